@@ -1,0 +1,52 @@
+namespace Spindle.Engine;
+
+/// <summary>A part of a scene object. Created only through <see cref="SceneObject.AddComponent{T}"/>.</summary>
+public abstract class Component : EngineObject
+{
+    private SceneObject? _sceneObject;
+
+    public SceneObject SceneObject =>
+        _sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached; add components with SceneObject.AddComponent.");
+
+    public Transform Transform => SceneObject.Transform;
+
+    public override string Name
+    {
+        get => SceneObject.Name;
+        set => SceneObject.Name = value;
+    }
+
+    public string Tag
+    {
+        get => SceneObject.Tag;
+        set => SceneObject.Tag = value;
+    }
+
+    public bool CompareTag(string tag) => SceneObject.CompareTag(tag);
+
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
+        SceneObject.GetComponentInChildren<T>(includeInactive);
+
+    public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
+
+    internal void Attach(SceneObject owner) => _sceneObject = owner;
+
+    /// <summary>Engine-side reaction to the component starting or stopping to take part in the frame.</summary>
+    internal virtual void OnHierarchyActivated()
+    {
+    }
+
+    internal virtual void OnHierarchyDeactivated()
+    {
+    }
+
+    /// <summary>Runs the destruction hooks; the object graph is torn down by the caller.</summary>
+    internal virtual void OnEngineDestroy()
+    {
+    }
+
+    /// <summary>Clears engine state that a member-wise copy carried over from the original.</summary>
+    internal virtual void ResetForCopy(SceneObject owner) => _sceneObject = owner;
+}

@@ -1,0 +1,7 @@
+namespace Spindle.Engine;
+
+public enum Space
+{
+    World,
+    Self,
+}

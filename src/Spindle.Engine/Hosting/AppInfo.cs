@@ -1,0 +1,76 @@
+namespace Spindle.Engine;
+
+/// <summary>Facts about the running app and the few things it can ask of its host.</summary>
+public sealed class AppInfo
+{
+    private readonly Engine _engine;
+    private readonly IUrlOpener _urlOpener;
+    private readonly Lazy<string> _deviceIdentifier;
+
+    internal AppInfo(Engine engine, EngineOptions options)
+    {
+        _engine = engine;
+        ProductName = options.ProductName;
+        CompanyName = options.CompanyName;
+        Identifier = options.PackageIdentifier;
+        Version = options.Version;
+        PersistentDataPath = options.DataFolder;
+        Platform = options.Platform ?? RuntimePlatformDetector.Current;
+        _urlOpener = options.UrlOpener ?? new SystemUrlOpener(message => engine.Log.Error(message));
+        var fixedId = options.DeviceIdentifier;
+        _deviceIdentifier = new Lazy<string>(() => fixedId ?? DeviceIdentifier.ForDataFolder(options.DataFolder));
+    }
+
+    public string ProductName { get; }
+
+    public string CompanyName { get; }
+
+    /// <summary>The package identifier, e.g. "com.company.game".</summary>
+    public string Identifier { get; }
+
+    public string Version { get; }
+
+    public string DeviceUniqueIdentifier => _deviceIdentifier.Value;
+
+    public string PersistentDataPath { get; }
+
+    public RuntimePlatform Platform { get; }
+
+    public bool IsMobilePlatform => Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
+
+    /// <summary>Frames per second the loop aims for; -1 leaves it to the platform (vsync).</summary>
+    public int TargetFrameRate { get; set; } = -1;
+
+    public bool IsPaused { get; internal set; }
+
+    public bool IsFocused { get; internal set; } = true;
+
+    public bool IsQuitting { get; internal set; }
+
+    public event Action<bool>? PauseChanged;
+
+    public event Action<bool>? FocusChanged;
+
+    public event Action? Quitting;
+
+    public void OpenUrl(string url)
+    {
+        try
+        {
+            _urlOpener.Open(url);
+        }
+        catch (ArgumentException ex)
+        {
+            _engine.Log.Error($"OpenUrl refused: {ex.Message}");
+        }
+    }
+
+    /// <summary>Ends the run at the end of this frame: OnApplicationQuit, prefs saved, every object destroyed.</summary>
+    public void Quit() => _engine.RequestQuit();
+
+    internal void RaisePauseChanged(bool paused) => PauseChanged?.Invoke(paused);
+
+    internal void RaiseFocusChanged(bool focused) => FocusChanged?.Invoke(focused);
+
+    internal void RaiseQuitting() => Quitting?.Invoke();
+}

@@ -1,0 +1,11 @@
+namespace Spindle.Engine;
+
+internal enum RoutineWait
+{
+    NextFrame,
+    GameTime,
+    RealTime,
+    EndOfFrame,
+    FixedStep,
+    Instruction,
+}
