@@ -1,7 +1,7 @@
 namespace Spindle.Engine;
 
 /// <summary>Owns the behaviours' life stages, the start queue and the per-frame hook lists.</summary>
-internal sealed class BehaviourRunner(Engine engine)
+internal sealed class BehaviourRunner(GameEngine engine)
 {
     private readonly List<Behaviour> _startQueue = [];
     private readonly BehaviourList _fixed = new(BehaviourList.SlotAccess.Fixed);

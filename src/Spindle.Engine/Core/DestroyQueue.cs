@@ -1,7 +1,7 @@
 namespace Spindle.Engine;
 
 /// <summary>Destroy requests wait here until the end of the frame (or their delay), then run in request order.</summary>
-internal sealed class DestroyQueue(Engine engine)
+internal sealed class DestroyQueue(GameEngine engine)
 {
     private readonly List<EngineObject> _pending = [];
     private readonly List<(EngineObject Target, double Deadline)> _delayed = [];

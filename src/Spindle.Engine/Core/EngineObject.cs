@@ -9,7 +9,7 @@ public abstract class EngineObject
 
     private protected EngineObject()
     {
-        Engine = Engine.Current;
+        Engine = GameEngine.Current;
         InstanceId = Engine.NextInstanceId();
     }
 
@@ -18,7 +18,7 @@ public abstract class EngineObject
 
     public abstract string Name { get; set; }
 
-    internal Engine Engine { get; private set; }
+    internal GameEngine Engine { get; private set; }
 
     /// <summary>True once the engine has destroyed the object (at the end of the frame of <c>Destroy</c>).</summary>
     public bool IsDestroyed => _destroyed;
@@ -28,7 +28,7 @@ public abstract class EngineObject
     /// <summary>False for null and for destroyed objects, so callers never hold on to a dead reference by accident.</summary>
     public static bool IsAlive([NotNullWhen(true)] EngineObject? value) => value is not null && !value._destroyed;
 
-    internal EngineObject CloneForCopy(Engine engine)
+    internal EngineObject CloneForCopy(GameEngine engine)
     {
         var copy = (EngineObject)MemberwiseClone();
         copy.Engine = engine;

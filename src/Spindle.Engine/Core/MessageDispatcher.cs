@@ -4,7 +4,7 @@ using System.Reflection;
 namespace Spindle.Engine;
 
 /// <summary>Calls behaviours' methods by name, as outside code that only knows an object's name does.</summary>
-internal sealed class MessageDispatcher(Engine engine)
+internal sealed class MessageDispatcher(GameEngine engine)
 {
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> s_methods = new();
 

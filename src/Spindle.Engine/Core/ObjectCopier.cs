@@ -10,7 +10,7 @@ namespace Spindle.Engine;
 /// their copies; arrays and lists of objects are always fresh per copy (a shared list would let one copy
 /// edit another's); everything else stays shared.
 /// </summary>
-internal sealed class ObjectCopier(Engine engine)
+internal sealed class ObjectCopier(GameEngine engine)
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_referenceFields = new();
 

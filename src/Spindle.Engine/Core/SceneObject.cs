@@ -33,7 +33,7 @@ public sealed class SceneObject : EngineObject
     public static SceneObject CreateTemplate(string name)
     {
         var template = new SceneObject(name, template: true);
-        Engine.Current.Scenes.RegisterTemplate(template);
+        GameEngine.Current.Scenes.RegisterTemplate(template);
         return template;
     }
 

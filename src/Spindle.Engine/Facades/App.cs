@@ -3,7 +3,7 @@ namespace Spindle.Engine;
 /// <summary>Facts about the running app and what it may ask of its host.</summary>
 public static class App
 {
-    private static AppInfo Info => Engine.Current.App;
+    private static AppInfo Info => GameEngine.Current.App;
 
     public static string ProductName => Info.ProductName;
 

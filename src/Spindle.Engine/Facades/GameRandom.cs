@@ -3,7 +3,7 @@ namespace Spindle.Engine;
 /// <summary>The run's random source: seeded in the app, scripted in tests.</summary>
 public static class GameRandom
 {
-    private static IRandomSource Source => Engine.Current.Random;
+    private static IRandomSource Source => GameEngine.Current.Random;
 
     /// <summary>A number in [0, 1).</summary>
     public static float Value => Source.NextFloat();

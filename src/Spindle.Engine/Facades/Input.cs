@@ -5,7 +5,7 @@ namespace Spindle.Engine;
 /// <summary>This frame's input. Positions are screen pixels with the origin at the bottom left.</summary>
 public static class Input
 {
-    private static InputState State => Engine.Current.Input;
+    private static InputState State => GameEngine.Current.Input;
 
     public static Vector2 MousePosition => State.MousePosition;
 

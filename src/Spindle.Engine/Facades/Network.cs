@@ -2,7 +2,7 @@ namespace Spindle.Engine;
 
 public static class Network
 {
-    public static NetworkReachability Reachability => Engine.Current.Network.Reachability;
+    public static NetworkReachability Reachability => GameEngine.Current.Network.Reachability;
 
-    public static IReadOnlyList<string> GetInterfaceNames() => Engine.Current.Network.GetInterfaceNames();
+    public static IReadOnlyList<string> GetInterfaceNames() => GameEngine.Current.Network.GetInterfaceNames();
 }

@@ -7,17 +7,17 @@ public static class Objects
 {
     /// <summary>Copies an object (or a component's object) with its whole hierarchy into the active scene.</summary>
     public static T Instantiate<T>(T original, Transform? parent = null) where T : EngineObject =>
-        Engine.Current.Instantiate(original, parent, null, null);
+        GameEngine.Current.Instantiate(original, parent, null, null);
 
     public static T Instantiate<T>(T original, Vector3 position, Quaternion rotation, Transform? parent = null) where T : EngineObject =>
-        Engine.Current.Instantiate(original, parent, position, rotation);
+        GameEngine.Current.Instantiate(original, parent, position, rotation);
 
     /// <summary>Destroys at the end of this frame (or after <paramref name="delaySeconds"/> of game time).</summary>
     public static void Destroy(EngineObject? target, float delaySeconds = 0f)
     {
         if (target is not null)
         {
-            Engine.Current.Destroy(target, delaySeconds);
+            GameEngine.Current.Destroy(target, delaySeconds);
         }
     }
 
@@ -26,7 +26,7 @@ public static class Objects
     {
         if (target is not null)
         {
-            Engine.Current.DestroyNow(target);
+            GameEngine.Current.DestroyNow(target);
         }
     }
 
@@ -42,20 +42,20 @@ public static class Objects
 
         if (obj.Transform.Parent is not null)
         {
-            Engine.Current.Log.Warning($"DontDestroyOnLoad only works for root objects; '{obj.Name}' has a parent.");
+            GameEngine.Current.Log.Warning($"DontDestroyOnLoad only works for root objects; '{obj.Name}' has a parent.");
             return;
         }
 
-        Engine.Current.Scenes.MoveToPersistent(obj);
+        GameEngine.Current.Scenes.MoveToPersistent(obj);
     }
 
     /// <summary>The first component of type T on an active object, or null.</summary>
-    public static T? FindFirstObjectOfType<T>() where T : class => Engine.Current.Search.FindFirst<T>();
+    public static T? FindFirstObjectOfType<T>() where T : class => GameEngine.Current.Search.FindFirst<T>();
 
     public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var results = new List<T>();
-        Engine.Current.Search.FindAll(results, includeInactive, includeTemplates: false);
+        GameEngine.Current.Search.FindAll(results, includeInactive, includeTemplates: false);
         return [.. results];
     }
 
@@ -63,12 +63,12 @@ public static class Objects
     public static T[] FindObjectsOfTypeAll<T>() where T : class
     {
         var results = new List<T>();
-        Engine.Current.Search.FindAll(results, includeInactive: true, includeTemplates: true);
+        GameEngine.Current.Search.FindAll(results, includeInactive: true, includeTemplates: true);
         return [.. results];
     }
 
     /// <summary>The first active object with this name, or null.</summary>
-    public static SceneObject? Find(string name) => Engine.Current.Search.FindByName(name);
+    public static SceneObject? Find(string name) => GameEngine.Current.Search.FindByName(name);
 
     /// <summary>Calls a method by name on the behaviours of the active object with that name.</summary>
     public static void SendMessage(string objectName, string methodName, string? value = null)
@@ -76,12 +76,12 @@ public static class Objects
         var target = Find(objectName);
         if (target is null)
         {
-            Engine.Current.Log.Warning($"SendMessage: no active object named '{objectName}' for {methodName}.");
+            GameEngine.Current.Log.Warning($"SendMessage: no active object named '{objectName}' for {methodName}.");
             return;
         }
 
         target.SendMessage(methodName, value);
     }
 
-    public static bool IsDestroyPending(EngineObject target) => Engine.Current.Destroys.IsPending(target);
+    public static bool IsDestroyPending(EngineObject target) => GameEngine.Current.Destroys.IsPending(target);
 }

@@ -3,7 +3,7 @@ namespace Spindle.Engine;
 /// <summary>The current run's key-value preference store: in memory, written on Save, pause and quit.</summary>
 public static class Prefs
 {
-    private static PreferenceStore Store => Engine.Current.Prefs;
+    private static PreferenceStore Store => GameEngine.Current.Prefs;
 
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
 

@@ -3,7 +3,7 @@ namespace Spindle.Engine;
 /// <summary>Scene registry and loading for the current run.</summary>
 public static class Scenes
 {
-    private static SceneManager Manager => Engine.Current.Scenes;
+    private static SceneManager Manager => GameEngine.Current.Scenes;
 
     public static Scene ActiveScene => Manager.Active;
 

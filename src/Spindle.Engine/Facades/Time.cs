@@ -3,7 +3,7 @@ namespace Spindle.Engine;
 /// <summary>The current engine's clocks. Game time stands still while the time scale is 0; real time does not.</summary>
 public static class Time
 {
-    private static GameClock Clock => Engine.Current.Clock;
+    private static GameClock Clock => GameEngine.Current.Clock;
 
     /// <summary>Game seconds since the run began (frozen while the time scale is 0).</summary>
     public static float GameTime => (float)Clock.Time;
@@ -40,9 +40,9 @@ public static class Time
     }
 
     /// <summary>UTC from the engine's time provider (the fake one in tests).</summary>
-    public static DateTime UtcNow => Engine.Current.TimeProvider.GetUtcNow().UtcDateTime;
+    public static DateTime UtcNow => GameEngine.Current.TimeProvider.GetUtcNow().UtcDateTime;
 
-    public static DateTime LocalNow => Engine.Current.TimeProvider.GetLocalNow().DateTime;
+    public static DateTime LocalNow => GameEngine.Current.TimeProvider.GetLocalNow().DateTime;
 
-    public static TimeProvider Provider => Engine.Current.TimeProvider;
+    public static TimeProvider Provider => GameEngine.Current.TimeProvider;
 }

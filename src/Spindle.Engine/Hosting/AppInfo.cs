@@ -3,11 +3,11 @@ namespace Spindle.Engine;
 /// <summary>Facts about the running app and the few things it can ask of its host.</summary>
 public sealed class AppInfo
 {
-    private readonly Engine _engine;
+    private readonly GameEngine _engine;
     private readonly IUrlOpener _urlOpener;
     private readonly Lazy<string> _deviceIdentifier;
 
-    internal AppInfo(Engine engine, EngineOptions options)
+    internal AppInfo(GameEngine engine, EngineOptions options)
     {
         _engine = engine;
         ProductName = options.ProductName;

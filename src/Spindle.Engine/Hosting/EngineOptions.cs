@@ -1,7 +1,7 @@
 namespace Spindle.Engine;
 
 /// <summary>What an app run is given from outside: clocks, folders, app facts and platform services.</summary>
-public sealed class EngineOptions
+public sealed record EngineOptions
 {
     /// <summary>The persistent data folder: prefs, saves and the log file live here.</summary>
     public required string DataFolder { get; init; }

@@ -3,5 +3,5 @@ namespace Spindle.Engine;
 /// <summary>The backend that draws a frame; called after LateUpdate and the main-thread queue.</summary>
 public interface IFrameRenderer
 {
-    void Render(Engine engine);
+    void Render(GameEngine engine);
 }

@@ -7,7 +7,7 @@ namespace Spindle.Engine;
 /// that a routine resumes no earlier than the frame after it yielded (end-of-frame and fixed-step waits
 /// excepted), so every wait is at least one frame long and nothing runs twice in one pass.
 /// </summary>
-internal sealed class RoutineScheduler(Engine engine)
+internal sealed class RoutineScheduler(GameEngine engine)
 {
     // Floating sums of frame times land a hair short of round deadlines; a wait of 1 s must not take an extra frame.
     private const double DeadlineTolerance = 1e-6;

@@ -8,7 +8,7 @@ internal sealed class SceneManager
 {
     private const float PreparedProgress = 0.9f;
 
-    private readonly Engine _engine;
+    private readonly GameEngine _engine;
     private readonly Dictionary<string, SceneDefinition> _definitions = new(StringComparer.Ordinal);
     private readonly List<SceneObject> _templates = [];
     private readonly List<SceneObject> _builtObjects = [];
@@ -16,7 +16,7 @@ internal sealed class SceneManager
     private SceneLoadOperation? _pendingOperation;
     private int _nextHandle;
 
-    public SceneManager(Engine engine)
+    public SceneManager(GameEngine engine)
     {
         _engine = engine;
         Persistent = new Scene("DontDestroyOnLoad", ++_nextHandle, isPersistent: true);

@@ -7,14 +7,14 @@ namespace Spindle.Engine;
 /// steps them one frame per <see cref="Tick"/> in a fixed order. Constructing an engine makes it the
 /// current one and resets every class-level state registered with <see cref="AppRunState"/>.
 /// </summary>
-public sealed class Engine : IDisposable
+public sealed class GameEngine : IDisposable
 {
-    private static Engine? s_current;
+    private static GameEngine? s_current;
     private int _nextInstanceId;
     private bool _quitRequested;
     private bool _disposed;
 
-    public Engine(EngineOptions options)
+    public GameEngine(EngineOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
         Options = options;
@@ -47,10 +47,10 @@ public sealed class Engine : IDisposable
     }
 
     /// <summary>The running engine; facades such as <c>Time</c> and <c>Prefs</c> read it.</summary>
-    public static Engine Current =>
+    public static GameEngine Current =>
         s_current ?? throw new InvalidOperationException("No engine is running: create an Engine (or a headless host) first.");
 
-    public static Engine? CurrentOrNull => s_current;
+    public static GameEngine? CurrentOrNull => s_current;
 
     public EngineOptions Options { get; }
 

@@ -1,0 +1,104 @@
+using System.Numerics;
+using Spindle.Testing;
+
+namespace Spindle.Engine.Tests.Hosting;
+
+public sealed class RunServicesTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    public sealed class Listener : Behaviour
+    {
+        public List<string> Heard = [];
+
+        public void OnAnswer(string value) => Heard.Add(value);
+
+        private void Ping() => Heard.Add("ping");
+    }
+
+    public static class RunCounter
+    {
+        public static int Value;
+
+        static RunCounter() => AppRunState.RegisterReset(() => Value = 0);
+    }
+
+    [Fact]
+    public void SendMessage_reaches_methods_by_name_on_the_named_object()
+    {
+        var listener = new SceneObject("GaidReceiver").AddComponent<Listener>();
+        Objects.SendMessage("GaidReceiver", "OnAnswer", "abc");
+        Objects.SendMessage("GaidReceiver", "Ping");
+        Objects.SendMessage("GaidReceiver", "Missing", "x");
+        Objects.SendMessage("Nobody", "OnAnswer", "x");
+
+        Assert.Equal(["abc", "ping"], listener.Heard);
+        Assert.True(_host.Log.ContainsText("Missing"));
+        Assert.True(_host.Log.ContainsText("Nobody"));
+    }
+
+    [Fact]
+    public async Task Work_queued_from_another_thread_runs_on_the_main_thread_in_the_frame()
+    {
+        int? ranOn = null;
+        await Task.Run(() => MainThread.Enqueue(() => ranOn = Environment.CurrentManagedThreadId));
+        Assert.Null(ranOn);
+
+        // The thread that steps the frames is the main thread, whichever one the test resumed on.
+        var mainThread = Environment.CurrentManagedThreadId;
+        _host.Step();
+        Assert.Equal(mainThread, ranOn);
+        Assert.True(MainThread.IsMainThread);
+    }
+
+    [Fact]
+    public void Pointer_presses_and_releases_last_one_frame_each()
+    {
+        _host.Input.Press(new Vector2(10, 20));
+        _host.Step();
+        Assert.True(Input.GetMouseButtonDown(0));
+        Assert.True(Input.GetMouseButton(0));
+        Assert.Equal(new Vector2(10, 20), Input.MousePosition);
+
+        _host.Input.MoveTo(new Vector2(30, 20));
+        _host.Step();
+        Assert.False(Input.GetMouseButtonDown(0));
+        Assert.True(Input.GetMouseButton(0));
+
+        _host.Input.Release();
+        _host.Step();
+        Assert.True(Input.GetMouseButtonUp(0));
+        _host.Step();
+        Assert.False(Input.GetMouseButtonUp(0));
+        Assert.False(Input.GetMouseButton(0));
+    }
+
+    [Fact]
+    public void A_new_engine_resets_registered_class_level_state()
+    {
+        RunCounter.Value = 3;
+        _host.Restart();
+        Assert.Equal(0, RunCounter.Value);
+    }
+
+    [Fact]
+    public void Urls_go_to_the_host_opener_and_app_facts_come_from_the_options()
+    {
+        App.OpenUrl("https://example.org/app");
+        Assert.Equal(["https://example.org/app"], _host.Urls.Opened);
+        Assert.Equal(_host.DataFolder, App.PersistentDataPath);
+        Assert.Equal(RuntimePlatform.LinuxPlayer, App.Platform);
+        Assert.Equal(40, App.DeviceUniqueIdentifier.Length);
+    }
+
+    [Fact]
+    public void The_log_file_in_the_data_folder_keeps_engine_lines()
+    {
+        Log.Info("hello from the run");
+        _host.Restart();
+        var text = File.ReadAllText(Path.Combine(_host.DataFolder, "Player-prev.log"));
+        Assert.Contains("hello from the run", text, StringComparison.Ordinal);
+    }
+}
