@@ -1,0 +1,97 @@
+using System.Net.NetworkInformation;
+
+namespace Spindle.Engine;
+
+/// <summary>
+/// The device's network as the operating system reports it. Listing interfaces allocates, so one
+/// listing is reused for a second of the given clock; polling it every frame costs nothing.
+/// </summary>
+public sealed class SystemNetworkInfo : INetworkInfo
+{
+    private static readonly TimeSpan RefreshInterval = TimeSpan.FromSeconds(1);
+
+    private readonly TimeProvider _time;
+    private readonly Lock _lock = new();
+    private bool _hasSnapshot;
+    private long _takenAt;
+    private NetworkReachability _reachability;
+    private string[] _interfaceNames = [];
+
+    /// <summary>Refreshes on the system clock; an engine should pass its own clock instead.</summary>
+    public SystemNetworkInfo()
+        : this(TimeProvider.System)
+    {
+    }
+
+    public SystemNetworkInfo(TimeProvider time)
+    {
+        ArgumentNullException.ThrowIfNull(time);
+        _time = time;
+    }
+
+    /// <summary>LocalArea while any non-loopback interface is up, else NotReachable.</summary>
+    public NetworkReachability Reachability
+    {
+        get
+        {
+            lock (_lock)
+            {
+                Refresh();
+                return _reachability;
+            }
+        }
+    }
+
+    /// <summary>Names of the interfaces that are up, loopback included.</summary>
+    public IReadOnlyList<string> GetInterfaceNames()
+    {
+        lock (_lock)
+        {
+            Refresh();
+            return _interfaceNames;
+        }
+    }
+
+    private void Refresh()
+    {
+        var now = _time.GetTimestamp();
+        if (_hasSnapshot && _time.GetElapsedTime(_takenAt, now) < RefreshInterval)
+            return;
+        (_reachability, _interfaceNames) = Query();
+        _takenAt = now;
+        _hasSnapshot = true;
+    }
+
+    private static (NetworkReachability Reachability, string[] Names) Query()
+    {
+        NetworkInterface[] interfaces;
+        try
+        {
+            interfaces = NetworkInterface.GetAllNetworkInterfaces();
+        }
+        catch (Exception)
+        {
+            // Sandboxes and some platforms refuse the query; that reads as no network, never as a crash.
+            return (NetworkReachability.NotReachable, []);
+        }
+
+        var names = new List<string>(interfaces.Length);
+        var reachability = NetworkReachability.NotReachable;
+        foreach (var networkInterface in interfaces)
+        {
+            try
+            {
+                if (networkInterface.OperationalStatus != OperationalStatus.Up)
+                    continue;
+                names.Add(networkInterface.Name);
+                if (networkInterface.NetworkInterfaceType != NetworkInterfaceType.Loopback)
+                    reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+            }
+            catch (Exception)
+            {
+                // One interface that cannot be read does not hide the others.
+            }
+        }
+        return (reachability, names.ToArray());
+    }
+}

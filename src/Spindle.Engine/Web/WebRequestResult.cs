@@ -1,0 +1,10 @@
+namespace Spindle.Engine;
+
+public enum WebRequestResult
+{
+    InProgress,
+    Success,
+    ConnectionError,
+    ProtocolError,
+    DataProcessingError,
+}

@@ -1,0 +1,60 @@
+using System.Net.NetworkInformation;
+using Microsoft.Extensions.Time.Testing;
+
+namespace Spindle.Engine.Tests;
+
+public sealed class SystemNetworkInfoTests
+{
+    private readonly FakeTimeProvider _time = new();
+
+    [Fact]
+    public void Reports_the_interfaces_that_are_up_including_loopback()
+    {
+        var info = new SystemNetworkInfo(_time);
+        var up = NetworkInterface.GetAllNetworkInterfaces()
+            .Where(n => n.OperationalStatus == OperationalStatus.Up)
+            .ToList();
+        var expected = up.Any(n => n.NetworkInterfaceType != NetworkInterfaceType.Loopback)
+            ? NetworkReachability.ReachableViaLocalAreaNetwork
+            : NetworkReachability.NotReachable;
+
+        var names = info.GetInterfaceNames();
+
+        Assert.Equal(up.Select(n => n.Name).Order(), names.Order());
+        if (OperatingSystem.IsLinux())
+            Assert.Contains("lo", names);
+        Assert.Equal(expected, info.Reachability);
+    }
+
+    [Fact]
+    public void Reuses_one_listing_for_a_second_of_the_clock()
+    {
+        var info = new SystemNetworkInfo(_time);
+
+        var first = info.GetInterfaceNames();
+        _time.Advance(TimeSpan.FromMilliseconds(999));
+        var withinTheSecond = info.GetInterfaceNames();
+        _time.Advance(TimeSpan.FromMilliseconds(1));
+        var afterTheSecond = info.GetInterfaceNames();
+
+        Assert.Same(first, withinTheSecond);
+        Assert.NotSame(first, afterTheSecond);
+        Assert.Equal(first, afterTheSecond);
+    }
+
+    [Fact]
+    public void Polling_within_the_second_allocates_nothing()
+    {
+        var info = new SystemNetworkInfo(_time);
+        _ = info.Reachability;
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var count = 0;
+        for (var frame = 0; frame < 1000; frame++)
+            count += (int)info.Reachability + info.GetInterfaceNames().Count;
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        GC.KeepAlive(count);
+    }
+}
