@@ -1,0 +1,8 @@
+namespace Spindle.Engine;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}
