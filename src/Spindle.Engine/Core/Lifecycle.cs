@@ -48,11 +48,6 @@ internal sealed class Lifecycle
             return;
         }
 
-        if (component is Transform)
-        {
-            throw new InvalidOperationException("A transform is destroyed only with its object.");
-        }
-
         if (component.SceneObject.ActiveInHierarchy)
         {
             component.OnHierarchyDeactivated();

@@ -7,8 +7,8 @@ namespace Spindle.Engine;
 
 /// <summary>
 /// Copies a hierarchy with its components' fields. References into the copied hierarchy are pointed at
-/// their copies; arrays and lists of objects are always fresh per copy (a shared list would let one copy
-/// edit another's); everything else stays shared.
+/// their copies (whatever the field's declared type), as are callbacks bound to a copied object; arrays
+/// and lists of objects are fresh per copy; everything else stays shared.
 /// </summary>
 internal sealed class ObjectCopier(GameEngine engine)
 {
@@ -105,36 +105,96 @@ internal sealed class ObjectCopier(GameEngine engine)
         foreach (var field in s_referenceFields.GetOrAdd(copy.GetType(), FindReferenceFields))
         {
             var value = field.GetValue(copy);
-            switch (value)
+            object? replacement = value switch
             {
-                case EngineObject single when map.TryGetValue(single, out var replacement):
-                    field.SetValue(copy, replacement);
-                    break;
-                case Array array:
-                    var newArray = (Array)array.Clone();
-                    for (var i = 0; i < newArray.Length; i++)
-                    {
-                        if (newArray.GetValue(i) is EngineObject item && map.TryGetValue(item, out var mapped))
-                        {
-                            newArray.SetValue(mapped, i);
-                        }
-                    }
+                EngineObject single => map.GetValueOrDefault(single),
+                Delegate callback => Rebind(callback, map),
+                Array array when HoldsObjects(array, array.GetType().GetElementType()!) => RemapArray(array, map),
+                IList list when list.GetType().IsGenericType && HoldsObjects(list, list.GetType().GetGenericArguments()[0]) => RemapList(list, map),
+                _ => null,
+            };
 
-                    field.SetValue(copy, newArray);
-                    break;
-                case IList list:
-                    var newList = (IList)Activator.CreateInstance(list.GetType())!;
-                    foreach (var item in list)
-                    {
-                        newList.Add(item is EngineObject obj && map.TryGetValue(obj, out var mapped) ? mapped : item);
-                    }
-
-                    field.SetValue(copy, newList);
-                    break;
+            if (replacement is not null)
+            {
+                field.SetValue(copy, replacement);
             }
         }
     }
 
+    private static Array RemapArray(Array array, Dictionary<EngineObject, EngineObject> map)
+    {
+        var copy = (Array)array.Clone();
+        for (var i = 0; i < copy.Length; i++)
+        {
+            if (copy.GetValue(i) is EngineObject item && map.TryGetValue(item, out var mapped))
+            {
+                copy.SetValue(mapped, i);
+            }
+        }
+
+        return copy;
+    }
+
+    private static IList RemapList(IList list, Dictionary<EngineObject, EngineObject> map)
+    {
+        var copy = (IList)Activator.CreateInstance(list.GetType())!;
+        foreach (var item in list)
+        {
+            copy.Add(item is EngineObject obj && map.TryGetValue(obj, out var mapped) ? mapped : item);
+        }
+
+        return copy;
+    }
+
+    /// <summary>Callbacks bound to a copied object are bound to its copy, so a copy never drives the original.</summary>
+    private static Delegate? Rebind(Delegate callback, Dictionary<EngineObject, EngineObject> map)
+    {
+        Delegate? result = null;
+        var changed = false;
+        foreach (var part in callback.GetInvocationList())
+        {
+            var bound = part;
+            if (part.Target is EngineObject target && map.TryGetValue(target, out var mapped))
+            {
+                bound = Delegate.CreateDelegate(part.GetType(), mapped, part.Method);
+                changed = true;
+            }
+
+            result = Delegate.Combine(result, bound);
+        }
+
+        return changed ? result : null;
+    }
+
+    /// <summary>
+    /// A collection holds objects when its element type says so or, for interface and object elements,
+    /// when an element is one; such collections are fresh per copy, since a shared one would let one copy
+    /// edit another's.
+    /// </summary>
+    private static bool HoldsObjects(IEnumerable items, Type elementType)
+    {
+        if (typeof(EngineObject).IsAssignableFrom(elementType))
+        {
+            return true;
+        }
+
+        if (elementType.IsValueType || elementType == typeof(string))
+        {
+            return false;
+        }
+
+        foreach (var item in items)
+        {
+            if (item is EngineObject)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    // Every reference field counts: a field typed as an interface or object may still hold a component.
     private static FieldInfo[] FindReferenceFields(Type type)
     {
         var fields = new List<FieldInfo>();
@@ -142,7 +202,7 @@ internal sealed class ObjectCopier(GameEngine engine)
         {
             foreach (var field in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (HoldsObjects(field.FieldType))
+                if (!field.FieldType.IsValueType && field.FieldType != typeof(string))
                 {
                     fields.Add(field);
                 }
@@ -150,22 +210,5 @@ internal sealed class ObjectCopier(GameEngine engine)
         }
 
         return [.. fields];
-    }
-
-    private static bool HoldsObjects(Type type)
-    {
-        if (typeof(EngineObject).IsAssignableFrom(type))
-        {
-            return true;
-        }
-
-        if (type.IsArray)
-        {
-            return typeof(EngineObject).IsAssignableFrom(type.GetElementType());
-        }
-
-        return type.IsGenericType
-            && type.GetGenericTypeDefinition() == typeof(List<>)
-            && typeof(EngineObject).IsAssignableFrom(type.GetGenericArguments()[0]);
     }
 }

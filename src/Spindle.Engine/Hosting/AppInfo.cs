@@ -68,9 +68,9 @@ public sealed class AppInfo
     /// <summary>Ends the run at the end of this frame: OnApplicationQuit, prefs saved, every object destroyed.</summary>
     public void Quit() => _engine.RequestQuit();
 
-    internal void RaisePauseChanged(bool paused) => PauseChanged?.Invoke(paused);
+    internal void RaisePauseChanged(bool paused) => EventRaiser.Raise(PauseChanged, paused, _engine.Log);
 
-    internal void RaiseFocusChanged(bool focused) => FocusChanged?.Invoke(focused);
+    internal void RaiseFocusChanged(bool focused) => EventRaiser.Raise(FocusChanged, focused, _engine.Log);
 
-    internal void RaiseQuitting() => Quitting?.Invoke();
+    internal void RaiseQuitting() => EventRaiser.Raise(Quitting, _engine.Log);
 }

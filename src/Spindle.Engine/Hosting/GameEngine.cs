@@ -228,7 +228,7 @@ public sealed class GameEngine : IDisposable
 
     internal void Destroy(EngineObject target, float delaySeconds)
     {
-        if (!target.IsDestroyed)
+        if (!target.IsDestroyed && !RefuseTransform(target))
         {
             Destroys.Enqueue(target, delaySeconds);
         }
@@ -236,6 +236,11 @@ public sealed class GameEngine : IDisposable
 
     internal void DestroyNow(EngineObject target)
     {
+        if (RefuseTransform(target))
+        {
+            return;
+        }
+
         switch (target)
         {
             case SceneObject obj:
@@ -245,6 +250,17 @@ public sealed class GameEngine : IDisposable
                 Lifecycle.DestroyComponentNow(component);
                 break;
         }
+    }
+
+    private bool RefuseTransform(EngineObject target)
+    {
+        if (target is not Transform)
+        {
+            return false;
+        }
+
+        Log.Error($"A transform cannot be destroyed on its own; destroy its object '{target.Name}' instead.");
+        return true;
     }
 
     private void Broadcast(Behaviour.Hook hook, bool flag)

@@ -30,10 +30,10 @@ public sealed class SceneLoadOperation : IYieldInstruction
 
     internal bool IsPrepared { get; set; }
 
-    internal void Complete()
+    internal void Complete(EngineLog log)
     {
         Progress = 1f;
         IsDone = true;
-        Completed?.Invoke(this);
+        EventRaiser.Raise(Completed, this, log);
     }
 }

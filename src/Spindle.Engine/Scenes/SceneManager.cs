@@ -87,7 +87,7 @@ internal sealed class SceneManager
         _pending = null;
         _pendingOperation = null;
         Switch(definition);
-        operation?.Complete();
+        operation?.Complete(_engine.Log);
     }
 
     public void AdoptNewRoot(SceneObject obj)
@@ -212,7 +212,7 @@ internal sealed class SceneManager
         }
 
         _builtObjects.Clear();
-        SceneLoaded?.Invoke(scene);
+        EventRaiser.Raise(SceneLoaded, scene, _engine.Log);
     }
 
     private void DestroyRoots(Scene scene)

@@ -23,6 +23,50 @@ public sealed class InstantiateTests : IDisposable
         protected override void Awake() => AwakeCount++;
     }
 
+    public interface IPart
+    {
+        string Label { get; }
+    }
+
+    public sealed class Part : Behaviour, IPart
+    {
+        public string Label => Name;
+    }
+
+    public sealed class Relay : Behaviour
+    {
+        public IPart? Target;
+        public object? Anything;
+        public List<IPart> Group = [];
+        public Action? OnFire;
+        public int Fired;
+
+        public Relay() => OnFire = Fire;
+
+        private void Fire() => Fired++;
+    }
+
+    [Fact]
+    public void References_held_as_interfaces_and_callbacks_bound_to_the_original_follow_the_copy()
+    {
+        var root = SceneObject.CreateTemplate("relay");
+        var part = root.CreateChild("part").AddComponent<Part>();
+        var relay = root.AddComponent<Relay>();
+        relay.Target = part;
+        relay.Anything = part;
+        relay.Group = [part];
+
+        var copy = Objects.Instantiate(relay);
+        var copiedPart = copy.Transform.GetChild(0).SceneObject.GetComponent<Part>();
+
+        Assert.Same(copiedPart, copy.Target);
+        Assert.Same(copiedPart, copy.Anything);
+        Assert.Same(copiedPart, Assert.Single(copy.Group));
+        copy.OnFire!();
+        Assert.Equal(1, copy.Fired);
+        Assert.Equal(0, relay.Fired);
+    }
+
     private static (SceneObject Root, Wiring Wiring, SceneObject Barrel) BuildTemplate(Transform outside)
     {
         var root = SceneObject.CreateTemplate("turret");

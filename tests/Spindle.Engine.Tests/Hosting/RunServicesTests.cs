@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Spindle.Testing;
 
@@ -73,6 +74,44 @@ public sealed class RunServicesTests : IDisposable
         _host.Step();
         Assert.False(Input.GetMouseButtonUp(0));
         Assert.False(Input.GetMouseButton(0));
+    }
+
+    public sealed class Fetcher : Behaviour
+    {
+        public string? Body;
+        public WebRequest? Request;
+
+        public IEnumerator Fetch(string url)
+        {
+            Request = Web.Get(url);
+            yield return Request.Send();
+            Body = Request.Result == WebRequestResult.Success ? Request.Text : Request.Error;
+        }
+    }
+
+    [Fact]
+    public async Task A_routine_yields_a_web_request_and_goes_on_in_the_frame_after_the_answer()
+    {
+        using var server = new LoopbackHttpServer();
+        server.Map("/texts", _ => LoopbackResponse.Json("{\"title\":\"Hi\"}"));
+        var fetcher = new SceneObject("fetcher").AddComponent<Fetcher>();
+        fetcher.StartCoroutine(fetcher.Fetch(server.UriFor("/texts").ToString()));
+
+        await fetcher.Request!.Completion;
+        Assert.Null(fetcher.Body); // done on the worker, but the routine only sees it on the main thread
+        _host.Step();
+        Assert.Equal("{\"title\":\"Hi\"}", fetcher.Body);
+    }
+
+    [Fact]
+    public void Destroying_a_transform_alone_is_refused_with_an_error()
+    {
+        var obj = new SceneObject("kept");
+        Objects.Destroy(obj.Transform);
+        Objects.DestroyImmediate(obj.Transform);
+        _host.Step();
+        Assert.True(obj.IsAlive());
+        Assert.Equal(2, _host.Log.Messages(LogLevel.Error).Count(m => m.Contains("transform", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -87,6 +87,27 @@ public sealed class SceneTests : IDisposable
     }
 
     [Fact]
+    public void A_failing_listener_or_builder_is_logged_and_the_load_still_completes()
+    {
+        Scenes.Register("broken", _ =>
+        {
+            new SceneObject("made before the fault");
+            throw new InvalidOperationException("builder fault");
+        });
+        var heard = new List<string>();
+        Scenes.SceneLoaded += _ => throw new InvalidOperationException("listener fault");
+        Scenes.SceneLoaded += scene => heard.Add(scene.Name);
+
+        Scenes.LoadScene("broken");
+        _host.Step();
+
+        Assert.Equal(["broken"], heard);
+        Assert.NotNull(Objects.Find("made before the fault"));
+        Assert.True(_host.Log.ContainsText("builder fault"));
+        Assert.True(_host.Log.ContainsText("listener fault"));
+    }
+
+    [Fact]
     public void Unknown_scene_names_the_registered_ones()
     {
         Scenes.Register("menu", _ => { });

@@ -1,0 +1,45 @@
+namespace Spindle.Engine;
+
+/// <summary>Raises engine events handler by handler, so one failing listener neither stops the others nor the frame.</summary>
+internal static class EventRaiser
+{
+    public static void Raise(Action? handlers, EngineLog log)
+    {
+        if (handlers is null)
+        {
+            return;
+        }
+
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action)handler)();
+            }
+            catch (Exception ex)
+            {
+                log.Exception(ex);
+            }
+        }
+    }
+
+    public static void Raise<T>(Action<T>? handlers, T argument, EngineLog log)
+    {
+        if (handlers is null)
+        {
+            return;
+        }
+
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action<T>)handler)(argument);
+            }
+            catch (Exception ex)
+            {
+                log.Exception(ex);
+            }
+        }
+    }
+}
