@@ -169,21 +169,9 @@ public sealed class AssetLibrary
     private DataAsset Parse(string file)
     {
         var bytes = File.ReadAllBytes(file);
-        JsonDocument document;
-        try
-        {
-            document = JsonDocument.Parse(Utf8Bom.Skip(bytes));
-        }
-        catch (JsonException ex)
-        {
-            throw new FormatException($"not valid JSON, {JsonErrorText.Describe(ex)}", ex);
-        }
-
-        using (document)
+        using (var document = JsonFileText.ParseObject(bytes))
         {
             var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-                throw new FormatException("the top level is not an object");
             if (!root.TryGetProperty("type", out var typeElement) || typeElement.ValueKind != JsonValueKind.String)
                 throw new FormatException("no \"type\" string naming the asset's class");
 

@@ -59,21 +59,9 @@ internal static class PreferenceFile
     /// <summary>Reads a whole store; anything that is not exactly the format above is a <see cref="FormatException"/>.</summary>
     public static Dictionary<string, PreferenceValue> Read(byte[] bytes)
     {
-        JsonDocument document;
-        try
-        {
-            document = JsonDocument.Parse(Utf8Bom.Skip(bytes));
-        }
-        catch (JsonException ex)
-        {
-            throw new FormatException($"not valid JSON, {JsonErrorText.Describe(ex)}", ex);
-        }
-
-        using (document)
+        using (var document = JsonFileText.ParseObject(bytes))
         {
             var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-                throw new FormatException("the top level is not an object");
 
             if (!root.TryGetProperty("version", out var version))
                 throw new FormatException("no \"version\"");

@@ -3,12 +3,8 @@ using Spindle.Testing;
 
 namespace Spindle.Engine.Tests.Core;
 
-public sealed class InstantiateTests : IDisposable
+public sealed class InstantiateTests : HostedTest
 {
-    private readonly HeadlessHost _host = new();
-
-    public void Dispose() => _host.Dispose();
-
     public sealed class Wiring : Behaviour
     {
         public Transform? Muzzle;
@@ -122,7 +118,7 @@ public sealed class InstantiateTests : IDisposable
 
         var copy = Objects.Instantiate(template);
         var wiring = copy.GetComponent<Wiring>()!;
-        _host.Step();
+        Host.Step();
         Assert.False(copy.ActiveSelf);
         Assert.Equal(0, wiring.AwakeCount);
 

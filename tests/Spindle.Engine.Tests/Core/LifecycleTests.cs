@@ -2,12 +2,9 @@ using Spindle.Testing;
 
 namespace Spindle.Engine.Tests.Core;
 
-public sealed class LifecycleTests : IDisposable
+public sealed class LifecycleTests : HostedTest
 {
-    private readonly HeadlessHost _host = new();
     private readonly List<string> _journal = [];
-
-    public void Dispose() => _host.Dispose();
 
     private HookRecorder Add(string name, SceneObject? parent = null)
     {
@@ -27,12 +24,12 @@ public sealed class LifecycleTests : IDisposable
         Scenes.SceneLoaded += scene => _journal.Add($"loaded:{scene.Name}");
 
         Scenes.LoadScene("first");
-        _host.Step();
+        Host.Step();
         _journal.Clear();
 
         Scenes.LoadScene("second");
         Assert.Empty(_journal); // takes effect at the next frame boundary
-        _host.Step();
+        Host.Step();
 
         Assert.Equal(
             ["old.OnDisable", "old.OnDestroy", "a.Awake", "a.OnEnable", "b.Awake", "b.OnEnable", "loaded:second",
@@ -53,12 +50,12 @@ public sealed class LifecycleTests : IDisposable
         var sleeper = HookRecorder.AddTo(parked, _journal);
         Assert.Equal(LifeStage.Created, sleeper.Stage);
 
-        _host.Step();
+        Host.Step();
         Assert.DoesNotContain("parked.Awake", _journal);
 
         parked.SetActive(true);
         Assert.Contains("parked.Awake", _journal);
-        _host.Step();
+        Host.Step();
         Assert.Equal(LifeStage.Started, sleeper.Stage);
         Assert.Equal(1, _journal.Count(e => e == "parked.Awake"));
     }
@@ -67,10 +64,10 @@ public sealed class LifecycleTests : IDisposable
     public void Start_runs_once_before_the_first_update_even_across_reactivation()
     {
         var r = Add("r");
-        _host.Step();
+        Host.Step();
         r.SceneObject.SetActive(false);
         r.SceneObject.SetActive(true);
-        _host.Step();
+        Host.Step();
 
         Assert.Equal(1, _journal.Count(e => e == "r.Start"));
         Assert.True(_journal.IndexOf("r.Start") < _journal.IndexOf("r.Update"));
@@ -83,12 +80,12 @@ public sealed class LifecycleTests : IDisposable
     {
         var r = Add("r");
         r.Enabled = false;
-        _host.Step(3);
+        Host.Step(3);
         Assert.DoesNotContain("r.Start", _journal);
         Assert.DoesNotContain("r.Update", _journal);
 
         r.Enabled = true;
-        _host.Step();
+        Host.Step();
         Assert.Contains("r.Start", _journal);
         Assert.Contains("r.Update", _journal);
     }
@@ -98,14 +95,14 @@ public sealed class LifecycleTests : IDisposable
     {
         var parent = Add("parent");
         var child = Add("child", parent.SceneObject);
-        _host.Step();
+        Host.Step();
         _journal.Clear();
 
         Objects.Destroy(parent.SceneObject);
         Assert.True(parent.SceneObject.IsAlive());
         Assert.True(Objects.IsDestroyPending(parent.SceneObject));
 
-        _host.Step();
+        Host.Step();
         Assert.False(parent.SceneObject.IsAlive());
         Assert.False(child.IsAlive());
         Assert.Equal(LifeStage.Destroyed, child.Stage);
@@ -113,7 +110,7 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(["parent.Update", "child.Update", "parent.LateUpdate", "child.LateUpdate", "parent.OnDisable", "child.OnDisable", "parent.OnDestroy", "child.OnDestroy"],
             _journal.Where(e => !e.EndsWith(".FixedUpdate", StringComparison.Ordinal)));
 
-        _host.Step();
+        Host.Step();
         Assert.DoesNotContain("parent.Update", _journal.Skip(8));
     }
 
@@ -138,7 +135,7 @@ public sealed class LifecycleTests : IDisposable
         obj.SetActive(false);
         HookRecorder.AddTo(obj, _journal);
         Objects.Destroy(obj);
-        _host.Step();
+        Host.Step();
         Assert.Empty(_journal);
     }
 
@@ -147,10 +144,10 @@ public sealed class LifecycleTests : IDisposable
     {
         new SceneObject("bad").AddComponent<Throwing>();
         Add("good");
-        _host.Step(2);
+        Host.Step(2);
 
         Assert.Equal(2, _journal.Count(e => e == "good.Update"));
-        Assert.True(_host.Log.ContainsText("update went wrong"));
+        Assert.True(Host.Log.ContainsText("update went wrong"));
     }
 
     [Fact]
@@ -159,19 +156,19 @@ public sealed class LifecycleTests : IDisposable
         var keeper = Add("keeper");
         Objects.DontDestroyOnLoad(keeper);
         Add("local");
-        _host.Step();
+        Host.Step();
         _journal.Clear();
 
         App.Quit();
-        _host.Step();
+        Host.Step();
 
-        Assert.True(_host.Engine.HasQuit);
+        Assert.True(Host.Engine.HasQuit);
         var quitIndex = _journal.IndexOf("keeper.OnApplicationQuit");
         Assert.True(quitIndex >= 0 && quitIndex < _journal.IndexOf("keeper.OnDestroy"));
         Assert.Contains("local.OnDestroy", _journal);
 
         var count = _journal.Count;
-        _host.Step();
+        Host.Step();
         Assert.Equal(count, _journal.Count);
     }
 
@@ -179,8 +176,8 @@ public sealed class LifecycleTests : IDisposable
     public void Pause_reaches_live_behaviours()
     {
         Add("r");
-        _host.Engine.SetPaused(true);
-        _host.Engine.SetPaused(false);
+        Host.Engine.SetPaused(true);
+        Host.Engine.SetPaused(false);
         Assert.Equal(["r.Awake", "r.OnEnable", "r.OnApplicationPause(True)", "r.OnApplicationPause(False)"], _journal);
     }
 

@@ -3,12 +3,8 @@ using Spindle.Testing;
 
 namespace Spindle.Engine.Tests.Core;
 
-public sealed class TransformTests : IDisposable
+public sealed class TransformTests : HostedTest
 {
-    private readonly HeadlessHost _host = new();
-
-    public void Dispose() => _host.Dispose();
-
     private static void Near(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 

@@ -2,12 +2,8 @@ using Spindle.Testing;
 
 namespace Spindle.Engine.Tests.Hosting;
 
-public sealed class PrefsLifetimeTests : IDisposable
+public sealed class PrefsLifetimeTests : HostedTest
 {
-    private readonly HeadlessHost _host = new();
-
-    public void Dispose() => _host.Dispose();
-
     [Fact]
     public void Prefs_survive_a_new_run_on_the_same_folder_because_quit_saves_them()
     {
@@ -15,7 +11,7 @@ public sealed class PrefsLifetimeTests : IDisposable
         Prefs.SetFloat("volume", 0.25f);
         Prefs.SetString("name", "Zoë");
 
-        _host.Restart(quitFirst: true);
+        Host.Restart(quitFirst: true);
 
         Assert.Equal(42, Prefs.GetInt("HIGHSCORE"));
         Assert.Equal(0.25f, Prefs.GetFloat("volume"));
@@ -29,7 +25,7 @@ public sealed class PrefsLifetimeTests : IDisposable
         Prefs.Save();
         Prefs.SetInt("unsaved", 2);
 
-        _host.Restart(quitFirst: false);
+        Host.Restart(quitFirst: false);
 
         Assert.Equal(1, Prefs.GetInt("saved"));
         Assert.False(Prefs.HasKey("unsaved"));
@@ -39,8 +35,8 @@ public sealed class PrefsLifetimeTests : IDisposable
     public void Going_to_the_background_saves()
     {
         Prefs.SetInt("matches", 7);
-        _host.Engine.SetPaused(true);
-        _host.Restart(quitFirst: false);
+        Host.Engine.SetPaused(true);
+        Host.Restart(quitFirst: false);
         Assert.Equal(7, Prefs.GetInt("matches"));
     }
 
@@ -48,15 +44,15 @@ public sealed class PrefsLifetimeTests : IDisposable
     public void A_damaged_store_is_kept_aside_and_the_run_starts_empty()
     {
         Prefs.SetInt("HIGHSCORE", 5);
-        _host.Restart();
-        var file = Path.Combine(_host.DataFolder, "prefs.json");
+        Host.Restart();
+        var file = Path.Combine(Host.DataFolder, "prefs.json");
         File.WriteAllText(file, "{\"version\":1,\"entr");
 
-        _host.Restart(quitFirst: false);
+        Host.Restart(quitFirst: false);
 
         Assert.False(Prefs.HasKey("HIGHSCORE"));
-        var kept = Assert.Single(Directory.GetFiles(_host.DataFolder, "prefs.json.damaged-*"));
+        var kept = Assert.Single(Directory.GetFiles(Host.DataFolder, "prefs.json.damaged-*"));
         Assert.Equal("{\"version\":1,\"entr", File.ReadAllText(kept));
-        Assert.Contains(_host.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains(kept, StringComparison.Ordinal));
+        Assert.Contains(Host.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains(kept, StringComparison.Ordinal));
     }
 }

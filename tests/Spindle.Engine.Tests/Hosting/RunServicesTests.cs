@@ -4,12 +4,8 @@ using Spindle.Testing;
 
 namespace Spindle.Engine.Tests.Hosting;
 
-public sealed class RunServicesTests : IDisposable
+public sealed class RunServicesTests : HostedTest
 {
-    private readonly HeadlessHost _host = new();
-
-    public void Dispose() => _host.Dispose();
-
     public sealed class Listener : Behaviour
     {
         public List<string> Heard = [];
@@ -36,8 +32,8 @@ public sealed class RunServicesTests : IDisposable
         Objects.SendMessage("Nobody", "OnAnswer", "x");
 
         Assert.Equal(["abc", "ping"], listener.Heard);
-        Assert.True(_host.Log.ContainsText("Missing"));
-        Assert.True(_host.Log.ContainsText("Nobody"));
+        Assert.True(Host.Log.ContainsText("Missing"));
+        Assert.True(Host.Log.ContainsText("Nobody"));
     }
 
     [Fact]
@@ -49,7 +45,7 @@ public sealed class RunServicesTests : IDisposable
 
         // The thread that steps the frames is the main thread, whichever one the test resumed on.
         var mainThread = Environment.CurrentManagedThreadId;
-        _host.Step();
+        Host.Step();
         Assert.Equal(mainThread, ranOn);
         Assert.True(MainThread.IsMainThread);
     }
@@ -57,21 +53,21 @@ public sealed class RunServicesTests : IDisposable
     [Fact]
     public void Pointer_presses_and_releases_last_one_frame_each()
     {
-        _host.Input.Press(new Vector2(10, 20));
-        _host.Step();
+        Host.Input.Press(new Vector2(10, 20));
+        Host.Step();
         Assert.True(Input.GetMouseButtonDown(0));
         Assert.True(Input.GetMouseButton(0));
         Assert.Equal(new Vector2(10, 20), Input.MousePosition);
 
-        _host.Input.MoveTo(new Vector2(30, 20));
-        _host.Step();
+        Host.Input.MoveTo(new Vector2(30, 20));
+        Host.Step();
         Assert.False(Input.GetMouseButtonDown(0));
         Assert.True(Input.GetMouseButton(0));
 
-        _host.Input.Release();
-        _host.Step();
+        Host.Input.Release();
+        Host.Step();
         Assert.True(Input.GetMouseButtonUp(0));
-        _host.Step();
+        Host.Step();
         Assert.False(Input.GetMouseButtonUp(0));
         Assert.False(Input.GetMouseButton(0));
     }
@@ -99,7 +95,7 @@ public sealed class RunServicesTests : IDisposable
 
         await fetcher.Request!.Completion;
         Assert.Null(fetcher.Body); // done on the worker, but the routine only sees it on the main thread
-        _host.Step();
+        Host.Step();
         Assert.Equal("{\"title\":\"Hi\"}", fetcher.Body);
     }
 
@@ -109,16 +105,16 @@ public sealed class RunServicesTests : IDisposable
         var obj = new SceneObject("kept");
         Objects.Destroy(obj.Transform);
         Objects.DestroyImmediate(obj.Transform);
-        _host.Step();
+        Host.Step();
         Assert.True(obj.IsAlive());
-        Assert.Equal(2, _host.Log.Messages(LogLevel.Error).Count(m => m.Contains("transform", StringComparison.Ordinal)));
+        Assert.Equal(2, Host.Log.Messages(LogLevel.Error).Count(m => m.Contains("transform", StringComparison.Ordinal)));
     }
 
     [Fact]
     public void A_new_engine_resets_registered_class_level_state()
     {
         RunCounter.Value = 3;
-        _host.Restart();
+        Host.Restart();
         Assert.Equal(0, RunCounter.Value);
     }
 
@@ -126,8 +122,8 @@ public sealed class RunServicesTests : IDisposable
     public void Urls_go_to_the_host_opener_and_app_facts_come_from_the_options()
     {
         App.OpenUrl("https://example.org/app");
-        Assert.Equal(["https://example.org/app"], _host.Urls.Opened);
-        Assert.Equal(_host.DataFolder, App.PersistentDataPath);
+        Assert.Equal(["https://example.org/app"], Host.Urls.Opened);
+        Assert.Equal(Host.DataFolder, App.PersistentDataPath);
         Assert.Equal(RuntimePlatform.LinuxPlayer, App.Platform);
         Assert.Equal(40, App.DeviceUniqueIdentifier.Length);
     }
@@ -136,8 +132,8 @@ public sealed class RunServicesTests : IDisposable
     public void The_log_file_in_the_data_folder_keeps_engine_lines()
     {
         Log.Info("hello from the run");
-        _host.Restart();
-        var text = File.ReadAllText(Path.Combine(_host.DataFolder, "Player-prev.log"));
+        Host.Restart();
+        var text = File.ReadAllText(Path.Combine(Host.DataFolder, "Player-prev.log"));
         Assert.Contains("hello from the run", text, StringComparison.Ordinal);
     }
 }

@@ -3,12 +3,8 @@ using Spindle.Testing;
 
 namespace Spindle.Engine.Tests.Physics;
 
-public sealed class TriggerTests : IDisposable
+public sealed class TriggerTests : HostedTest
 {
-    private readonly HeadlessHost _host = new();
-
-    public void Dispose() => _host.Dispose();
-
     public sealed class Contacts : Behaviour
     {
         public List<string> Entered = [];
@@ -42,16 +38,16 @@ public sealed class TriggerTests : IDisposable
     {
         var (runner, runnerObj) = Runner(new Vector3(0, 0, -5));
         var (_, wall) = Wall("wall", Vector3.Zero, new Vector3(4, 4, 1));
-        _host.RunFor(0.1);
+        Host.RunFor(0.1);
         Assert.Empty(runner.Entered);
 
         runnerObj.Transform.Position = new Vector3(0, 0, 0.2f);
-        _host.RunFor(0.2);
+        Host.RunFor(0.2);
         Assert.Equal(["wall"], runner.Entered);
         Assert.Equal(["runner"], wall.Entered);
 
         runnerObj.Transform.Position = new Vector3(0, 0, 5);
-        _host.RunFor(0.1);
+        Host.RunFor(0.1);
         Assert.Equal(["wall"], runner.Exited);
         Assert.Single(runner.Entered);
     }
@@ -61,17 +57,17 @@ public sealed class TriggerTests : IDisposable
     {
         var (runner, _) = Runner(Vector3.Zero);
         var (box, _) = Wall("star", Vector3.Zero, Vector3.One, tag: "Untagged");
-        _host.RunFor(0.1);
+        Host.RunFor(0.1);
         box.Enabled = false;
-        _host.RunFor(0.1);
+        Host.RunFor(0.1);
         box.Enabled = true;
-        _host.RunFor(0.1);
+        Host.RunFor(0.1);
         Assert.Equal(["star", "star"], runner.Entered);
 
         box.SceneObject.SetActive(false);
-        _host.RunFor(0.1);
+        Host.RunFor(0.1);
         box.SceneObject.SetActive(true);
-        _host.RunFor(0.1);
+        Host.RunFor(0.1);
         Assert.Equal(3, runner.Entered.Count);
     }
 
@@ -83,7 +79,7 @@ public sealed class TriggerTests : IDisposable
         var (runner, _) = Runner(new Vector3(0, 0, z));
         var (box, _) = Wall("block", Vector3.Zero, new Vector3(1, 1, 1));
         box.Transform.Rotate(new Vector3(0, yawDegrees, 0));
-        _host.RunFor(0.1);
+        Host.RunFor(0.1);
         Assert.Equal(expected, runner.Entered.Count == 1);
     }
 
@@ -92,7 +88,7 @@ public sealed class TriggerTests : IDisposable
     {
         var (_, a) = Wall("a", Vector3.Zero, Vector3.One);
         var (_, b) = Wall("b", Vector3.Zero, Vector3.One);
-        _host.RunFor(0.1);
+        Host.RunFor(0.1);
         Assert.Empty(a.Entered);
         Assert.Empty(b.Entered);
     }
@@ -104,10 +100,10 @@ public sealed class TriggerTests : IDisposable
         Wall("wall", Vector3.Zero, Vector3.One);
         Time.TimeScale = 0;
         runner.Transform.Position = Vector3.Zero;
-        _host.RunFor(1);
+        Host.RunFor(1);
         Assert.Empty(runner.Entered);
         Time.TimeScale = 1;
-        _host.RunFor(0.05);
+        Host.RunFor(0.05);
         Assert.Single(runner.Entered);
     }
 }

@@ -3,19 +3,16 @@ using Spindle.Testing;
 
 namespace Spindle.Engine.Tests.Routines;
 
-public sealed class RoutineTests : IDisposable
+public sealed class RoutineTests : HostedTest
 {
-    private readonly HeadlessHost _host = new();
     private readonly RoutineHost _owner;
 
     public RoutineTests()
     {
         _owner = new SceneObject("owner").AddComponent<RoutineHost>();
-        _host.Step();
+        Host.Step();
         _owner.Journal.Clear();
     }
-
-    public void Dispose() => _host.Dispose();
 
     private IEnumerator Mark(string label, object? wait, int times = 1)
     {
@@ -38,7 +35,7 @@ public sealed class RoutineTests : IDisposable
 
         var routine = _owner.StartCoroutine(Steps());
         Assert.Equal(["step0"], _owner.Journal);
-        _host.Step();
+        Host.Step();
         Assert.Equal(["step0", "Update", "step1", "LateUpdate"], _owner.Journal.Where(e => e != "FixedUpdate"));
         Assert.True(routine.IsDone);
         Assert.False(routine.WasStopped);
@@ -50,14 +47,14 @@ public sealed class RoutineTests : IDisposable
         var game = _owner.StartCoroutine(Mark("game", new WaitForSeconds(0.5f)));
         var real = _owner.StartCoroutine(Mark("real", new WaitForSecondsRealtime(0.5f)));
         Time.TimeScale = 0;
-        _host.RunFor(2);
+        Host.RunFor(2);
         Assert.True(real.IsDone);
         Assert.False(game.IsDone);
 
         Time.TimeScale = 1;
-        _host.RunFor(0.45);
+        Host.RunFor(0.45);
         Assert.False(game.IsDone);
-        _host.RunFor(0.1);
+        Host.RunFor(0.1);
         Assert.True(game.IsDone);
     }
 
@@ -65,9 +62,9 @@ public sealed class RoutineTests : IDisposable
     public void Game_wait_of_one_second_ends_on_the_sixtieth_frame_at_60_fps()
     {
         var routine = _owner.StartCoroutine(Mark("done", new WaitForSeconds(1f)));
-        _host.Step(59);
+        Host.Step(59);
         Assert.False(routine.IsDone);
-        _host.Step();
+        Host.Step();
         Assert.True(routine.IsDone);
     }
 
@@ -75,12 +72,12 @@ public sealed class RoutineTests : IDisposable
     public void End_of_frame_and_fixed_step_waits_resume_at_their_points_of_the_frame()
     {
         _owner.StartCoroutine(Mark("end", WaitForEndOfFrame.Instance));
-        _host.Step();
+        Host.Step();
         Assert.Equal(["Update", "LateUpdate", "end"], _owner.Journal.Where(e => e != "FixedUpdate"));
 
         _owner.Journal.Clear();
         _owner.StartCoroutine(Mark("fixed", WaitForFixedUpdate.Instance));
-        _host.StepSeconds(0.02);
+        Host.StepSeconds(0.02);
         Assert.Equal(["FixedUpdate", "fixed", "Update", "LateUpdate"], _owner.Journal);
     }
 
@@ -90,11 +87,11 @@ public sealed class RoutineTests : IDisposable
         var open = false;
         var until = _owner.StartCoroutine(Mark("until", new WaitUntil(() => open)));
         var whileRoutine = _owner.StartCoroutine(Mark("while", new WaitWhile(() => !open)));
-        _host.Step(5);
+        Host.Step(5);
         Assert.False(until.IsDone || whileRoutine.IsDone);
 
         open = true;
-        _host.Step();
+        Host.Step();
         Assert.True(until.IsDone && whileRoutine.IsDone);
     }
 
@@ -118,7 +115,7 @@ public sealed class RoutineTests : IDisposable
         }
 
         var routine = _owner.StartCoroutine(Outer());
-        _host.Step(4);
+        Host.Step(4);
         Assert.Equal(["outer-a", "inner-a", "inner-b", "outer-b", "inner-a", "inner-b", "outer-c"], _owner.Journal.Where(e => !e.EndsWith("Update", StringComparison.Ordinal)));
         Assert.True(routine.IsDone);
     }
@@ -133,7 +130,7 @@ public sealed class RoutineTests : IDisposable
 
         _owner.StopCoroutine(byHandle);
         _owner.StopCoroutine(enumerator);
-        _host.Step();
+        Host.Step();
         Assert.True(byHandle.WasStopped && byEnumerator.WasStopped);
         Assert.False(survivor.IsDone);
 
@@ -146,7 +143,7 @@ public sealed class RoutineTests : IDisposable
     {
         var running = _owner.StartCoroutine(Mark("tick", null, 1000));
         _owner.Enabled = false;
-        _host.Step(2);
+        Host.Step(2);
         Assert.False(running.IsDone);
         Assert.Equal(2, _owner.Journal.Count(e => e == "tick"));
 
@@ -157,7 +154,7 @@ public sealed class RoutineTests : IDisposable
         _owner.Enabled = true;
         var second = _owner.StartCoroutine(Mark("tick", null, 1000));
         Objects.Destroy(_owner.SceneObject);
-        _host.Step();
+        Host.Step();
         Assert.True(second.WasStopped);
     }
 
@@ -167,7 +164,7 @@ public sealed class RoutineTests : IDisposable
         _owner.SceneObject.SetActive(false);
         var routine = _owner.StartCoroutine(Mark("never", null));
         Assert.True(routine.IsDone);
-        Assert.Contains(_host.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("inactive", StringComparison.Ordinal));
+        Assert.Contains(Host.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("inactive", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -181,9 +178,9 @@ public sealed class RoutineTests : IDisposable
 
         var faulty = _owner.StartCoroutine(Faulty());
         var healthy = _owner.StartCoroutine(Mark("ok", null, 3));
-        _host.Step(3);
+        Host.Step(3);
         Assert.True(faulty.IsDone);
         Assert.True(healthy.IsDone);
-        Assert.True(_host.Log.ContainsText("routine broke"));
+        Assert.True(Host.Log.ContainsText("routine broke"));
     }
 }

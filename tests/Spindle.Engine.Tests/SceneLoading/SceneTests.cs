@@ -3,12 +3,8 @@ using Spindle.Testing;
 
 namespace Spindle.Engine.Tests.SceneLoading;
 
-public sealed class SceneTests : IDisposable
+public sealed class SceneTests : HostedTest
 {
-    private readonly HeadlessHost _host = new();
-
-    public void Dispose() => _host.Dispose();
-
     [Fact]
     public void Async_load_holds_at_ninety_percent_until_activation_is_allowed()
     {
@@ -22,7 +18,7 @@ public sealed class SceneTests : IDisposable
         var seen = new List<float>();
         for (var i = 0; i < 8; i++)
         {
-            _host.Step();
+            Host.Step();
             seen.Add(operation.Progress);
         }
 
@@ -31,7 +27,7 @@ public sealed class SceneTests : IDisposable
         Assert.Equal(0, built);
 
         operation.AllowSceneActivation = true;
-        _host.Step();
+        Host.Step();
         Assert.True(operation.IsDone);
         Assert.Equal(1f, operation.Progress);
         Assert.Equal(1, built);
@@ -57,11 +53,11 @@ public sealed class SceneTests : IDisposable
         var keeper = HookRecorder.AddTo(new SceneObject("keeper"), journal);
         Objects.DontDestroyOnLoad(keeper.SceneObject);
         Scenes.LoadScene("level");
-        _host.Step();
+        Host.Step();
         var firstLocal = Objects.Find("local");
 
         Scenes.LoadScene("level");
-        _host.Step();
+        Host.Step();
 
         Assert.True(keeper.IsAlive());
         Assert.Same(Scenes.PersistentScene, keeper.SceneObject.Scene);
@@ -76,12 +72,12 @@ public sealed class SceneTests : IDisposable
     {
         Scenes.Register("level", _ => SceneObject.CreateTemplate("piece").AddComponent<HookRecorder>());
         Scenes.LoadScene("level");
-        _host.Step();
+        Host.Step();
         var template = Assert.Single(Objects.FindObjectsOfTypeAll<HookRecorder>());
         Assert.Equal(LifeStage.Created, template.Stage);
 
         Scenes.LoadScene("level");
-        _host.Step();
+        Host.Step();
         Assert.False(template.IsAlive());
         Assert.Single(Objects.FindObjectsOfTypeAll<HookRecorder>());
     }
@@ -99,12 +95,12 @@ public sealed class SceneTests : IDisposable
         Scenes.SceneLoaded += scene => heard.Add(scene.Name);
 
         Scenes.LoadScene("broken");
-        _host.Step();
+        Host.Step();
 
         Assert.Equal(["broken"], heard);
         Assert.NotNull(Objects.Find("made before the fault"));
-        Assert.True(_host.Log.ContainsText("builder fault"));
-        Assert.True(_host.Log.ContainsText("listener fault"));
+        Assert.True(Host.Log.ContainsText("builder fault"));
+        Assert.True(Host.Log.ContainsText("listener fault"));
     }
 
     [Fact]

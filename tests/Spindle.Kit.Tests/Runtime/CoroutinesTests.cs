@@ -5,12 +5,8 @@ using Spindle.Testing;
 
 namespace Spindle.Kit.Tests.Runtime;
 
-public sealed class CoroutinesTests : IDisposable
+public sealed class CoroutinesTests : HostedTest
 {
-    private readonly HeadlessHost _host = new();
-
-    public void Dispose() => _host.Dispose();
-
     [Fact]
     public void ActionDelayed_with_zero_runs_on_the_next_frame_never_inside_the_call()
     {
@@ -20,9 +16,9 @@ public sealed class CoroutinesTests : IDisposable
         Assert.Equal(0, runs);
         Assert.Equal("HelperMono", Coroutines.Helper.Name);
 
-        _host.Step();
+        Host.Step();
         Assert.Equal(2, runs);
-        _host.Step(5);
+        Host.Step(5);
         Assert.Equal(2, runs);
     }
 
@@ -32,13 +28,13 @@ public sealed class CoroutinesTests : IDisposable
         var ran = false;
         Coroutines.ActionDelayed(() => ran = true, 0.5f);
         Time.TimeScale = 0;
-        _host.RunFor(3);
+        Host.RunFor(3);
         Assert.False(ran);
 
         Time.TimeScale = 1;
-        _host.RunFor(0.45);
+        Host.RunFor(0.45);
         Assert.False(ran);
-        _host.RunFor(0.1);
+        Host.RunFor(0.1);
         Assert.True(ran);
     }
 
@@ -58,11 +54,11 @@ public sealed class CoroutinesTests : IDisposable
 
         var routine = Coroutines.StartCoroutine(Tick());
         Scenes.LoadScene("level");
-        _host.Step(3);
+        Host.Step(3);
         Assert.Equal(4, ticks);
 
         Coroutines.StopCoroutine(routine);
-        _host.Step(3);
+        Host.Step(3);
         Assert.Equal(4, ticks);
     }
 
@@ -72,9 +68,9 @@ public sealed class CoroutinesTests : IDisposable
         var later = false;
         Coroutines.ActionDelayed(() => throw new InvalidOperationException("delayed failure"));
         Coroutines.ActionDelayed(() => later = true, 0.1f);
-        _host.RunFor(0.2);
+        Host.RunFor(0.2);
         Assert.True(later);
-        Assert.True(_host.Log.ContainsText("delayed failure"));
+        Assert.True(Host.Log.ContainsText("delayed failure"));
     }
 
     [Fact]
@@ -87,7 +83,7 @@ public sealed class CoroutinesTests : IDisposable
         Coroutines.ActionDelayed(() => ran = true);
         Assert.Equal("MonoHelper", Coroutines.Helper.Name);
         Assert.Same(Scenes.PersistentScene, Coroutines.Helper.Scene);
-        _host.Step();
+        Host.Step();
         Assert.True(ran);
     }
 
@@ -103,12 +99,12 @@ public sealed class CoroutinesTests : IDisposable
         var wrapped = new Coroutines.CoroutineExtended(TwoFrames(), isRun: true);
         Assert.True(wrapped.isRunning);
         wrapped.Start();
-        Assert.Equal(1, _host.Log.CountOf("Coroutine is running now! Can't start!"));
+        Assert.Equal(1, Host.Log.CountOf("Coroutine is running now! Can't start!"));
 
-        _host.Step(3);
+        Host.Step(3);
         Assert.False(wrapped.isRunning);
         wrapped.Stop();
-        Assert.Equal(1, _host.Log.CountOf("Coroutine is not running! Can't stop!"));
+        Assert.Equal(1, Host.Log.CountOf("Coroutine is not running! Can't stop!"));
     }
 
     [Fact]
@@ -127,16 +123,16 @@ public sealed class CoroutinesTests : IDisposable
         var wrapped = new Coroutines.CoroutineExtended(Forever(), isRun: false);
         Assert.False(wrapped.isRunning);
         wrapped.Start();
-        _host.Step(2);
+        Host.Step(2);
         wrapped.Stop();
         Assert.False(wrapped.isRunning);
-        Assert.Equal(1, _host.Log.CountOf("Coroutine stopped!"));
+        Assert.Equal(1, Host.Log.CountOf("Coroutine stopped!"));
         var stoppedAt = steps;
-        _host.Step(2);
+        Host.Step(2);
         Assert.Equal(stoppedAt, steps);
 
         wrapped.Start();
-        _host.Step(2);
+        Host.Step(2);
         Assert.True(wrapped.isRunning);
     }
 }

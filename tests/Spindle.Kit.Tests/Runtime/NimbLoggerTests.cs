@@ -3,19 +3,15 @@ using Spindle.Testing;
 
 namespace Spindle.Kit.Tests.Runtime;
 
-public sealed class NimbLoggerTests : IDisposable
+public sealed class NimbLoggerTests : HostedTest
 {
     private const string NotFound = "Found NO NimbLoggerSettings !!!";
     private const string NotFoundAgain = "Not found NimbLoggerSettings !!!";
 
-    private readonly HeadlessHost _host = new();
-
-    public void Dispose() => _host.Dispose();
-
     private void WriteSettings(string path, bool isLog, bool isLogSensitiveData) =>
-        _host.WriteAsset(path, nameof(NimbLoggerSettings), $"{{\"isLog\":{(isLog ? "true" : "false")},\"isLogSensitiveData\":{(isLogSensitiveData ? "true" : "false")}}}");
+        Host.WriteAsset(path, nameof(NimbLoggerSettings), $"{{\"isLog\":{(isLog ? "true" : "false")},\"isLogSensitiveData\":{(isLogSensitiveData ? "true" : "false")}}}");
 
-    private string[] Lines() => [.. _host.Log.Entries.Select(e => $"{e.Level}:{e.Message}")];
+    private string[] Lines() => [.. Host.Log.Entries.Select(e => $"{e.Level}:{e.Message}")];
 
     [Fact]
     public void Without_settings_an_ordinary_line_gives_only_the_two_lookup_errors()
@@ -62,7 +58,7 @@ public sealed class NimbLoggerTests : IDisposable
     {
         WriteSettings("NimbLoggerSettings", true, false);
         var first = NimbLoggerSettings.instance;
-        File.Delete(Path.Combine(_host.AssetsFolder, "NimbLoggerSettings.json"));
+        File.Delete(Path.Combine(Host.AssetsFolder, "NimbLoggerSettings.json"));
         Assert.Same(first, NimbLoggerSettings.instance);
         Assert.True(NimbLoggerSettings.IsLog);
         Assert.False(NimbLoggerSettings.IsLogSensitiveData);

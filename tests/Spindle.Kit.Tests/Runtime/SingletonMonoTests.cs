@@ -4,12 +4,8 @@ using Spindle.Testing;
 
 namespace Spindle.Kit.Tests.Runtime;
 
-public sealed class SingletonMonoTests : IDisposable
+public sealed class SingletonMonoTests : HostedTest
 {
-    private readonly HeadlessHost _host = new();
-
-    public void Dispose() => _host.Dispose();
-
     public sealed class Counter : SingletonMono<Counter>
     {
         public static int AwakeSingletonCalls;
@@ -46,7 +42,7 @@ public sealed class SingletonMonoTests : IDisposable
             b = new SceneObject("b").AddComponent<Counter>();
         });
         Scenes.LoadScene("level");
-        _host.Step();
+        Host.Step();
 
         Assert.Same(a, Counter.instance);
         Assert.False(b!.SceneObject.ActiveSelf);
@@ -56,7 +52,7 @@ public sealed class SingletonMonoTests : IDisposable
         // Reloading the scene brings more copies, which lose to the persistent instance.
         var survivor = a;
         Scenes.LoadScene("level");
-        _host.Step();
+        Host.Step();
         Assert.Same(survivor, Counter.instance);
         Assert.True(survivor.IsAlive());
         Assert.False(a!.IsAlive());
@@ -73,7 +69,7 @@ public sealed class SingletonMonoTests : IDisposable
         Assert.Null(Counter.instance);
         Assert.Equal(objectsBefore - 1, Objects.FindObjectsOfTypeAll<Transform>().Length);
 
-        _host.Step();
+        Host.Step();
         var second = Counter.instance;
         Assert.NotNull(second);
         Assert.NotSame(first, second);
