@@ -12,6 +12,7 @@ internal readonly struct WorldShape
         Radius = radius;
         HalfExtents = halfExtents;
         Rotation = rotation;
+        BoundingRadius = isSphere ? radius : halfExtents.Length();
     }
 
     public bool IsSphere { get; }
@@ -24,16 +25,24 @@ internal readonly struct WorldShape
 
     public Quaternion Rotation { get; }
 
+    /// <summary>Radius of a sphere around the whole shape, for the cheap rejection of far pairs.</summary>
+    public float BoundingRadius { get; }
+
     public static WorldShape Sphere(Vector3 center, float radius) => new(true, center, radius, Vector3.Zero, Quaternion.Identity);
 
     public static WorldShape Box(Vector3 center, Vector3 halfExtents, Quaternion rotation) => new(false, center, 0f, halfExtents, rotation);
 
     public static bool Overlap(in WorldShape a, in WorldShape b)
     {
+        var reach = a.BoundingRadius + b.BoundingRadius;
+        if (Vector3.DistanceSquared(a.Center, b.Center) > reach * reach)
+        {
+            return false;
+        }
+
         if (a.IsSphere && b.IsSphere)
         {
-            var r = a.Radius + b.Radius;
-            return Vector3.DistanceSquared(a.Center, b.Center) <= r * r;
+            return true;
         }
 
         if (a.IsSphere)
