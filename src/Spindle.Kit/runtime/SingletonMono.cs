@@ -5,6 +5,7 @@ namespace Spindle.Kit.Runtime;
 /// <summary>
 /// Base of kit components that exist once per app run: found or created on first use, kept across scene
 /// loads, and duplicates that a scene brings along destroy themselves. Each concrete T has its own instance.
+/// Subclasses that override Awake, OnApplicationQuit or OnDestroy call the base version.
 /// </summary>
 public abstract class SingletonMono<T> : Behaviour where T : SingletonMono<T>
 {
