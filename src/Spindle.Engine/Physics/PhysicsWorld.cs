@@ -16,8 +16,6 @@ internal sealed class PhysicsWorld
     private KinematicBody?[] _bodies = new KinematicBody?[64];
     private bool _hasHoles;
 
-    public int ColliderCount => _colliders.Count;
-
     public void Register(Collider collider)
     {
         if (collider.PhysicsSlot >= 0)

@@ -16,8 +16,6 @@ internal sealed class RoutineScheduler(GameEngine engine)
     private bool _hasEnded;
     private bool _inEndOfFrame;
 
-    public int Count => _routines.Count;
-
     public Routine Start(Behaviour owner, IEnumerator enumerator)
     {
         var routine = new Routine(owner, enumerator);

@@ -31,8 +31,6 @@ internal sealed class SceneManager
 
     public event Action<Scene>? SceneLoaded;
 
-    public IReadOnlyCollection<string> RegisteredNames => _definitions.Keys;
-
     public int TemplateCount => _templates.Count;
 
     public SceneObject TemplateAt(int index) => _templates[index];

@@ -152,38 +152,24 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal("Received no valid response", request.Error);
     }
 
-    [Fact]
-    public async Task Body_that_does_not_decompress_gives_data_processing_error()
+    [Theory]
+    [InlineData("Content-Encoding", "gzip", "this is not gzip at all")] // does not decompress
+    [InlineData("Content-Length", "5000", "only part")]                 // cut short
+    public async Task Body_that_cannot_be_read_gives_data_processing_error(string header, string value, string body)
     {
-        _server.Map("/fake-gzip", _ =>
+        _server.Map("/broken", _ =>
         {
-            var response = LoopbackResponse.Text("this is not gzip at all");
-            response.Headers["Content-Encoding"] = "gzip";
+            var response = LoopbackResponse.Text(body);
+            response.Headers[header] = value;
             return response;
         });
 
-        var request = await SendAsync("/fake-gzip");
+        var request = await SendAsync("/broken");
 
         Assert.Equal(WebRequestResult.DataProcessingError, request.Result);
         Assert.Equal(200, request.ResponseCode);
         Assert.StartsWith("Cannot read the response body: ", request.Error);
         Assert.Equal("", request.Text);
-    }
-
-    [Fact]
-    public async Task Body_cut_short_gives_data_processing_error()
-    {
-        _server.Map("/short", _ =>
-        {
-            var response = LoopbackResponse.Text("only part");
-            response.Headers["Content-Length"] = "5000";
-            return response;
-        });
-
-        var request = await SendAsync("/short");
-
-        Assert.Equal(WebRequestResult.DataProcessingError, request.Result);
-        Assert.StartsWith("Cannot read the response body: ", request.Error);
     }
 
     [Theory]
