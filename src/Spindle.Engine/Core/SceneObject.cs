@@ -225,20 +225,7 @@ public sealed class SceneObject : EngineObject
 
         var wasActive = ActiveInHierarchy;
         _activeSelf = value;
-        var isActive = ActiveInHierarchy;
-        if (wasActive == isActive || Engine.Scenes.IsBuilding)
-        {
-            return;
-        }
-
-        if (isActive)
-        {
-            Engine.Lifecycle.ActivateHierarchy(this);
-        }
-        else
-        {
-            Engine.Lifecycle.DeactivateHierarchy(this);
-        }
+        ApplyActivityChange(wasActive);
     }
 
     /// <summary>Calls <paramref name="methodName"/> on every behaviour of this object that has it.</summary>
@@ -267,17 +254,25 @@ public sealed class SceneObject : EngineObject
             SetSceneRecursive(parent.Scene);
         }
 
+        ApplyActivityChange(wasActive);
+    }
+
+    /// <summary>Wakes or puts to sleep the hierarchy when a change flipped its activity; scene builds hold this back.</summary>
+    private void ApplyActivityChange(bool wasActive)
+    {
         var isActive = ActiveInHierarchy;
-        if (wasActive != isActive && !Engine.Scenes.IsBuilding)
+        if (wasActive == isActive || Engine.Scenes.IsBuilding)
         {
-            if (isActive)
-            {
-                Engine.Lifecycle.ActivateHierarchy(this);
-            }
-            else
-            {
-                Engine.Lifecycle.DeactivateHierarchy(this);
-            }
+            return;
+        }
+
+        if (isActive)
+        {
+            Engine.Lifecycle.ActivateHierarchy(this);
+        }
+        else
+        {
+            Engine.Lifecycle.DeactivateHierarchy(this);
         }
     }
 
