@@ -33,6 +33,7 @@ public sealed class GameEngine : IDisposable
         Random = options.Random ?? new SeededRandomSource(options.RandomSeed);
         App = new AppInfo(this, options);
         Input = new InputState();
+        Screen = new ScreenInfo();
         InputSource = options.Input;
 
         Lifecycle = new Lifecycle();
@@ -73,6 +74,9 @@ public sealed class GameEngine : IDisposable
     public AppInfo App { get; }
 
     public InputState Input { get; }
+
+    /// <summary>The drawing surface; the window backend keeps it in step with the framebuffer.</summary>
+    public ScreenInfo Screen { get; }
 
     public MainThreadQueue MainThread { get; }
 

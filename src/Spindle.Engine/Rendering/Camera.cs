@@ -1,0 +1,85 @@
+using System.Numerics;
+
+namespace Spindle.Engine;
+
+/// <summary>
+/// A view into the scene, drawn by the backend in <see cref="Depth"/> order. Data only: the window backend
+/// reads it each frame. Looks along its transform's +Z with +Y up.
+/// </summary>
+public sealed class Camera : Behaviour
+{
+    private static readonly List<Camera> s_all = [];
+
+    static Camera() => AppRunState.RegisterReset(s_all.Clear);
+
+    public Projection Projection { get; set; } = Projection.Perspective;
+
+    public bool Orthographic
+    {
+        get => Projection == Projection.Orthographic;
+        set => Projection = value ? Projection.Orthographic : Projection.Perspective;
+    }
+
+    /// <summary>Vertical field of view in degrees (perspective).</summary>
+    public float FieldOfView { get; set; } = 60f;
+
+    /// <summary>Half the visible height in world units (orthographic).</summary>
+    public float OrthographicSize { get; set; } = 5f;
+
+    public float NearClipPlane { get; set; } = 0.3f;
+
+    public float FarClipPlane { get; set; } = 1000f;
+
+    public Color BackgroundColor { get; set; } = Color.FromBytes(49, 77, 121);
+
+    /// <summary>Draw order among cameras; higher draws later, on top.</summary>
+    public float Depth { get; set; }
+
+    /// <summary>Distance at which fog starts blending towards the background colour; it is complete at the far plane.</summary>
+    public float FogStart { get; set; } = 0f;
+
+    public bool FogEnabled { get; set; } = true;
+
+    public int PixelWidth => GameEngine.Current.Screen.Width;
+
+    public int PixelHeight => GameEngine.Current.Screen.Height;
+
+    /// <summary>Width over height of what the camera renders.</summary>
+    public float Aspect => GameEngine.Current.Screen.Aspect;
+
+    /// <summary>The first enabled camera tagged "MainCamera" on an active object.</summary>
+    public static Camera? Main
+    {
+        get
+        {
+            foreach (var camera in s_all)
+            {
+                if (camera.IsActiveAndEnabled && camera.SceneObject.CompareTag("MainCamera"))
+                {
+                    return camera;
+                }
+            }
+
+            return null;
+        }
+    }
+
+    /// <summary>Every enabled camera on an active object, in registration order. The list is the engine's; do not change it.</summary>
+    public static IReadOnlyList<Camera> AllCameras => s_all;
+
+    public Matrix4x4 ViewMatrix
+    {
+        get
+        {
+            var world = Transform.LocalToWorldMatrix;
+            var position = world.Translation;
+            var forward = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitZ, world));
+            var up = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitY, world));
+            return Matrix4x4.CreateLookAtLeftHanded(position, position + forward, up);
+        }
+    }
+
+    protected override void OnEnable() => s_all.Add(this);
+
+    protected override void OnDisable() => s_all.Remove(this);
+}

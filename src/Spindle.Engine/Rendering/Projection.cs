@@ -1,0 +1,7 @@
+namespace Spindle.Engine;
+
+public enum Projection
+{
+    Perspective,
+    Orthographic,
+}
