@@ -1,50 +1,123 @@
+using System.Globalization;
 using Spindle.Engine;
+using Spindle.Engine.Raylib;
 
 namespace Spindle.Desktop;
 
 /// <summary>
-/// The desktop executable. Until the window lands it starts the engine without one, runs a second of
-/// frames on the real clock's frame length, shuts down cleanly and says what it did.
+/// The desktop executable: opens the portrait window on the demo scene and runs until it is closed, or for
+/// a number of frames when a test or a benchmark asks.
 /// </summary>
 public static class Program
 {
     private const string Company = "Spindle Studio";
     private const string Product = "Spindle";
-    private const int SmokeFrames = 60;
+    private const int BenchWarmUpFrames = 30;
 
     public static int Main(string[] args)
     {
-        if (args.Contains("--help") || args.Contains("-h"))
+        var line = CommandLine.Parse(args);
+        if (line.Help)
         {
-            Console.WriteLine("Spindle: an endless tunnel runner.");
-            Console.WriteLine("usage: Spindle.Desktop [--data-folder DIR]");
+            Console.WriteLine(CommandLine.Usage);
             return 0;
         }
 
-        var dataFolder = ArgumentAfter(args, "--data-folder") ?? AppPaths.DefaultDataFolder(Company, Product);
+        if (line.Error is not null)
+        {
+            Console.Error.WriteLine(line.Error);
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+
+        if (RaylibWindow.MissingDisplayReason() is { } noDisplay)
+        {
+            Console.Error.WriteLine($"{Product} cannot open its window. {noDisplay}");
+            return 3;
+        }
+
+        var benchmarking = line.Bench > 0 || line.BenchBare > 0;
+        var windowOptions = new RaylibWindowOptions
+        {
+            Title = Product,
+            VSync = line.VSync && !benchmarking,
+            FrameCap = benchmarking ? 0 : line.FrameCap,
+        };
+
+        return line.BenchBare > 0 ? RunBareBenchmark(line.BenchBare, windowOptions) : RunGame(line, windowOptions);
+    }
+
+    private static int RunGame(CommandLine line, RaylibWindowOptions windowOptions)
+    {
+        var dataFolder = line.DataFolder ?? AppPaths.DefaultDataFolder(Company, Product);
+        var assets = Path.Combine(AppContext.BaseDirectory, "assets");
         using var engine = new GameEngine(new EngineOptions
         {
             DataFolder = dataFolder,
+            AssetsFolder = assets,
             CompanyName = Company,
             ProductName = Product,
             LogToConsole = false,
         });
 
-        engine.RegisterScene("boot", _ => { });
-        Scenes.LoadScene("boot");
-        for (var i = 0; i < SmokeFrames; i++)
+        long frames;
+        FrameTimes? times = null;
+        using (var window = RaylibWindow.Open(windowOptions))
         {
-            engine.Tick(1.0 / 60.0);
+            using var overlay = UiOverlay.Create(Path.Combine(assets, "fonts"));
+            using var renderer = new RaylibFrameRenderer(engine.Log, overlay);
+            engine.Renderer = renderer;
+            IInputSource input = new RaylibInputSource();
+            engine.InputSource = line.Clicks.Count > 0 ? new ScriptedClickInput(input, line.Clicks) : input;
+
+            DemoScene.Register(engine);
+            Scenes.LoadScene(DemoScene.Name);
+            if (line.ScreenshotsAt.Count > 0)
+            {
+                var schedule = new SceneObject("Screenshot Schedule").AddComponent<ScreenshotSchedule>();
+                schedule.Shots = line.ScreenshotsAt;
+                Objects.DontDestroyOnLoad(schedule.SceneObject);
+            }
+
+            var loop = new RaylibFrameLoop(window);
+            var maxFrames = line.Frames;
+            if (line.Bench > 0)
+            {
+                times = new FrameTimes(line.Bench, BenchWarmUpFrames);
+                loop.Times = times;
+                maxFrames = line.Bench + BenchWarmUpFrames;
+            }
+
+            frames = loop.Run(engine, maxFrames, line.Screenshot);
+            engine.Shutdown();
+            engine.Renderer = null;
+            engine.InputSource = null;
         }
 
-        engine.Shutdown();
-        Console.WriteLine($"{Product} {engine.App.Version}: engine ran {engine.Clock.FrameCount} frames headless (data folder {dataFolder}). The game window is not built yet.");
+        if (times is not null)
+        {
+            PrintBench("engine demo", times);
+        }
+
+        Console.WriteLine($"{Product} {engine.App.Version}: ran {frames} frames in the window (data folder {dataFolder}).");
         return 0;
     }
 
-    private static string? ArgumentAfter(string[] args, string name)
+    private static int RunBareBenchmark(int frames, RaylibWindowOptions windowOptions)
     {
-        var index = Array.IndexOf(args, name);
-        return index >= 0 && index + 1 < args.Length ? args[index + 1] : null;
+        using var window = RaylibWindow.Open(windowOptions);
+
+        var times = new FrameTimes(frames, BenchWarmUpFrames);
+        using (var bare = new BareMeshLoop(DemoScene.BareMeshes(), DemoLayout.Background, DemoLayout.LightDirection, DemoLayout.FieldOfView, DemoLayout.FarClip, DemoLayout.FogStart))
+        {
+            var loop = new RaylibFrameLoop(window) { Times = times };
+            loop.RunBare(frames + BenchWarmUpFrames, bare.DrawFrame);
+        }
+
+        PrintBench("bare raylib", times);
+        return 0;
     }
+
+    private static void PrintBench(string what, FrameTimes times) =>
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench {what}: {times.Count} frames, median {times.MedianMilliseconds:F3} ms, p99 {times.P99Milliseconds:F3} ms, {times.AllocatedBytesPerFrame:F0} bytes allocated per frame"));
 }

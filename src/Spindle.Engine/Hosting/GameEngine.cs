@@ -45,6 +45,7 @@ public sealed class GameEngine : IDisposable
         Copier = new ObjectCopier(this);
         Messages = new MessageDispatcher(this);
         Search = new ObjectSearch(Scenes);
+        Ui = new UiSystem(this);
     }
 
     /// <summary>The running engine; facades such as <c>Time</c> and <c>Prefs</c> read it.</summary>
@@ -83,6 +84,9 @@ public sealed class GameEngine : IDisposable
     public IInputSource? InputSource { get; set; }
 
     public IFrameRenderer? Renderer { get; set; }
+
+    /// <summary>Canvases, layout, pointer routing and the UI draw traversal.</summary>
+    public UiSystem Ui { get; }
 
     /// <summary>The quit sequence has run; further ticks do nothing.</summary>
     public bool HasQuit { get; private set; }
@@ -137,6 +141,7 @@ public sealed class GameEngine : IDisposable
 
         Input.BeginFrame();
         InputSource?.Sample(Input);
+        Ui.Step();
         Runner.RunUpdate();
         Routines.ResumeAfterUpdate();
 

@@ -40,6 +40,8 @@ public sealed class Camera : Behaviour
 
     public bool FogEnabled { get; set; } = true;
 
+    public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.SolidColor;
+
     public int PixelWidth => GameEngine.Current.Screen.Width;
 
     public int PixelHeight => GameEngine.Current.Screen.Height;
@@ -77,6 +79,33 @@ public sealed class Camera : Behaviour
             var up = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitY, world));
             return Matrix4x4.CreateLookAtLeftHanded(position, position + forward, up);
         }
+    }
+
+    /// <summary>View to clip space for the current screen, left-handed with depth from 0 at the near plane to 1 at the far one.</summary>
+    public Matrix4x4 ProjectionMatrix
+    {
+        get
+        {
+            var near = MathF.Max(NearClipPlane, 1e-4f);
+            var far = MathF.Max(FarClipPlane, near + 1e-3f);
+            if (Orthographic)
+            {
+                var height = 2f * OrthographicSize;
+                return Matrix4x4.CreateOrthographicLeftHanded(height * Aspect, height, near, far);
+            }
+
+            var fov = Math.Clamp(FieldOfView, 1f, 179f) * MathF.PI / 180f;
+            return Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(fov, Aspect, near, far);
+        }
+    }
+
+    /// <summary>Screen pixels (origin bottom left) of a world point; Z is its distance in front of the camera.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var view = Vector3.Transform(world, ViewMatrix);
+        var clip = Vector4.Transform(new Vector4(view, 1f), ProjectionMatrix);
+        var w = MathF.Abs(clip.W) > 1e-6f ? clip.W : 1e-6f;
+        return new Vector3(((clip.X / w) + 1f) * 0.5f * PixelWidth, ((clip.Y / w) + 1f) * 0.5f * PixelHeight, view.Z);
     }
 
     protected override void OnEnable() => s_all.Add(this);

@@ -1,0 +1,153 @@
+using System.Globalization;
+
+namespace Spindle.Desktop;
+
+/// <summary>The executable's arguments, parsed once; <see cref="Error"/> names the first bad one.</summary>
+public sealed class CommandLine
+{
+    public const string Usage = """
+        Spindle: an endless tunnel runner.
+        usage: Spindle.Desktop [options]
+          --data-folder DIR        where prefs, saves and Player.log live
+          --frames N               run N frames, then exit 0
+          --screenshot FILE        write the last frame as PNG (with --frames)
+          --screenshot-at N:FILE   write frame N as PNG (repeatable)
+          --click X,Y@N            left click at window pixel X,Y (top-left origin) on frame N (repeatable)
+          --bench N                run N frames with vsync off and no frame cap; print median and p99 frame times
+          --bench-bare N           the same for a bare Raylib-cs loop drawing the same meshes without the engine
+          --no-vsync               turn vsync off
+          --fps N                  frame cap (0: none; default 60)
+          --help                   this text
+        """;
+
+    public string? DataFolder { get; private set; }
+
+    public long Frames { get; private set; }
+
+    public string? Screenshot { get; private set; }
+
+    public List<(long Frame, string Path)> ScreenshotsAt { get; } = [];
+
+    public List<ScriptedClick> Clicks { get; } = [];
+
+    public int Bench { get; private set; }
+
+    public int BenchBare { get; private set; }
+
+    public bool VSync { get; private set; } = true;
+
+    public int FrameCap { get; private set; } = 60;
+
+    public bool Help { get; private set; }
+
+    public string? Error { get; private set; }
+
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        var line = new CommandLine();
+        for (var i = 0; i < args.Count && line.Error is null; i++)
+        {
+            var name = args[i];
+            string? Value()
+            {
+                if (i + 1 < args.Count)
+                {
+                    return args[++i];
+                }
+
+                line.Error = $"{name} needs a value.";
+                return null;
+            }
+
+            switch (name)
+            {
+                case "--help" or "-h":
+                    line.Help = true;
+                    break;
+                case "--data-folder":
+                    line.DataFolder = Value();
+                    break;
+                case "--frames":
+                    line.Frames = line.Count(name, Value());
+                    break;
+                case "--screenshot":
+                    line.Screenshot = Value();
+                    break;
+                case "--screenshot-at":
+                    line.AddScheduledShot(Value());
+                    break;
+                case "--click":
+                    if (Value() is { } click)
+                    {
+                        if (ScriptedClick.TryParse(click, out var parsed))
+                        {
+                            line.Clicks.Add(parsed);
+                        }
+                        else
+                        {
+                            line.Error = $"--click expects X,Y@FRAME, got '{click}'.";
+                        }
+                    }
+
+                    break;
+                case "--bench":
+                    line.Bench = (int)line.Count(name, Value());
+                    break;
+                case "--bench-bare":
+                    line.BenchBare = (int)line.Count(name, Value());
+                    break;
+                case "--no-vsync":
+                    line.VSync = false;
+                    break;
+                case "--fps":
+                    line.FrameCap = (int)line.Count(name, Value(), allowZero: true);
+                    break;
+                default:
+                    line.Error = $"Unknown argument '{name}'.";
+                    break;
+            }
+        }
+
+        if (line.Error is null && line.Screenshot is not null && line.Frames == 0)
+        {
+            line.Error = "--screenshot needs --frames N (the last of N frames is kept).";
+        }
+
+        return line;
+    }
+
+    private long Count(string name, string? text, bool allowZero = false)
+    {
+        if (text is null)
+        {
+            return 0;
+        }
+
+        if (!long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) || value < (allowZero ? 0 : 1) || value > int.MaxValue)
+        {
+            Error = $"{name} expects a whole number{(allowZero ? "" : " above 0")}, got '{text}'.";
+            return 0;
+        }
+
+        return value;
+    }
+
+    private void AddScheduledShot(string? text)
+    {
+        if (text is null)
+        {
+            return;
+        }
+
+        var colon = text.IndexOf(':', StringComparison.Ordinal);
+        if (colon <= 0 || colon == text.Length - 1
+            || !long.TryParse(text.AsSpan(0, colon), NumberStyles.Integer, CultureInfo.InvariantCulture, out var frame) || frame < 1)
+        {
+            Error = $"--screenshot-at expects N:FILE, got '{text}'.";
+            return;
+        }
+
+        ScreenshotsAt.Add((frame, text[(colon + 1)..]));
+    }
+}

@@ -1,0 +1,167 @@
+using System.Numerics;
+
+namespace Spindle.Engine;
+
+/// <summary>
+/// A label drawn in its rect: lines break at line feeds and, when wrapping, to fit the rect's width; the
+/// block of lines is placed by <see cref="Alignment"/>. Lines are measured through the UI's
+/// <see cref="ITextMeasurer"/> and laid out again only when the text, font, size, width or measurer change.
+/// </summary>
+public sealed class Text : Graphic
+{
+    private TextLineBreaker _lines = new();
+    private string _value = "";
+    private Font _font = Font.Default;
+    private int _fontSize = 14;
+    private string? _laidValue;
+    private Font? _laidFont;
+    private int _laidSize;
+    private float _laidWidth = float.NaN;
+    private HorizontalWrapMode _laidWrap;
+    private ITextMeasurer? _laidMeasurer;
+    private float _lineHeight;
+
+    /// <summary>The string shown (null reads as empty).</summary>
+    public string Value
+    {
+        get => _value;
+        set => _value = value ?? "";
+    }
+
+    public Font Font
+    {
+        get => _font;
+        set => _font = value ?? Font.Default;
+    }
+
+    /// <summary>In canvas units; at least 1.</summary>
+    public int FontSize
+    {
+        get => _fontSize;
+        set => _fontSize = Math.Max(1, value);
+    }
+
+    public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
+
+    public HorizontalWrapMode HorizontalOverflow { get; set; } = HorizontalWrapMode.Wrap;
+
+    /// <summary>Multiplies the font's line height.</summary>
+    public float LineSpacing { get; set; } = 1f;
+
+    /// <summary>Lines as of the last layout (this frame's UI pass, or a call to <see cref="Canvas.ForceUpdateCanvases"/>).</summary>
+    public int LineCount => _lines.Count;
+
+    public TextLine GetLine(int index)
+    {
+        if ((uint)index >= (uint)_lines.Count)
+        {
+            throw new ArgumentOutOfRangeException(nameof(index), index, $"The text has {_lines.Count} lines.");
+        }
+
+        return _lines[index];
+    }
+
+    public ReadOnlySpan<char> GetLineText(int index)
+    {
+        var line = GetLine(index);
+        return _laidValue.AsSpan(line.Start, line.Length);
+    }
+
+    /// <summary>Distance between line tops in canvas units.</summary>
+    public float LineHeight => _lineHeight * LineSpacing;
+
+    /// <summary>The widest line without wrapping, in canvas units.</summary>
+    public float PreferredWidth
+    {
+        get
+        {
+            var measurer = Engine.Ui.TextMeasurer;
+            var widest = 0f;
+            var start = 0;
+            while (start <= _value.Length)
+            {
+                var feed = _value.IndexOf('\n', start);
+                var end = feed < 0 ? _value.Length : feed;
+                widest = MathF.Max(widest, measurer.MeasureWidth(_font, _fontSize, _value.AsSpan(start, end - start).TrimEnd('\r')));
+                if (feed < 0)
+                {
+                    break;
+                }
+
+                start = feed + 1;
+            }
+
+            return widest;
+        }
+    }
+
+    /// <summary>The height of all lines when laid out at <paramref name="width"/> canvas units.</summary>
+    public float GetPreferredHeight(float width)
+    {
+        EnsureLayout(width);
+        return _lines.Count * LineHeight;
+    }
+
+    /// <summary>
+    /// The screen box of a line: full line height, its laid-out width, placed by the alignment inside
+    /// <paramref name="screenRect"/>; <paramref name="scale"/> is canvas units to pixels.
+    /// </summary>
+    public Rect GetLineScreenRect(int index, Rect screenRect, Vector2 scale)
+    {
+        var line = GetLine(index);
+        var lineHeight = LineHeight * scale.Y;
+        var blockHeight = _lines.Count * lineHeight;
+        var column = (int)Alignment % 3;
+        var row = (int)Alignment / 3;
+        var blockTop = row switch
+        {
+            0 => screenRect.YMax,
+            1 => screenRect.Center.Y + (blockHeight * 0.5f),
+            _ => screenRect.YMin + blockHeight,
+        };
+
+        var width = line.Width * scale.X;
+        var x = column switch
+        {
+            0 => screenRect.XMin,
+            1 => screenRect.Center.X - (width * 0.5f),
+            _ => screenRect.XMax - width,
+        };
+
+        return new Rect(x, blockTop - ((index + 1) * lineHeight), width, lineHeight);
+    }
+
+    /// <summary>Breaks the lines for a rect of <paramref name="width"/> canvas units if anything changed since last time.</summary>
+    internal void EnsureLayout(float width)
+    {
+        var measurer = Engine.Ui.TextMeasurer;
+        var wrap = HorizontalOverflow == HorizontalWrapMode.Wrap;
+        if (!wrap)
+        {
+            width = float.PositiveInfinity;
+        }
+
+        if (string.Equals(_laidValue, _value, StringComparison.Ordinal) && _laidFont == _font && _laidSize == _fontSize && _laidWrap == HorizontalOverflow
+            && ReferenceEquals(_laidMeasurer, measurer) && (_laidWidth == width || (!wrap && float.IsPositiveInfinity(_laidWidth))))
+        {
+            return;
+        }
+
+        _lines.Build(_value, _font, _fontSize, width, wrap, measurer);
+        _lineHeight = measurer.LineHeight(_font, _fontSize);
+        _laidValue = _value;
+        _laidFont = _font;
+        _laidSize = _fontSize;
+        _laidWidth = width;
+        _laidWrap = HorizontalOverflow;
+        _laidMeasurer = measurer;
+    }
+
+    internal override void ResetForCopy(SceneObject owner)
+    {
+        base.ResetForCopy(owner);
+        _lines = new TextLineBreaker();
+        _laidValue = null;
+        _laidMeasurer = null;
+    }
+}

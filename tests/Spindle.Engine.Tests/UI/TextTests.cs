@@ -1,0 +1,81 @@
+using System.Numerics;
+using Spindle.Testing;
+
+namespace Spindle.Engine.Tests.UI;
+
+public sealed class TextTests : HostedTest
+{
+    // Headless measurer: a character is half the font size wide, so at size 10 a character is 5 units.
+    [Theory]
+    [InlineData("hello world", 100, "hello world")]
+    [InlineData("hello world", 54, "hello|world")]
+    [InlineData("hello world", 55, "hello world")] // an exact fit stays on one line
+    [InlineData("one two three four", 50, "one two|three four")]
+    [InlineData("abcdefghijkl", 25, "abcde|fghij|kl")] // a word wider than the line is split
+    [InlineData("ab   cd", 10, "ab|cd")] // spaces at a break are dropped
+    [InlineData("first\nsecond line", 1000, "first|second line")]
+    [InlineData("a\r\n\nb", 1000, "a||b")]
+    [InlineData("", 100, "")]
+    [InlineData("x", 0, "x")] // a line always takes at least one character
+    public void Wrapping_breaks_at_spaces_and_line_feeds_to_fit_the_width(string value, float width, string expected)
+    {
+        var text = MakeText(value, width, HorizontalWrapMode.Wrap);
+
+        Assert.Equal(expected, Lines(text));
+    }
+
+    [Fact]
+    public void Overflow_breaks_only_at_line_feeds_and_layout_follows_changes()
+    {
+        var text = MakeText("a long line that does not fit\nnext", 20, HorizontalWrapMode.Overflow);
+        Assert.Equal("a long line that does not fit|next", Lines(text));
+
+        text.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        text.Value = "aa bb";
+        Canvas.ForceUpdateCanvases();
+        Assert.Equal("aa|bb", Lines(text));
+        Assert.Equal(2 * 12f, text.GetPreferredHeight(20), 4);
+        Assert.Equal(25f, text.PreferredWidth, 4);
+    }
+
+    [Theory]
+    [InlineData(TextAnchor.UpperLeft, 100, 176)]
+    [InlineData(TextAnchor.MiddleCenter, 140, 88)]
+    [InlineData(TextAnchor.LowerRight, 180, 0)]
+    public void Alignment_places_the_block_of_lines_in_the_rect(TextAnchor alignment, float firstLineX, float lastLineY)
+    {
+        var text = MakeText("aaaa\nbb", 1000, HorizontalWrapMode.Wrap);
+        text.Alignment = alignment;
+        var rect = new Rect(100, 0, 100, 200);
+
+        var first = text.GetLineScreenRect(0, rect, Vector2.One);
+        var last = text.GetLineScreenRect(1, rect, Vector2.One);
+
+        Assert.Equal(firstLineX, first.X, 3);
+        Assert.Equal(lastLineY, last.Y, 3);
+        Assert.Equal(12f, first.Height, 3);
+        Assert.Equal(10f, last.Width, 3);
+        Assert.Equal(first.Y - 12f, last.Y, 3);
+    }
+
+    private static Text MakeText(string value, float width, HorizontalWrapMode wrap)
+    {
+        var canvas = UiObjects.CreateCanvas("canvas");
+        var text = canvas.SceneObject.CreateText("label", value, fontSize: 10);
+        text.HorizontalOverflow = wrap;
+        text.RectTransform!.SizeDelta = new Vector2(width, 50);
+        Canvas.ForceUpdateCanvases();
+        return text;
+    }
+
+    private static string Lines(Text text)
+    {
+        var lines = new string[text.LineCount];
+        for (var i = 0; i < lines.Length; i++)
+        {
+            lines[i] = text.GetLineText(i).ToString();
+        }
+
+        return string.Join('|', lines);
+    }
+}
