@@ -1,0 +1,17 @@
+namespace Spindle.Kit.Platform;
+
+/// <summary>
+/// The analytics service family. None of its parts may be used before the dependency check has answered
+/// <see cref="DependencyStatus.Available"/>.
+/// </summary>
+public interface IAnalyticsServices
+{
+    IRemoteConfigService RemoteConfig { get; }
+
+    IMessagingService Messaging { get; }
+
+    ICrashReportingService CrashReporting { get; }
+
+    /// <summary>Checks (and where it can, fixes) the family's platform dependencies. Completes on a worker thread.</summary>
+    Task<DependencyStatus> CheckAndFixDependenciesAsync();
+}

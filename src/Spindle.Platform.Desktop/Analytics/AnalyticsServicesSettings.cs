@@ -1,0 +1,36 @@
+using Spindle.Kit.Platform;
+
+namespace Spindle.Platform.Desktop;
+
+/// <summary>The desktop analytics service family's knobs.</summary>
+public sealed record AnalyticsServicesSettings
+{
+    /// <summary>How many dependency checks fail before one passes (0: the first passes).</summary>
+    public int DependencyCheckFailures { get; init; }
+
+    /// <summary>The answer of a failing check.</summary>
+    public DependencyStatus DependencyFailureStatus { get; init; } = DependencyStatus.UnavailableOther;
+
+    public RemoteConfigSettings RemoteConfig { get; init; } = new();
+
+    public MessagingSettings Messaging { get; init; } = new();
+
+    public CrashReportingSettings CrashReporting { get; init; } = new();
+
+    /// <summary>Throws <see cref="ArgumentException"/> naming the first field that is out of range.</summary>
+    public void Validate()
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(DependencyCheckFailures);
+        if (DependencyFailureStatus == DependencyStatus.Available || !Enum.IsDefined(DependencyFailureStatus))
+        {
+            throw new ArgumentOutOfRangeException(nameof(DependencyFailureStatus), DependencyFailureStatus, "A failing check must answer one of the unavailable statuses.");
+        }
+
+        ArgumentNullException.ThrowIfNull(RemoteConfig);
+        ArgumentNullException.ThrowIfNull(Messaging);
+        ArgumentNullException.ThrowIfNull(CrashReporting);
+        RemoteConfig.Validate();
+        Messaging.Validate();
+        CrashReporting.Validate();
+    }
+}
