@@ -8,6 +8,7 @@ public sealed class CommandLine
     public const string Usage = """
         Spindle: an endless tunnel runner.
         usage: Spindle.Desktop [options]
+          --settings FILE          settings to use instead of settings.json beside the executable
           --data-folder DIR        where prefs, saves and Player.log live
           --frames N               run N frames, then exit 0
           --screenshot FILE        write the last frame as PNG (with --frames)
@@ -16,7 +17,7 @@ public sealed class CommandLine
           --bench N                run N frames with vsync off and no frame cap; print median and p99 frame times
           --bench-bare N           the same for a bare Raylib-cs loop drawing the same meshes without the engine
           --no-vsync               turn vsync off
-          --fps N                  frame cap (0: none; default 60)
+          --fps N                  frame cap (0: none; default from the settings, 60)
           --help                   this text
         """;
 
@@ -34,9 +35,13 @@ public sealed class CommandLine
 
     public int BenchBare { get; private set; }
 
-    public bool VSync { get; private set; } = true;
+    /// <summary>Null: as the settings file says.</summary>
+    public bool? VSync { get; private set; }
 
-    public int FrameCap { get; private set; } = 60;
+    /// <summary>Null: as the settings file says.</summary>
+    public int? FrameCap { get; private set; }
+
+    public string? SettingsFile { get; private set; }
 
     public bool Help { get; private set; }
 
@@ -64,6 +69,9 @@ public sealed class CommandLine
             {
                 case "--help" or "-h":
                     line.Help = true;
+                    break;
+                case "--settings":
+                    line.SettingsFile = Value();
                     break;
                 case "--data-folder":
                     line.DataFolder = Value();

@@ -30,6 +30,23 @@ public static class Program
             return 2;
         }
 
+        if (line.SettingsFile is not null && !File.Exists(line.SettingsFile))
+        {
+            Console.Error.WriteLine($"{Product} cannot start: {line.SettingsFile} does not exist.");
+            return 2;
+        }
+
+        DesktopSettings settings;
+        try
+        {
+            settings = SettingsFile.Load(line.SettingsFile ?? DesktopSettings.DefaultPath, () => new DesktopSettings());
+        }
+        catch (SettingsException ex)
+        {
+            Console.Error.WriteLine($"{Product} cannot start: {ex.Message}");
+            return 2;
+        }
+
         if (RaylibWindow.MissingDisplayReason() is { } noDisplay)
         {
             Console.Error.WriteLine($"{Product} cannot open its window. {noDisplay}");
@@ -40,8 +57,11 @@ public static class Program
         var windowOptions = new RaylibWindowOptions
         {
             Title = Product,
-            VSync = line.VSync && !benchmarking,
-            FrameCap = benchmarking ? 0 : line.FrameCap,
+            Width = settings.Window.Width,
+            Height = settings.Window.Height,
+            Resizable = settings.Window.Resizable,
+            VSync = (line.VSync ?? settings.Window.VSync) && !benchmarking,
+            FrameCap = benchmarking ? 0 : line.FrameCap ?? settings.Window.FrameCap,
         };
 
         return line.BenchBare > 0 ? RunBareBenchmark(line.BenchBare, windowOptions) : RunGame(line, windowOptions);

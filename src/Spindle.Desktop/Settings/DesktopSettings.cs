@@ -1,0 +1,69 @@
+using System.Text.Json;
+using Spindle.Engine;
+using Spindle.Platform.Desktop;
+
+namespace Spindle.Desktop;
+
+/// <summary>
+/// settings.json beside the executable: the window, and the knobs of the desktop stand-ins for the outside
+/// services. A file that does not parse or validate stops the program before the window opens.
+/// </summary>
+public sealed record DesktopSettings : ISettingsSection
+{
+    public const string FileName = "settings.json";
+
+    public WindowSettings Window { get; init; } = new();
+
+    public AnalyticsServicesSettings Analytics { get; init; } = new();
+
+    public InAppReviewSettings Review { get; init; } = new();
+
+    public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, FileName);
+
+    public void Validate(SettingsProblems problems, string path)
+    {
+        problems.Section(Window, SettingsFile.Field(path, "window"));
+        var analytics = SettingsFile.Field(path, "analytics");
+        if (Analytics is null)
+        {
+            problems.Add(analytics, "is missing");
+        }
+        else
+        {
+            // Nested sections first, so a fault is named down to its own field.
+            Check(problems, SettingsFile.Field(analytics, "remoteConfig"), Analytics.RemoteConfig.Validate);
+            Check(problems, SettingsFile.Field(analytics, "messaging"), Analytics.Messaging.Validate);
+            Check(problems, SettingsFile.Field(analytics, "crashReporting"), Analytics.CrashReporting.Validate);
+            Check(problems, analytics, Analytics.Validate);
+        }
+
+        Check(problems, SettingsFile.Field(path, "review"), Review is null ? null : Review.Validate);
+    }
+
+    // The stand-ins check themselves by throwing with the parameter name; turn that into a field path.
+    private static void Check(SettingsProblems problems, string path, Action? validate)
+    {
+        if (validate is null)
+        {
+            problems.Add(path, "is missing");
+            return;
+        }
+
+        if (problems.Any)
+        {
+            return;
+        }
+
+        try
+        {
+            validate();
+        }
+        catch (ArgumentException ex)
+        {
+            var field = string.IsNullOrEmpty(ex.ParamName) ? path : SettingsFile.Field(path, JsonNamingPolicy.CamelCase.ConvertName(ex.ParamName));
+            var message = ex.Message;
+            var parameterNote = message.IndexOf(" (Parameter ", StringComparison.Ordinal);
+            problems.Add(field, parameterNote > 0 ? message[..parameterNote] : message);
+        }
+    }
+}
