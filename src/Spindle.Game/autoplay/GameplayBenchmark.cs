@@ -1,0 +1,157 @@
+using Spindle.Engine;
+using Spindle.Game.Gameplay;
+using Spindle.Game.SceneSetup;
+
+namespace Spindle.Game.Autoplay;
+
+/// <summary>
+/// Runs the game scene headless with the autoplay bot for a number of frames in PLAY and measures each
+/// frame: real time taken and bytes allocated on the main thread. Frames of a restart after a death, and a
+/// warm-up after it, are left out, so the figures are those of steady play.
+/// </summary>
+public static class GameplayBenchmark
+{
+    public const double FRAME_SECONDS = 1.0 / 60.0;
+
+    /// <param name="frames">Frames to measure in PLAY.</param>
+    /// <param name="assetsFolder">Where the obstacle patterns are; null: the assets beside the executable.</param>
+    /// <param name="tuning">The game's tuning; null: the shipped one.</param>
+    /// <param name="warmupFrames">Frames played before measuring, so pools and caches have grown.</param>
+    /// <param name="seed">Seed of the run's random source, so runs repeat.</param>
+    public static GameplayBenchmarkResult Run(int frames, string? assetsFolder = null, GameTuning? tuning = null, int warmupFrames = 900, int seed = 7)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(frames);
+        var dataFolder = Path.Combine(Path.GetTempPath(), "spindle-gameplay-bench", Guid.NewGuid().ToString("N"));
+        var bot = new AutoplayBot();
+        var options = new EngineOptions
+        {
+            DataFolder = dataFolder,
+            LogToConsole = false,
+            LogFilePath = "",
+            DeviceIdentifier = "gameplay-bench",
+            RandomSeed = seed,
+            Input = bot,
+        };
+        if (assetsFolder is not null)
+        {
+            options = options with { AssetsFolder = assetsFolder };
+        }
+
+        try
+        {
+            using var engine = new GameEngine(options);
+            GameScene.Register(tuning);
+            Scenes.LoadScene(GameScene.NAME);
+            var run = new BenchmarkRun(engine);
+            run.StartMatch();
+            run.Play(warmupFrames);
+            return run.Measure(frames);
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(dataFolder, recursive: true);
+            }
+            catch (IOException)
+            {
+                // A log or prefs file still open on a slow file system; the temp folder is cleaned by the system.
+            }
+        }
+    }
+
+    private sealed class BenchmarkRun(GameEngine engine)
+    {
+        private const int RestartWarmupFrames = 240;
+
+        private int _deaths;
+        private int _bestScore;
+        private long _matchStartFrame;
+        private long _longestRunFrames;
+
+        public void StartMatch()
+        {
+            // Menu first (the scene loads and starts), then Play from it.
+            for (var i = 0; i < 3; i++)
+            {
+                engine.Tick(FRAME_SECONDS);
+            }
+
+            GameplayController.instance!.Play();
+            _matchStartFrame = engine.Clock.FrameCount;
+        }
+
+        public void Play(int frames)
+        {
+            for (var i = 0; i < frames; i++)
+            {
+                engine.Tick(FRAME_SECONDS);
+                RestartIfDead();
+            }
+        }
+
+        public GameplayBenchmarkResult Measure(int frames)
+        {
+            var times = new double[frames];
+            var totalBytes = 0L;
+            var mostBytes = 0L;
+            var measured = 0;
+            var frequency = (double)TimeProvider.System.TimestampFrequency;
+            while (measured < frames)
+            {
+                var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+                var start = TimeProvider.System.GetTimestamp();
+                engine.Tick(FRAME_SECONDS);
+                var end = TimeProvider.System.GetTimestamp();
+                var bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+                if (RestartIfDead())
+                {
+                    // The frame that ended the match is not steady play.
+                    continue;
+                }
+
+                times[measured++] = (end - start) * 1000.0 / frequency;
+                totalBytes += bytes;
+                mostBytes = Math.Max(mostBytes, bytes);
+            }
+
+            Array.Sort(times);
+            var median = times[frames / 2];
+            var p99 = times[Math.Min(frames - 1, (int)Math.Ceiling(frames * 0.99) - 1)];
+            NoteRun();
+            return new GameplayBenchmarkResult(frames, median, p99, (double)totalBytes / frames, mostBytes, _deaths, _bestScore, _longestRunFrames * FRAME_SECONDS);
+        }
+
+        private bool RestartIfDead()
+        {
+            var controller = GameplayController.instance!;
+            if (controller.state == states.PLAY)
+            {
+                return false;
+            }
+
+            _deaths++;
+            NoteRun();
+            controller.Play();
+            for (var i = 0; i < 3; i++)
+            {
+                engine.Tick(FRAME_SECONDS);
+            }
+
+            GameplayController.instance!.Play();
+            _matchStartFrame = engine.Clock.FrameCount;
+            for (var i = 0; i < RestartWarmupFrames && GameplayController.instance!.state == states.PLAY; i++)
+            {
+                engine.Tick(FRAME_SECONDS);
+            }
+
+            return true;
+        }
+
+        private void NoteRun()
+        {
+            _bestScore = Math.Max(_bestScore, ScoreHandler.instance?.score ?? 0);
+            _longestRunFrames = Math.Max(_longestRunFrames, engine.Clock.FrameCount - _matchStartFrame);
+        }
+    }
+}

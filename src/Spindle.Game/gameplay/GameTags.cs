@@ -1,0 +1,8 @@
+namespace Spindle.Game.Gameplay;
+
+/// <summary>Tags the gameplay volumes test: the runner is "Player", what kills it is "Death".</summary>
+public static class GameTags
+{
+    public const string PLAYER = "Player";
+    public const string DEATH = "Death";
+}

@@ -1,0 +1,198 @@
+using Spindle.Engine;
+
+namespace Spindle.Game.Gameplay;
+
+/// <summary>
+/// The hub of the match: owns the state, broadcasts its changes, keeps the persistent match counters,
+/// arms the interstitial for the next Play and switches night mode. One per app run: the first one keeps
+/// itself across scene loads and every later copy removes itself.
+/// </summary>
+public sealed class GameplayController : Behaviour
+{
+    public const string KEY_PERSISTENT_MATCHES_COUNT = "persistent_matches_count";
+    public const string KEY_MATCHES_SINCE_LAST_HIGHSCORE = "matches_since_last_highscore";
+    public const string KEY_NIGHT = "Night";
+    public const string TOAST_NEW_HIGHSCORE = "New highscore reached!";
+    public const int TARGET_FRAME_RATE = 60;
+
+    private states _state = states.MENU;
+    private bool _isNight;
+
+    static GameplayController() => AppRunState.RegisterReset(static () =>
+    {
+        instance = null;
+        showInter = false;
+    });
+
+    public static GameplayController? instance { get; private set; }
+
+    /// <summary>When set, the next press of Play is preceded by an interstitial; the screens consume it.</summary>
+    public static bool showInter { get; set; }
+
+    public event Action<states>? onSatateChanged;
+
+    public states state => _state;
+
+    public bool isNight => _isNight;
+
+    public int persistentMatchesCount
+    {
+        get => Prefs.GetInt(KEY_PERSISTENT_MATCHES_COUNT);
+        private set => Prefs.SetInt(KEY_PERSISTENT_MATCHES_COUNT, value);
+    }
+
+    public int matchesSinceLastHighscore
+    {
+        get => Prefs.GetInt(KEY_MATCHES_SINCE_LAST_HIGHSCORE);
+        private set => Prefs.SetInt(KEY_MATCHES_SINCE_LAST_HIGHSCORE, value);
+    }
+
+    /// <summary>Every eighth match in a row without a new high score (8, 16, 24 ...).</summary>
+    public bool hasToShowHighscoreIncentive
+    {
+        get
+        {
+            var m = matchesSinceLastHighscore;
+            return m > 0 && m % 8 == 0;
+        }
+    }
+
+    /// <summary>MENU starts a match, STOPPED resumes it, DEATH restarts the scene; PLAY changes nothing.</summary>
+    public void Play()
+    {
+        switch (_state)
+        {
+            case states.MENU:
+                persistentMatchesCount += 1;
+                SetState(states.PLAY);
+                break;
+            case states.STOPPED:
+                SetState(states.PLAY);
+                break;
+            case states.DEATH:
+                SetState(states.MENU);
+                SaveLevelScore();
+                Scenes.LoadScene(Scenes.ActiveScene.Name);
+                // The coming load destroys every pooled instance and container; the next scene starts new pools.
+                PoolManager.DisposeAll();
+                break;
+        }
+    }
+
+    /// <summary>Halts the match for the one-more-try offer; only from PLAY.</summary>
+    public void StopForAds()
+    {
+        if (_state == states.PLAY)
+        {
+            SetState(states.STOPPED);
+        }
+    }
+
+    /// <summary>Ends the match from PLAY or STOPPED; in MENU or DEATH it changes nothing.</summary>
+    public void Death()
+    {
+        if (_state is states.MENU or states.DEATH)
+        {
+            return;
+        }
+
+        SetState(states.DEATH);
+        var handler = ScoreHandler.instance;
+        var matchScore = handler is null ? 0 : handler.score;
+        // The stats server records every finished match as a record entry.
+        GameplayServices.SubmitScore?.Invoke(matchScore, true);
+
+        if (handler is not null && handler.highscoreScoredInThisSession)
+        {
+            GameplayServices.ShowToast?.Invoke(TOAST_NEW_HIGHSCORE);
+            matchesSinceLastHighscore = 0;
+        }
+        else
+        {
+            matchesSinceLastHighscore += 1;
+            if (Prefs.GetInt(ScoreHandler.KEY_HIGHSCORE) > 0)
+            {
+                showInter = true;
+            }
+        }
+
+        GameplayServices.ShowReviewCheck?.Invoke(true, 0f);
+    }
+
+    /// <summary>One star per pick-up, whatever the value says.</summary>
+    public void CollectStar(int value)
+    {
+        Prefs.SetInt(ScoreHandler.KEY_SPECIALPOINTS, Prefs.GetInt(ScoreHandler.KEY_SPECIALPOINTS) + 1);
+        ScoreHandler.instance?.RaiseSpecialPointsChanged(Prefs.GetInt(ScoreHandler.KEY_SPECIALPOINTS));
+    }
+
+    public void ConsumeStars(int consume)
+    {
+        Prefs.SetInt(ScoreHandler.KEY_SPECIALPOINTS, Prefs.GetInt(ScoreHandler.KEY_SPECIALPOINTS) - consume);
+        ScoreHandler.instance?.RaiseSpecialPointsChanged(Prefs.GetInt(ScoreHandler.KEY_SPECIALPOINTS));
+    }
+
+    public void AddScore(int value)
+    {
+        var handler = ScoreHandler.instance;
+        if (handler is not null)
+        {
+            handler.score = handler.score + value;
+        }
+    }
+
+    public void SaveLevelScore()
+    {
+        var handler = ScoreHandler.instance;
+        if (handler is not null)
+        {
+            handler.score = 0;
+        }
+    }
+
+    /// <summary>Loads the active scene again, as it stands: the score and the pools are left alone.</summary>
+    public void Reload() => Scenes.LoadScene(Scenes.ActiveScene.Name);
+
+    public void SetNightMode(bool isNight)
+    {
+        Prefs.SetInt(KEY_NIGHT, isNight ? 1 : 0);
+        _isNight = isNight;
+        LevelController.instance?.SetNight(isNight);
+    }
+
+    protected override void Awake()
+    {
+        if (instance.IsAlive() && instance != this)
+        {
+            // The controller of the first load lives on; this copy must not run a single hook more.
+            SceneObject.SetActive(false);
+            Objects.Destroy(SceneObject);
+            return;
+        }
+
+        instance = this;
+        Objects.DontDestroyOnLoad(SceneObject);
+        App.TargetFrameRate = TARGET_FRAME_RATE;
+        _isNight = Prefs.GetInt(KEY_NIGHT, 1) == 1;
+    }
+
+    protected override void Start()
+    {
+        _state = states.MENU;
+        onSatateChanged?.Invoke(states.MENU);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+
+    private void SetState(states next)
+    {
+        _state = next;
+        onSatateChanged?.Invoke(next);
+    }
+}

@@ -1,0 +1,227 @@
+using System.Collections;
+using System.Numerics;
+using Spindle.Engine;
+
+namespace Spindle.Game.Gameplay;
+
+/// <summary>
+/// The runner: a visual (the current skin) that rolls while the match runs, a collision volume that meets
+/// death volumes, and effects for running, dying and collecting. It sits under the camera's pivot and
+/// travels with it. A death volume ends the match, or stops it for the one-more-try offer when a rewarded
+/// video is ready.
+/// </summary>
+public sealed class PlayerController : Behaviour
+{
+    public const int COLLECT_PARTICLES = 30;
+    public const string READY_LOG = "READY? ";
+
+    private static readonly WaitForSeconds s_graceSecond = new(1f);
+
+    internal float _speedRotate = 360f;
+    internal SceneObject? _playerView;
+    internal ParticleSystem? _particlesRun;
+    internal ParticleSystem? _particlesDeath;
+    internal ParticleSystem? _particlesCollect;
+    internal SceneObject? _textPointTemplate;
+
+    private Collider? _collider;
+    private bool _isRotate;
+    private Routine? _graceRoutine;
+    private GameplayController? _subscribedController;
+    private ScoreHandler? _subscribedScore;
+    private Action<states>? _onStateChanged;
+    private Action<int>? _onStars;
+    private Action<int>? _onScore;
+
+    public Collider? playerCollider => _collider;
+
+    public bool isRotate => _isRotate;
+
+    public SceneObject? playerView => _playerView;
+
+    /// <summary>Replaces the visual with an instance of the skin template and dresses the effects in its look.</summary>
+    public void SetSkin(SceneObject template)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (_playerView.IsAlive())
+        {
+            Objects.Destroy(_playerView);
+        }
+
+        var view = Objects.Instantiate(template, Transform);
+        view.Transform.LocalPosition = Vector3.Zero;
+        view.Transform.LocalScale = Vector3.One;
+        _playerView = view;
+        DressParticles();
+    }
+
+    protected override void Start()
+    {
+        _collider = GetComponent<Collider>();
+        _onStateChanged = OnStateChanged;
+        _onStars = OnSpecialPointsChanged;
+        _onScore = OnScoreChanged;
+
+        _subscribedController = GameplayController.instance;
+        if (_subscribedController is not null)
+        {
+            _subscribedController.onSatateChanged += _onStateChanged;
+        }
+
+        _subscribedScore = ScoreHandler.instance;
+        if (_subscribedScore is not null)
+        {
+            _subscribedScore.onSpecialPointsChanged += _onStars;
+            _subscribedScore.onScoreChanged += _onScore;
+        }
+
+        DressParticles();
+    }
+
+    protected override void Update()
+    {
+        if (_isRotate && _playerView.IsAlive())
+        {
+            _playerView.Transform.Rotate(Vector3.UnitX, Time.DeltaTime * _speedRotate, Space.Self);
+        }
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!other.CompareTag(GameTags.DEATH))
+        {
+            return;
+        }
+
+        Log.Info(READY_LOG + (GameplayServices.IsRewardedVideoLoaded("") ? "True" : "False"));
+        var controller = GameplayController.instance;
+        if (controller is null)
+        {
+            return;
+        }
+
+        if (!GameplayServices.IsRewardedVideoLoaded(""))
+        {
+            controller.Death();
+        }
+        else if (controller.state == states.PLAY)
+        {
+            controller.StopForAds();
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_subscribedController is not null)
+        {
+            _subscribedController.onSatateChanged -= _onStateChanged;
+        }
+
+        if (_subscribedScore is not null)
+        {
+            _subscribedScore.onSpecialPointsChanged -= _onStars;
+            _subscribedScore.onScoreChanged -= _onScore;
+        }
+    }
+
+    private void OnStateChanged(states state)
+    {
+        // A grace second still waiting from an earlier PLAY must not switch the volume on in another state.
+        StopCoroutine(_graceRoutine);
+        _graceRoutine = null;
+        switch (state)
+        {
+            case states.MENU:
+                _isRotate = false;
+                SetViewShown(true);
+                _particlesRun?.Stop();
+                _particlesDeath?.Stop();
+                break;
+            case states.PLAY:
+                _isRotate = true;
+                _graceRoutine = StartCoroutine(EnableColliderAfterGrace());
+                SetViewShown(true);
+                _particlesRun?.Play();
+                _particlesDeath?.Stop();
+                break;
+            case states.STOPPED:
+                SetColliderEnabled(false);
+                _particlesRun?.Stop();
+                break;
+            case states.DEATH:
+                _isRotate = false;
+                SetViewShown(false);
+                StartCoroutine(PlayDeathEffect());
+                break;
+        }
+    }
+
+    private IEnumerator EnableColliderAfterGrace()
+    {
+        yield return s_graceSecond;
+        SetColliderEnabled(true);
+        _graceRoutine = null;
+    }
+
+    private IEnumerator PlayDeathEffect()
+    {
+        yield return null;
+        _particlesRun?.Stop();
+        _particlesDeath?.Play();
+    }
+
+    private void OnScoreChanged(int score)
+    {
+        if (_textPointTemplate is null)
+        {
+            return;
+        }
+
+        var popup = PoolManager.Get(_textPointTemplate);
+        popup.Transform.Position = Transform.Position;
+        popup.SetActive(true);
+    }
+
+    private void OnSpecialPointsChanged(int balance) => _particlesCollect?.Emit(COLLECT_PARTICLES);
+
+    private void SetColliderEnabled(bool enabled)
+    {
+        if (_collider is not null)
+        {
+            _collider.Enabled = enabled;
+        }
+    }
+
+    private void SetViewShown(bool shown)
+    {
+        if (_playerView.IsAlive())
+        {
+            _playerView.SetActive(shown);
+        }
+    }
+
+    /// <summary>The run and death effects take the look of the skin's renderer.</summary>
+    private void DressParticles()
+    {
+        if (!_playerView.IsAlive())
+        {
+            return;
+        }
+
+        var renderer = _playerView.GetComponent<MeshRenderer>() ?? _playerView.GetComponentInChildren<MeshRenderer>(includeInactive: true);
+        if (renderer?.SharedMaterial is not { } material)
+        {
+            return;
+        }
+
+        if (_particlesDeath is not null)
+        {
+            _particlesDeath.Material = material;
+        }
+
+        if (_particlesRun is not null)
+        {
+            _particlesRun.Material = material;
+        }
+    }
+}

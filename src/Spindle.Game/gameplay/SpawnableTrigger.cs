@@ -1,0 +1,27 @@
+using Spindle.Engine;
+
+namespace Spindle.Game.Gameplay;
+
+/// <summary>The scoring volume that travels with an obstacle: the runner entering it scores a point.</summary>
+public sealed class SpawnableTrigger : SpawnableObject
+{
+    /// <summary>The runner passed this trigger.</summary>
+    public event Action? onTriggered;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!other.CompareTag(GameTags.PLAYER))
+        {
+            return;
+        }
+
+        var handler = ScoreHandler.instance;
+        if (handler is not null)
+        {
+            handler.score = handler.score + 1;
+        }
+
+        onTriggered?.Invoke();
+        SceneObject.SetActive(false);
+    }
+}
