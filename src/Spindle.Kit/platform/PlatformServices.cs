@@ -11,11 +11,15 @@ public static class PlatformServices
 {
     private static IAnalyticsServices? _analytics;
     private static IInAppReviewService? _inAppReview;
+    private static INativeDialogPack? _nativeDialogs;
+    private static IAndroidBridge? _androidBridge;
 
     static PlatformServices() => AppRunState.RegisterReset(static () =>
     {
         Volatile.Write(ref _analytics, null);
         Volatile.Write(ref _inAppReview, null);
+        Volatile.Write(ref _nativeDialogs, null);
+        Volatile.Write(ref _androidBridge, null);
     });
 
     /// <summary>The analytics service family: dependency check, remote configuration, messaging, crash reporting.</summary>
@@ -32,9 +36,34 @@ public static class PlatformServices
         set => Volatile.Write(ref _inAppReview, value);
     }
 
+    /// <summary>The native-dialog pack: message, button and rate dialogs, and the preloader.</summary>
+    public static INativeDialogPack NativeDialogs
+    {
+        get => Volatile.Read(ref _nativeDialogs) ?? throw NotSet(nameof(NativeDialogs));
+        set => Volatile.Write(ref _nativeDialogs, value);
+    }
+
+    /// <summary>
+    /// The Android runtime behind <see cref="AndroidJavaClass"/> and <see cref="AndroidJavaObject"/>: the
+    /// engine's Java bridge on a device, the emulation on a desktop. Read from any thread.
+    /// </summary>
+    public static IAndroidBridge AndroidBridge
+    {
+        get => Volatile.Read(ref _androidBridge) ?? throw NotSet(nameof(AndroidBridge));
+        set => Volatile.Write(ref _androidBridge, value);
+    }
+
     public static bool HasAnalytics => Volatile.Read(ref _analytics) is not null;
 
     public static bool HasInAppReview => Volatile.Read(ref _inAppReview) is not null;
+
+    public static bool HasNativeDialogs => Volatile.Read(ref _nativeDialogs) is not null;
+
+    /// <summary>
+    /// The Android runtime is there. Kit and game code take this as their "running on Android" check for
+    /// bridge work (toasts, plugins), so the desktop emulation runs the same paths a device does.
+    /// </summary>
+    public static bool HasAndroidBridge => Volatile.Read(ref _androidBridge) is not null;
 
     private static InvalidOperationException NotSet(string name) =>
         new($"PlatformServices.{name} is not set: the composition root (or the test) sets it after creating the engine.");

@@ -90,31 +90,7 @@ public sealed class ReviewSheet : IReviewSheet
         onClosed?.Invoke(stars);
     }
 
-    private Button? FindButton(string name)
-    {
-        if (!_canvas.IsAlive())
-        {
-            return null;
-        }
+    private Button? FindButton(string name) => OverlayUi.FindButton(_canvas, name);
 
-        var buttons = new List<Button>();
-        _canvas.SceneObject.GetComponentsInChildren(buttons);
-        foreach (var button in buttons)
-        {
-            if (button.SceneObject.Name == name)
-            {
-                return button;
-            }
-        }
-
-        return null;
-    }
-
-    private static void Place(RectTransform rect, Vector2 position, Vector2 size)
-    {
-        rect.AnchorMin = new Vector2(0.5f, 0.5f);
-        rect.AnchorMax = new Vector2(0.5f, 0.5f);
-        rect.AnchoredPosition = position;
-        rect.SizeDelta = size;
-    }
+    private static void Place(RectTransform rect, Vector2 position, Vector2 size) => OverlayUi.Place(rect, position, size);
 }

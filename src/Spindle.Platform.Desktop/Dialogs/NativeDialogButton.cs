@@ -1,0 +1,4 @@
+namespace Spindle.Platform.Desktop;
+
+/// <summary>One button of a dialog: its label and what it runs (may be nothing).</summary>
+public readonly record struct NativeDialogButton(string Label, Action? OnAction);
