@@ -13,9 +13,16 @@ public sealed class CommandLine
           --frames N               run N frames, then exit 0
           --screenshot FILE        write the last frame as PNG (with --frames)
           --screenshot-at N:FILE   write frame N as PNG (repeatable)
+          --scene demo|game        the scene to open (default: demo)
           --click X,Y@N            left click at window pixel X,Y (top-left origin) on frame N (repeatable)
+          --drag X1,Y1>X2,Y2@N+M   press at X1,Y1 on frame N, move to X2,Y2 over M frames, release (repeatable)
+          --key NAME@N             press key NAME (Space, Return, R, ...) on frame N (repeatable)
+          --step SECONDS           advance the game by this much every frame instead of by the wall clock
+          --seed N                 seed of the run's random source (default: different every run)
           --bench N                run N frames with vsync off and no frame cap; print median and p99 frame times
+                                   (in the game scene the autoplay bot plays and restarts after each death)
           --bench-bare N           the same for a bare Raylib-cs loop drawing the same meshes without the engine
+          --bench-headless N       play N frames of the game scene headless with the autoplay bot; no display needed
           --no-vsync               turn vsync off
           --fps N                  frame cap (0: none; default from the settings, 60)
           --help                   this text
@@ -29,7 +36,24 @@ public sealed class CommandLine
 
     public List<(long Frame, string Path)> ScreenshotsAt { get; } = [];
 
+    /// <summary>Flip this to change the scene the window opens on when no --scene is given.</summary>
+    public const SceneChoice DefaultScene = SceneChoice.Demo;
+
+    public SceneChoice Scene { get; private set; } = DefaultScene;
+
     public List<ScriptedClick> Clicks { get; } = [];
+
+    public List<ScriptedDrag> Drags { get; } = [];
+
+    public List<ScriptedKey> Keys { get; } = [];
+
+    /// <summary>Seconds of game time per frame; null: the wall clock's frame time.</summary>
+    public double? Step { get; private set; }
+
+    /// <summary>Null: a different seed every run.</summary>
+    public int? Seed { get; private set; }
+
+    public int BenchHeadless { get; private set; }
 
     public int Bench { get; private set; }
 
@@ -99,6 +123,57 @@ public sealed class CommandLine
                     }
 
                     break;
+                case "--scene":
+                    line.ParseScene(Value());
+                    break;
+                case "--drag":
+                    if (Value() is { } drag)
+                    {
+                        if (ScriptedDrag.TryParse(drag, out var parsed))
+                        {
+                            line.Drags.Add(parsed);
+                        }
+                        else
+                        {
+                            line.Error = $"--drag expects X1,Y1>X2,Y2@FRAME+FRAMES, got '{drag}'.";
+                        }
+                    }
+
+                    break;
+                case "--key":
+                    if (Value() is { } key)
+                    {
+                        if (ScriptedKey.TryParse(key, out var parsed))
+                        {
+                            line.Keys.Add(parsed);
+                        }
+                        else
+                        {
+                            line.Error = $"--key expects NAME@FRAME with a key name such as Space, Return or R, got '{key}'.";
+                        }
+                    }
+
+                    break;
+                case "--step":
+                    line.ParseStep(Value());
+                    break;
+                case "--seed":
+                    if (Value() is { } seed)
+                    {
+                        if (int.TryParse(seed, NumberStyles.Integer, CultureInfo.InvariantCulture, out var parsed))
+                        {
+                            line.Seed = parsed;
+                        }
+                        else
+                        {
+                            line.Error = $"--seed expects a whole number, got '{seed}'.";
+                        }
+                    }
+
+                    break;
+                case "--bench-headless":
+                    line.BenchHeadless = (int)line.Count(name, Value());
+                    break;
                 case "--bench":
                     line.Bench = (int)line.Count(name, Value());
                     break;
@@ -139,6 +214,41 @@ public sealed class CommandLine
         }
 
         return value;
+    }
+
+    private void ParseScene(string? text)
+    {
+        switch (text)
+        {
+            case null:
+                return;
+            case "demo":
+                Scene = SceneChoice.Demo;
+                break;
+            case "game":
+                Scene = SceneChoice.Game;
+                break;
+            default:
+                Error = $"--scene expects demo or game, got '{text}'.";
+                break;
+        }
+    }
+
+    private void ParseStep(string? text)
+    {
+        if (text is null)
+        {
+            return;
+        }
+
+        // Up to the engine's own cap on one frame: a larger step would be cut anyway.
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || !(seconds > 0 && seconds <= 1.0 / 3.0))
+        {
+            Error = $"--step expects seconds above 0 and at most 0.333, got '{text}'.";
+            return;
+        }
+
+        Step = seconds;
     }
 
     private void AddScheduledShot(string? text)

@@ -1,12 +1,14 @@
 using System.Globalization;
 using Spindle.Engine;
 using Spindle.Engine.Raylib;
+using Spindle.Game.Autoplay;
+using Spindle.Game.SceneSetup;
 
 namespace Spindle.Desktop;
 
 /// <summary>
-/// The desktop executable: opens the portrait window on the demo scene and runs until it is closed, or for
-/// a number of frames when a test or a benchmark asks.
+/// The desktop executable: opens the portrait window on the demo or the game scene and runs until it is
+/// closed, or for a number of frames when a test or a benchmark asks.
 /// </summary>
 public static class Program
 {
@@ -39,12 +41,17 @@ public static class Program
         DesktopSettings settings;
         try
         {
-            settings = SettingsFile.Load(line.SettingsFile ?? DesktopSettings.DefaultPath, () => new DesktopSettings());
+            settings = DesktopSettings.Load(line.SettingsFile ?? DesktopSettings.DefaultPath);
         }
         catch (SettingsException ex)
         {
             Console.Error.WriteLine($"{Product} cannot start: {ex.Message}");
             return 2;
+        }
+
+        if (line.BenchHeadless > 0)
+        {
+            return RunHeadlessBenchmark(line.BenchHeadless);
         }
 
         if (RaylibWindow.MissingDisplayReason() is { } noDisplay)
@@ -64,21 +71,29 @@ public static class Program
             FrameCap = benchmarking ? 0 : line.FrameCap ?? settings.Window.FrameCap,
         };
 
-        return line.BenchBare > 0 ? RunBareBenchmark(line.BenchBare, windowOptions) : RunGame(line, windowOptions);
+        return line.BenchBare > 0 ? RunBareBenchmark(line.BenchBare, windowOptions) : RunGame(line, settings, windowOptions);
     }
 
-    private static int RunGame(CommandLine line, RaylibWindowOptions windowOptions)
+    private static int RunGame(CommandLine line, DesktopSettings settings, RaylibWindowOptions windowOptions)
     {
         var dataFolder = line.DataFolder ?? AppPaths.DefaultDataFolder(Company, Product);
         var assets = Path.Combine(AppContext.BaseDirectory, "assets");
-        using var engine = new GameEngine(new EngineOptions
+        var options = new EngineOptions
         {
             DataFolder = dataFolder,
             AssetsFolder = assets,
             CompanyName = Company,
             ProductName = Product,
             LogToConsole = false,
-        });
+        };
+        if (line.Seed is { } seed)
+        {
+            options = options with { RandomSeed = seed };
+        }
+
+        using var engine = new GameEngine(options);
+        var game = line.Scene == SceneChoice.Game;
+        using var kit = game ? KitWiring.Connect(settings, engine) : null;
 
         long frames;
         FrameTimes? times = null;
@@ -87,11 +102,22 @@ public static class Program
             using var overlay = UiOverlay.Create(Path.Combine(assets, "fonts"));
             using var renderer = new RaylibFrameRenderer(engine.Log, overlay);
             engine.Renderer = renderer;
-            IInputSource input = new RaylibInputSource();
-            engine.InputSource = line.Clicks.Count > 0 ? new ScriptedClickInput(input, line.Clicks) : input;
+            engine.InputSource = ChooseInput(line, game);
+            if (game)
+            {
+                GameScene.Register();
+                Scenes.LoadScene(GameScene.NAME);
+                if (line.Bench > 0)
+                {
+                    Objects.DontDestroyOnLoad(new SceneObject("Bench Match Restarter").AddComponent<BenchMatchRestarter>().SceneObject);
+                }
+            }
+            else
+            {
+                DemoScene.Register(engine);
+                Scenes.LoadScene(DemoScene.Name);
+            }
 
-            DemoScene.Register(engine);
-            Scenes.LoadScene(DemoScene.Name);
             if (line.ScreenshotsAt.Count > 0)
             {
                 var schedule = new SceneObject("Screenshot Schedule").AddComponent<ScreenshotSchedule>();
@@ -99,7 +125,7 @@ public static class Program
                 Objects.DontDestroyOnLoad(schedule.SceneObject);
             }
 
-            var loop = new RaylibFrameLoop(window);
+            var loop = new RaylibFrameLoop(window) { FixedDelta = line.Step };
             var maxFrames = line.Frames;
             if (line.Bench > 0)
             {
@@ -116,10 +142,30 @@ public static class Program
 
         if (times is not null)
         {
-            PrintBench("engine demo", times);
+            PrintBench(game ? "engine game" : "engine demo", times);
         }
 
         Console.WriteLine($"{Product} {engine.App.Version}: ran {frames} frames in the window (data folder {dataFolder}).");
+        return 0;
+    }
+
+    private static IInputSource ChooseInput(CommandLine line, bool game)
+    {
+        // The bench plays itself: the bot's pointer is the only input, as in the headless benchmark.
+        if (game && line.Bench > 0)
+        {
+            return new AutoplayBot();
+        }
+
+        IInputSource window = new RaylibInputSource();
+        var scripted = line.Clicks.Count > 0 || line.Drags.Count > 0 || line.Keys.Count > 0;
+        return scripted ? new ScriptedInput(window, line.Clicks, line.Drags, line.Keys) : window;
+    }
+
+    private static int RunHeadlessBenchmark(int frames)
+    {
+        var result = GameplayBenchmark.Run(frames, Path.Combine(AppContext.BaseDirectory, "assets"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench headless game: {result.Frames} frames, median {result.MedianMilliseconds:F3} ms, p99 {result.P99Milliseconds:F3} ms, {result.BytesPerFrame:F1} bytes allocated per frame (after warm-up); deaths {result.Deaths}, best score {result.BestScore}"));
         return 0;
     }
 

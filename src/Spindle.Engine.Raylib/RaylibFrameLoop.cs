@@ -20,6 +20,12 @@ public sealed class RaylibFrameLoop(RaylibWindow window)
     public FrameTimes? Times { get; set; }
 
     /// <summary>
+    /// When set, every frame advances the engine by this many seconds whatever the wall clock says, so a
+    /// scripted run plays the same game on a fast machine and a slow one.
+    /// </summary>
+    public double? FixedDelta { get; set; }
+
+    /// <summary>
     /// Runs until the window closes, the engine quits, or <paramref name="maxFrames"/> frames ran (0: no
     /// limit), writing the last frame to <paramref name="finalScreenshot"/> when given. Returns the frames run.
     /// </summary>
@@ -28,7 +34,7 @@ public sealed class RaylibFrameLoop(RaylibWindow window)
         ArgumentNullException.ThrowIfNull(engine);
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
-        var delta = FirstFrameSeconds;
+        var delta = FixedDelta ?? FirstFrameSeconds;
         long frames = 0;
         while (!engine.HasQuit)
         {
@@ -59,7 +65,7 @@ public sealed class RaylibFrameLoop(RaylibWindow window)
             Raylib_cs.Raylib.EndDrawing();
             var now = clock.Elapsed.TotalSeconds;
             Times?.Add(now - started, GC.GetAllocatedBytesForCurrentThread() - allocated);
-            delta = now - last;
+            delta = FixedDelta ?? now - last;
             last = now;
             if (lastFrame)
             {

@@ -37,6 +37,12 @@ public sealed class ExecutableTests(XvfbDisplay display) : IDisposable
     [InlineData("--frames", "zero")]
     [InlineData("--click", "10,10")]
     [InlineData("--screenshot", "x.png")]
+    [InlineData("--scene", "menu")]
+    [InlineData("--key", "Nope@3")]
+    [InlineData("--key", "2@3")]
+    [InlineData("--drag", "1,2>3,4@5")]
+    [InlineData("--step", "0")]
+    [InlineData("--seed", "x")]
     [InlineData("--no-such-flag")]
     public async Task Bad_arguments_are_named_and_stop_the_program(params string[] args)
     {
@@ -48,13 +54,23 @@ public sealed class ExecutableTests(XvfbDisplay display) : IDisposable
     }
 
     [Theory]
-    [InlineData("--bench", "engine demo")]
-    [InlineData("--bench-bare", "bare raylib")]
-    public async Task Benchmark_modes_print_median_and_p99_frame_times(string flag, string label)
+    [InlineData("engine demo", "--bench", "10")]
+    [InlineData("engine game", "--scene", "game", "--bench", "10")]
+    [InlineData("bare raylib", "--bench-bare", "10")]
+    public async Task Benchmark_modes_print_median_and_p99_frame_times(string label, params string[] args)
     {
-        var (exitCode, output) = await DesktopProcess.RunAsync(display.Display, "--data-folder", _dataFolder, flag, "10");
+        var (exitCode, output) = await DesktopProcess.RunAsync(display.Display, ["--data-folder", _dataFolder, .. args]);
 
         Assert.True(exitCode == 0, output);
         Assert.Matches($@"bench {label}: 10 frames, median \d+\.\d{{3}} ms, p99 \d+\.\d{{3}} ms", output);
+    }
+
+    [Fact]
+    public async Task The_headless_benchmark_plays_the_game_without_a_display()
+    {
+        var (exitCode, output) = await DesktopProcess.RunAsync(null, "--bench-headless", "60");
+
+        Assert.True(exitCode == 0, output);
+        Assert.Matches(@"bench headless game: 60 frames, median \d+\.\d{3} ms, p99 \d+\.\d{3} ms, \d+\.\d bytes allocated per frame", output);
     }
 }

@@ -1,3 +1,5 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Spindle.Engine;
 
 namespace Spindle.Desktop.Tests;
@@ -6,15 +8,42 @@ public sealed class SettingsFileTests : IDisposable
 {
     private readonly DirectoryInfo _folder = Directory.CreateTempSubdirectory("spindle-settings-");
 
+    private static string ShippedPath => Path.Combine(AppContext.BaseDirectory, DesktopSettings.FileName);
+
     public void Dispose() => _folder.Delete(recursive: true);
+
+    // The shipped file with one section's fields overridden, so each case breaks exactly one value.
+    private static string ShippedWith(string change)
+    {
+        var options = new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+        var shipped = JsonNode.Parse(File.ReadAllText(ShippedPath), documentOptions: options)!.AsObject();
+        Merge(shipped, JsonNode.Parse(change)!.AsObject());
+        return shipped.ToJsonString();
+    }
+
+    private static void Merge(JsonObject target, JsonObject change)
+    {
+        foreach (var (name, value) in change)
+        {
+            if (value is JsonObject section && target[name] is JsonObject existing)
+            {
+                Merge(existing, section);
+            }
+            else
+            {
+                target[name] = value?.DeepClone();
+            }
+        }
+    }
 
     [Fact]
     public void The_shipped_settings_file_is_valid_and_says_what_the_defaults_say()
     {
-        var shipped = SettingsFile.Load<DesktopSettings>(Path.Combine(AppContext.BaseDirectory, DesktopSettings.FileName), () => throw new FileNotFoundException("settings.json was not copied beside the executable"));
-        var defaults = new DesktopSettings();
+        var shipped = DesktopSettings.Load(ShippedPath);
 
-        Assert.Equal(SettingsFile.ToJson(defaults), SettingsFile.ToJson(shipped));
+        // Only the cipher settings have no defaults in code.
+        Assert.NotNull(shipped.Cryptography);
+        Assert.Equal(SettingsFile.ToJson(new DesktopSettings()), SettingsFile.ToJson(shipped with { Cryptography = null }));
     }
 
     [Theory]
@@ -24,11 +53,27 @@ public sealed class SettingsFileTests : IDisposable
     [InlineData("""{ "analytics": { "dependencyCheckFailures": -1 } }""", "analytics.dependencyCheckFailures")]
     [InlineData("""{ "analytics": { "messaging": { "tokenFileName": "../token" } } }""", "analytics.messaging.tokenFileName")]
     [InlineData("""{ "review": { "forcedRequestError": "sometimes" } }""", "review.forcedRequestError")]
-    public void A_bad_value_is_named_by_its_field(string json, string field)
+    [InlineData("""{ "cryptography": { "passwordSalt": "toolong" } }""", "cryptography.passwordSalt")]
+    [InlineData("""{ "cryptography": null }""", "cryptography")]
+    public void A_bad_value_is_named_by_its_field(string change, string field)
     {
+        var json = ShippedWith(change);
+
         var error = Assert.Throws<SettingsException>(() => SettingsFile.Parse(json, DesktopSettings.FileName, () => new DesktopSettings()));
 
         Assert.Equal(field, error.Field);
+    }
+
+    [Fact]
+    public async Task A_missing_settings_file_stops_the_program()
+    {
+        var missing = Path.Combine(_folder.FullName, "settings.json");
+
+        Assert.Throws<SettingsException>(() => DesktopSettings.Load(missing));
+        var (exitCode, output) = await DesktopProcess.RunAsync(null, "--settings", missing, "--frames", "1");
+
+        Assert.Equal(2, exitCode);
+        Assert.Contains("does not exist", output, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Spindle.Engine;
+using Spindle.Kit.Persistence;
 using Spindle.Platform.Desktop;
 
 namespace Spindle.Desktop;
@@ -18,11 +19,19 @@ public sealed record DesktopSettings : ISettingsSection
 
     public InAppReviewSettings Review { get; init; } = new();
 
+    /// <summary>The save files' cipher alphabet, salts and default password. No built-in values: the file must say them.</summary>
+    public CryptographySettings? Cryptography { get; init; }
+
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, FileName);
+
+    /// <summary>Reads the settings; the file is required, as only it holds the cipher settings.</summary>
+    public static DesktopSettings Load(string path) =>
+        SettingsFile.Load<DesktopSettings>(path, () => throw new SettingsException(Path.GetFileName(path), string.Empty, $"is missing (looked for {path})"));
 
     public void Validate(SettingsProblems problems, string path)
     {
         problems.Section(Window, SettingsFile.Field(path, "window"));
+        problems.Section(Cryptography, SettingsFile.Field(path, "cryptography"));
         var analytics = SettingsFile.Field(path, "analytics");
         if (Analytics is null)
         {

@@ -9,7 +9,10 @@ internal sealed class TunnelLook
     {
         DayBackground = Color.FromHex(tuning.DayBackground);
         NightBackground = Color.FromHex(tuning.NightBackground);
-        PipeDay = new Material(Color.FromHex(tuning.PipeDay)) { Name = "PipeDay" };
+        var pipeDay = Color.FromHex(tuning.PipeDay);
+        // The light falls along the tunnel and down, so the ceiling gets ambient light only; by day that
+        // left the upper half a muddy grey, so the light pipe gives off some of its own colour.
+        PipeDay = new Material(pipeDay) { Name = "PipeDay", Emission = pipeDay * 0.3f };
         PipeNight = new Material(Color.FromHex(tuning.PipeNight)) { Name = "PipeNight" };
         var stripe = Color.FromHex(tuning.PipeStripe);
         PipeStripe = new Material(stripe) { Name = "PipeStripe", Emission = stripe * 0.25f };
