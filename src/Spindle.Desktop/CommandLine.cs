@@ -13,7 +13,7 @@ public sealed class CommandLine
           --frames N               run N frames, then exit 0
           --screenshot FILE        write the last frame as PNG (with --frames)
           --screenshot-at N:FILE   write frame N as PNG (repeatable)
-          --scene demo|game        the scene to open (default: demo)
+          --scene demo|game        the scene to open (default: game, from its splash screen)
           --click X,Y@N            left click at window pixel X,Y (top-left origin) on frame N (repeatable)
           --drag X1,Y1>X2,Y2@N+M   press at X1,Y1 on frame N, move to X2,Y2 over M frames, release (repeatable)
           --key NAME@N             press key NAME (Space, Return, R, ...) on frame N (repeatable)
@@ -37,7 +37,7 @@ public sealed class CommandLine
     public List<(long Frame, string Path)> ScreenshotsAt { get; } = [];
 
     /// <summary>Flip this to change the scene the window opens on when no --scene is given.</summary>
-    public const SceneChoice DefaultScene = SceneChoice.Demo;
+    public const SceneChoice DefaultScene = SceneChoice.Game;
 
     public SceneChoice Scene { get; private set; } = DefaultScene;
 

@@ -106,7 +106,8 @@ public static class Program
             if (game)
             {
                 GameScene.Register();
-                Scenes.LoadScene(GameScene.NAME);
+                SplashScene.Register(settings.Splash.MinSeconds);
+                Scenes.LoadScene(SplashScene.NAME);
                 if (line.Bench > 0)
                 {
                     Objects.DontDestroyOnLoad(new SceneObject("Bench Match Restarter").AddComponent<BenchMatchRestarter>().SceneObject);

@@ -54,7 +54,7 @@ public sealed class ExecutableTests(XvfbDisplay display) : IDisposable
     }
 
     [Theory]
-    [InlineData("engine demo", "--bench", "10")]
+    [InlineData("engine demo", "--scene", "demo", "--bench", "10")]
     [InlineData("engine game", "--scene", "game", "--bench", "10")]
     [InlineData("bare raylib", "--bench-bare", "10")]
     public async Task Benchmark_modes_print_median_and_p99_frame_times(string label, params string[] args)

@@ -11,19 +11,48 @@ public static class GameRun
     public const int Seed = 3;
     public const string Step = "0.0166667";
 
+    /// <summary>Window pixels (top-left origin) of the buttons on the 540 × 960 window.</summary>
+    public static readonly (int X, int Y) PlayButton = (270, 450);
+    public static readonly (int X, int Y) SkinsButton = (185, 580);
+    public static readonly (int X, int Y) PlayAgainButton = (270, 630);
+
+    /// <summary>The first frame that shows the menu: the splash loads the game in its first two frames.</summary>
+    public const int MenuFrame = 4;
+
     public static async Task<string> RunAsync(string display, string dataFolder, int frames, params string[] args)
     {
-        string[] common = ["--scene", "game", "--data-folder", dataFolder, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--step", Step, "--fps", "0", "--seed", Seed.ToString(CultureInfo.InvariantCulture)];
+        // A test that brings its own settings file sets its splash time itself.
+        string[] settings = args.Contains("--settings") ? [] : ["--settings", QuickSplashSettings(dataFolder)];
+        string[] common = [.. settings, "--scene", "game", "--data-folder", dataFolder, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--step", Step, "--fps", "0", "--seed", Seed.ToString(CultureInfo.InvariantCulture)];
         var (exitCode, output) = await DesktopProcess.RunAsync(display, [.. common, .. args]);
         Assert.True(exitCode == 0, output);
         return File.ReadAllText(Path.Combine(dataFolder, "Player.log"));
     }
+
+    /// <summary>"--click" text for a button position on a frame.</summary>
+    public static string Click((int X, int Y) at, int frame) => string.Create(CultureInfo.InvariantCulture, $"{at.X},{at.Y}@{frame}");
 
     /// <summary>Makes the next run start by day or by night, as the player's switch leaves it.</summary>
     public static void SetNight(string dataFolder, bool night)
     {
         Directory.CreateDirectory(dataFolder);
         File.WriteAllText(Path.Combine(dataFolder, "prefs.json"), """{"version":1,"entries":{"Night":{"int":""" + (night ? "1" : "0") + "}}}");
+    }
+
+    /// <summary>
+    /// The shipped settings with no minimum splash time: that time is wall time, and a scripted run must show
+    /// the menu on the same frame on any machine.
+    /// </summary>
+    private static string QuickSplashSettings(string dataFolder)
+    {
+        var shipped = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "settings.json"));
+        var quick = shipped.Replace("\"minSeconds\": 1.5", "\"minSeconds\": 0", StringComparison.Ordinal);
+        Assert.NotEqual(shipped, quick);
+        var folder = Path.GetDirectoryName(Path.GetFullPath(dataFolder))!;
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, "settings.json");
+        File.WriteAllText(path, quick);
+        return path;
     }
 
     /// <summary>The zero-based indexes of the log lines that contain <paramref name="text"/>.</summary>

@@ -24,13 +24,13 @@ public sealed class GameWindowTests(XvfbDisplay display) : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public async Task A_key_starts_the_match_a_drag_turns_the_runner_and_the_frame_shows_tunnel_obstacles_and_runner(bool night)
+    public async Task The_play_button_starts_the_match_a_drag_turns_the_runner_and_the_frame_shows_tunnel_obstacles_and_runner(bool night)
     {
         GameRun.SetNight(DataFolder, night);
         var shot = Path.Combine(_folder, night ? "night.png" : "day.png");
 
         // The runner starts at the bottom of the tunnel; the drag to the right turns it about the axis.
-        var log = await GameRun.RunAsync(display.Display, DataFolder, 120, "--key", "Space@5", "--drag", "270,700>330,700@60+10", "--screenshot", shot);
+        var log = await GameRun.RunAsync(display.Display, DataFolder, 120, "--click", GameRun.Click(GameRun.PlayButton, 6), "--drag", "270,700>330,700@60+10", "--screenshot", shot);
 
         Assert.Contains("Game started!", log, StringComparison.Ordinal);
         Assert.DoesNotContain("Game over!", log, StringComparison.Ordinal);
@@ -71,7 +71,7 @@ public sealed class GameWindowTests(XvfbDisplay display) : IDisposable
     [Fact]
     public async Task Without_steering_the_runner_hits_an_obstacle_and_the_match_ends()
     {
-        var log = await GameRun.RunAsync(display.Display, DataFolder, 900, "--key", "Space@5");
+        var log = await GameRun.RunAsync(display.Display, DataFolder, 900, "--click", GameRun.Click(GameRun.PlayButton, 6));
 
         var started = GameRun.LinesWith(log, "Game started!");
         var over = GameRun.LinesWith(log, "Game over!");

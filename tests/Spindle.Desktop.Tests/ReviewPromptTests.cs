@@ -36,9 +36,11 @@ public sealed class ReviewPromptTests(XvfbDisplay display) : IDisposable
             """)));
         var settings = Path.Combine(_folder, "settings.json");
         Directory.CreateDirectory(_folder);
-        // The shipped settings with only the remote configuration address changed.
+        // The shipped settings with the remote configuration address changed.
         var shipped = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, DesktopSettings.FileName)), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!;
         shipped["analytics"]!["remoteConfig"]!["address"] = _server.UriFor("/config").ToString();
+        // The splash's minimum time is wall time; without it the menu comes on the same frame everywhere.
+        shipped["splash"]!["minSeconds"] = 0;
         File.WriteAllText(settings, shipped.ToJsonString());
         var data = Path.Combine(_folder, "data");
 
@@ -46,9 +48,10 @@ public sealed class ReviewPromptTests(XvfbDisplay display) : IDisposable
 
         var deaths = GameRun.LinesWith(first.Log, "Game over!");
         var shown = GameRun.LinesWith(first.Log, "###inapprew SHOW...");
-        Assert.True(deaths.Count > DeathsRequired, first.Log);
+        // The sheet is modal: once it is up after death number two, the end screen under it takes no more clicks.
+        Assert.True(deaths.Count == DeathsRequired, first.Log);
         Assert.Single(shown);
-        Assert.True(shown[0] > deaths[DeathsRequired - 1] && shown[0] < deaths[DeathsRequired], "the sheet must come with death number " + DeathsRequired);
+        Assert.True(shown[0] > deaths[DeathsRequired - 1], "the sheet must come with death number " + DeathsRequired);
         Assert.True(SheetIsUp(first.Shot), "five stars and a dismiss on the last frame");
 
         var second = await RunAsync(settings, data, "second.png");
@@ -59,14 +62,15 @@ public sealed class ReviewPromptTests(XvfbDisplay display) : IDisposable
         Assert.False(SheetIsUp(second.Shot), "the sheet came back on the second run");
     }
 
-    // Starts, and after every death restarts, with keys only: Space plays from the menu, R restarts after a death.
+    // Starts, and after every death restarts, through the screens: the menu's PLAY, then the end screen's
+    // PLAY AGAIN, in turn; a click that lands while the match runs only taps the tunnel.
     private async Task<(string Log, PngImage Shot)> RunAsync(string settings, string data, string shotName)
     {
         var args = new List<string> { "--settings", settings, "--screenshot", Path.Combine(_folder, shotName) };
-        for (var frame = 5; frame < Frames - 60; frame += 30)
+        for (var frame = 6; frame < Frames - 60; frame += 30)
         {
-            args.Add("--key");
-            args.Add(string.Create(CultureInfo.InvariantCulture, $"{(frame % 60 == 5 ? "Space" : "R")}@{frame}"));
+            args.Add("--click");
+            args.Add(GameRun.Click(frame % 60 == 6 ? GameRun.PlayButton : GameRun.PlayAgainButton, frame));
         }
 
         var log = await GameRun.RunAsync(display.Display, data, Frames, [.. args]);

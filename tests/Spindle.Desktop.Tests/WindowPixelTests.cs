@@ -29,6 +29,7 @@ public sealed class WindowPixelTests(XvfbDisplay display) : IDisposable
         var button = DemoLayout.Button;
         var (exitCode, output) = await DesktopProcess.RunAsync(
             display.Display,
+            "--scene", "demo",
             "--data-folder", Path.Combine(_folder, "data"),
             "--frames", "30",
             "--screenshot-at", $"{ClickFrame - 2}:{before}",

@@ -15,6 +15,8 @@ public sealed record DesktopSettings : ISettingsSection
 
     public WindowSettings Window { get; init; } = new();
 
+    public SplashSettings Splash { get; init; } = new();
+
     public AnalyticsServicesSettings Analytics { get; init; } = new();
 
     public InAppReviewSettings Review { get; init; } = new();
@@ -31,6 +33,7 @@ public sealed record DesktopSettings : ISettingsSection
     public void Validate(SettingsProblems problems, string path)
     {
         problems.Section(Window, SettingsFile.Field(path, "window"));
+        problems.Section(Splash, SettingsFile.Field(path, "splash"));
         problems.Section(Cryptography, SettingsFile.Field(path, "cryptography"));
         var analytics = SettingsFile.Field(path, "analytics");
         if (Analytics is null)

@@ -31,6 +31,9 @@ public sealed class GameplayController : Behaviour
 
     public event Action<states>? onSatateChanged;
 
+    /// <summary>The controller's own toast object, made at its start; it lives as long as the controller.</summary>
+    public ToastMessage? toast { get; private set; }
+
     public states state => _state;
 
     public bool isNight => _isNight;
@@ -104,7 +107,7 @@ public sealed class GameplayController : Behaviour
 
         if (handler is not null && handler.highscoreScoredInThisSession)
         {
-            GameplayServices.ShowToast?.Invoke(TOAST_NEW_HIGHSCORE);
+            GameplayServices.Toast(toast, TOAST_NEW_HIGHSCORE);
             matchesSinceLastHighscore = 0;
         }
         else
@@ -180,6 +183,8 @@ public sealed class GameplayController : Behaviour
     {
         _state = states.MENU;
         onSatateChanged?.Invoke(states.MENU);
+        toast = new ToastMessage();
+        toast.SetUp();
     }
 
     protected override void OnDestroy()

@@ -20,8 +20,38 @@ public static class GameplayServices
     /// <summary>The rate-us rule: (count an event, delay in seconds).</summary>
     public static Action<bool, float>? ShowReviewCheck { get; set; }
 
-    /// <summary>Shows a short platform toast with this text.</summary>
+    /// <summary>Takes the place of the owners' Android toasts when set; unset, toasts go through their <see cref="ToastMessage"/>.</summary>
     public static Action<string>? ShowToast { get; set; }
+
+    /// <summary>
+    /// The ads manager's interstitial of the default unit, not forced; the callback runs once it has closed.
+    /// Unset: no ads manager, so no interstitial.
+    /// </summary>
+    public static Action<Action?>? ShowInterstitial { get; set; }
+
+    /// <summary>
+    /// The ads manager's default rewarded video, not forced; the callback gets true once the video was watched
+    /// to its reward, false otherwise. Unset: no ads manager.
+    /// </summary>
+    public static Action<Action<bool>>? ShowRewardedVideo { get; set; }
+
+    /// <summary>The ads manager's default banner, not forced. Unset: no ads manager, so no banner.</summary>
+    public static Action? ShowBanner { get; set; }
+
+    public static Action? HideBanner { get; set; }
+
+    /// <summary>Shows a toast through <see cref="ShowToast"/> when set, else through the owner's toast object.</summary>
+    internal static void Toast(ToastMessage? toast, string text)
+    {
+        if (ShowToast is { } show)
+        {
+            show(text);
+        }
+        else
+        {
+            toast?.showToastOnUiThread(text);
+        }
+    }
 
     internal static bool IsRewardedVideoLoaded(string name) => RewardedVideoLoaded?.Invoke(name) ?? false;
 
@@ -31,5 +61,9 @@ public static class GameplayServices
         SubmitScore = null;
         ShowReviewCheck = null;
         ShowToast = null;
+        ShowInterstitial = null;
+        ShowRewardedVideo = null;
+        ShowBanner = null;
+        HideBanner = null;
     }
 }

@@ -47,6 +47,8 @@ public sealed class LevelController : Behaviour
     internal SpawnableObstacle? _template;
     internal bool _isPatternNow;
 
+    private ToastMessage? _toast;
+
     // The obstacles of each pattern in _patterns, resolved against this scene's templates.
     private SpawnableObstacle[][] _patternObstacles = [];
 
@@ -111,12 +113,14 @@ public sealed class LevelController : Behaviour
 
     protected override void Start()
     {
+        _toast = new ToastMessage();
+        _toast.SetUp();
         pos = Vector3.Zero;
         var controller = GameplayController.instance;
         SetNight(controller is null ? Prefs.GetInt(GameplayController.KEY_NIGHT, 1) == 1 : controller.isNight);
         if (controller is not null && controller.hasToShowHighscoreIncentive)
         {
-            GameplayServices.ShowToast?.Invoke(TOAST_HIGHSCORE_INCENTIVE);
+            GameplayServices.Toast(_toast, TOAST_HIGHSCORE_INCENTIVE);
         }
     }
 

@@ -32,6 +32,8 @@ public sealed class PlayerController : Behaviour
     private Action<states>? _onStateChanged;
     private Action<int>? _onStars;
     private Action<int>? _onScore;
+    private SkinsController? _subscribedSkins;
+    private Action? _onSkinChanged;
 
     public Collider? playerCollider => _collider;
 
@@ -75,7 +77,15 @@ public sealed class PlayerController : Behaviour
             _subscribedScore.onScoreChanged += _onScore;
         }
 
+        _subscribedSkins = SkinsController.instance;
+        if (_subscribedSkins is not null)
+        {
+            _onSkinChanged = OnSkinChanged;
+            _subscribedSkins.onSkinChanged += _onSkinChanged;
+        }
+
         DressParticles();
+        OnSkinChanged();
     }
 
     protected override void Update()
@@ -121,6 +131,19 @@ public sealed class PlayerController : Behaviour
         {
             _subscribedScore.onSpecialPointsChanged -= _onStars;
             _subscribedScore.onScoreChanged -= _onScore;
+        }
+
+        if (_subscribedSkins is not null)
+        {
+            _subscribedSkins.onSkinChanged -= _onSkinChanged;
+        }
+    }
+
+    private void OnSkinChanged()
+    {
+        if (_subscribedSkins?.currentSkinTemplate is { } template)
+        {
+            SetSkin(template);
         }
     }
 

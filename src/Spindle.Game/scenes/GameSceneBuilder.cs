@@ -6,7 +6,7 @@ namespace Spindle.Game.SceneSetup;
 
 /// <summary>
 /// Builds the game scene: the match controller and score, the camera with the runner under its pivot,
-/// the light, the input, the tunnel generator with every template it places, and the temporary starter.
+/// the light, the input, the tunnel generator with every template it places, and the screens with the skins.
 /// The camera comes first so that the input finds it as the main camera when it wakes.
 /// </summary>
 public sealed class GameSceneBuilder(GameTuning tuning)
@@ -29,7 +29,9 @@ public sealed class GameSceneBuilder(GameTuning tuning)
         new SceneObject("GameEventsBinding").AddComponent<GameEventsBinding>();
         new SceneObject("InputController").AddComponent<InputController>();
         BuildGenerator(content, look, pointPopup);
-        new SceneObject("TemporaryMatchStarter").AddComponent<TemporaryMatchStarter>();
+        // After the match controller, so its first MENU broadcast comes before the screens subscribe: the
+        // menu the scene opens on stays up.
+        new ScreensBuilder().Build();
     }
 
     private CameraController BuildCamera(TunnelLook look)

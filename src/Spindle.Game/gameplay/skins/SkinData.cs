@@ -1,0 +1,9 @@
+namespace Spindle.Game.Gameplay;
+
+/// <summary>The saved unlock state of one skin, by its template's name.</summary>
+public sealed class SkinData
+{
+    public string name = "";
+
+    public bool value;
+}

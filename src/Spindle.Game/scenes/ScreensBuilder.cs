@@ -1,0 +1,193 @@
+using System.Numerics;
+using spindle;
+using Spindle.Engine;
+using Spindle.Game.Gameplay;
+using static Spindle.Game.SceneSetup.ScreenWidgets;
+
+namespace Spindle.Game.SceneSetup;
+
+/// <summary>
+/// Builds the game's screens on one canvas (1080 × 1920 reference, matching width and height halfway):
+/// the menu, the in-game score and stars, the end screen, the skin shop, the one-more-try offer and the
+/// resume panel, with the screen controller, the skins controller and the shop. The menu is shown when
+/// the scene loads; every other panel waits for its state or its button.
+/// </summary>
+internal sealed class ScreensBuilder
+{
+    public const int SORTING_ORDER = 10;
+    public const string PRIVACY_URL = "https://spindle-studio.example/privacy";
+
+    public static readonly Vector2 ReferenceResolution = new(1080f, 1920f);
+
+    private Sprite _star = null!;
+
+    public UIController Build()
+    {
+        _star = StarIcon();
+        var skins = new SceneObject("SkinsController").AddComponent<SkinsController>();
+        skins._skins = SkinCatalog.Items();
+
+        var canvas = UiObjects.CreateCanvas("Screens", SORTING_ORDER, ReferenceResolution, 0.5f);
+        var root = canvas.SceneObject;
+        var screens = root.AddComponent<UIController>();
+
+        screens._panelGame = BuildGame(root, screens);
+        screens._panelMenu = BuildMenu(root, screens);
+        screens._panelEnd = BuildEnd(root, screens);
+        screens._panelSkins = BuildShop(root, screens);
+        screens._panelOneMoreTry = BuildOneMoreTry(root, screens);
+        screens._panelTryWait = BuildTryWait(root, screens);
+
+        screens._panelGame.SetActive(false);
+        screens._panelEnd.SetActive(false);
+        screens._panelSkins.SetActive(false);
+        screens._panelOneMoreTry.SetActive(false);
+        screens._panelTryWait.SetActive(false);
+        return screens;
+    }
+
+    private SceneObject BuildGame(SceneObject root, UIController screens)
+    {
+        // The in-game panel lets every pointer through: the drag steers the runner.
+        var panel = ClearPanel(root, "PanelGame");
+        panel.AddComponent<PanelGame>();
+        Picture(panel, "ScorePlate", ScreenPalette.Plate, Top, new Vector2(0f, -190f), new Vector2(420f, 210f));
+        screens._textScore = Label(panel, "TextScore", "0", 150, ScreenPalette.Text, Top, new Vector2(0f, -190f), new Vector2(420f, 210f), bold: true);
+
+        var starsAnchor = new Vector2(1f, 1f);
+        Picture(panel, "StarsPlate", ScreenPalette.Plate, starsAnchor, new Vector2(-170f, -90f), new Vector2(280f, 110f));
+        Picture(panel, "StarsIcon", Color.White, starsAnchor, new Vector2(-255f, -90f), new Vector2(84f, 84f), _star);
+        screens._textStars = Label(panel, "TextStars", "0", 64, ScreenPalette.Gold, starsAnchor, new Vector2(-110f, -90f), new Vector2(180f, 100f), bold: true);
+        screens._textStars.Alignment = TextAnchor.MiddleLeft;
+        return panel;
+    }
+
+    private SceneObject BuildMenu(SceneObject root, UIController screens)
+    {
+        var panel = Panel(root, "PanelMenu", ScreenPalette.Veil);
+        panel.AddComponent<PanelMenu>();
+        Label(panel, "Title", "SPINDLE", 170, ScreenPalette.Text, Top, new Vector2(0f, -360f), new Vector2(1000f, 220f), bold: true);
+        Picture(panel, "TitleBar", ScreenPalette.Play, Top, new Vector2(0f, -480f), new Vector2(340f, 16f));
+        screens._textHighScore = Label(panel, "TextHighScore", UIController.HIGHSCORE_PREFIX + "0", 60, ScreenPalette.Gold, Top, new Vector2(0f, -580f), new Vector2(1000f, 90f), bold: true);
+
+        var play = BigButton(panel, "ButtonPlay", "PLAY", ScreenPalette.Play, Centre, new Vector2(0f, 60f), new Vector2(640f, 230f), 110);
+        play.onClick.AddListener(screens.OnClickPlay);
+
+        var shop = BigButton(panel, "ButtonSkins", "SKINS", ScreenPalette.Secondary, Centre, new Vector2(-170f, -200f), new Vector2(300f, 150f), 60);
+        shop.onClick.AddListener(() =>
+        {
+            screens.ShowSkinMenu(true);
+            screens.ShowPanelMenu(false);
+        });
+
+        var night = panel.CreateToggle("ToggleNight", "NIGHT", isOn: true, fontSize: 56);
+        Place(night.TargetGraphic!.RectTransform!, Centre, new Vector2(90f, -200f), new Vector2(110f, 110f));
+        var nightLabel = night.SceneObject.Transform.Find("Label")!.SceneObject.GetComponent<Text>()!;
+        nightLabel.Color = ScreenPalette.Text;
+        nightLabel.Font = Font.Bold;
+        night.Checkmark!.Color = ScreenPalette.Play;
+        night.onValueChanged.AddListener(screens.OnClickNight);
+        screens._toggleNight = night;
+
+        var privacy = panel.CreateButton("ButtonPrivacy", "Privacy policy", Color.Clear, 40);
+        Place(privacy.TargetGraphic!.RectTransform!, Bottom, new Vector2(0f, 90f), new Vector2(420f, 90f));
+        privacy.SceneObject.GetComponentInChildren<Text>()!.Color = ScreenPalette.MutedText;
+        var link = privacy.SceneObject.AddComponent<UrlOpenButton>();
+        link.urlToOpen = PRIVACY_URL;
+        privacy.onClick.AddListener(link.OnClick);
+        return panel;
+    }
+
+    private SceneObject BuildEnd(SceneObject root, UIController screens)
+    {
+        var panel = Panel(root, "PanelEnd", ScreenPalette.DeepVeil);
+        Label(panel, "Title", "GAME OVER", 130, ScreenPalette.Text, Top, new Vector2(0f, -420f), new Vector2(1000f, 180f), bold: true);
+        Picture(panel, "Card", ScreenPalette.Card, Centre, new Vector2(0f, 150f), new Vector2(780f, 460f));
+        screens._textEndScore = Label(panel, "TextEndScore", UIController.SCORE_PREFIX + "0", 100, ScreenPalette.Text, Centre, new Vector2(0f, 250f), new Vector2(760f, 150f), bold: true);
+        Picture(panel, "StarsIcon", Color.White, Centre, new Vector2(-90f, 60f), new Vector2(110f, 110f), _star);
+        screens._textEndStars = Label(panel, "TextEndStars", "0", 90, ScreenPalette.Gold, Centre, new Vector2(90f, 60f), new Vector2(240f, 130f), bold: true);
+        screens._textEndStars.Alignment = TextAnchor.MiddleLeft;
+
+        var again = BigButton(panel, "ButtonPlayAgain", "PLAY AGAIN", ScreenPalette.Play, Centre, new Vector2(0f, -300f), new Vector2(680f, 210f), 90);
+        again.onClick.AddListener(screens.OnClickPlay);
+        return panel;
+    }
+
+    private SceneObject BuildShop(SceneObject root, UIController screens)
+    {
+        var panel = Panel(root, "PanelSkins", ScreenPalette.Card);
+        Label(panel, "Title", "SKINS", 110, ScreenPalette.Text, Top, new Vector2(0f, -150f), new Vector2(1000f, 150f), bold: true);
+        Picture(panel, "StarsIcon", Color.White, Top, new Vector2(-70f, -280f), new Vector2(90f, 90f), _star);
+        var balance = Label(panel, "TextStars", "0", 72, ScreenPalette.Gold, Top, new Vector2(80f, -280f), new Vector2(200f, 100f), bold: true);
+        balance.Alignment = TextAnchor.MiddleLeft;
+
+        var grid = panel.CreateUi("Items");
+        Place(grid, Top, new Vector2(0f, -1010f), new Vector2(900f, 1280f));
+        var layout = grid.SceneObject.AddComponent<ShopGridLayout>();
+        layout._columns = 2;
+        layout._cellSize = new Vector2(400f, 400f);
+        layout._spacing = new Vector2(40f, 40f);
+
+        var shop = panel.AddComponent<SkinsPanel>();
+        shop._textStars = balance;
+        shop._parent = grid.Transform;
+        shop._buttonTemplate = ShopButtonTemplate();
+
+        var back = BigButton(panel, "ButtonBack", "BACK", ScreenPalette.Neutral, Bottom, new Vector2(0f, 140f), new Vector2(460f, 150f), 64);
+        back.onClick.AddListener(() =>
+        {
+            screens.ShowSkinMenu(false);
+            screens.ShowPanelMenu(true);
+        });
+        return panel;
+    }
+
+    private SceneObject BuildOneMoreTry(SceneObject root, UIController screens)
+    {
+        var panel = Panel(root, "PanelOneMoreTry", ScreenPalette.DeepVeil);
+        Picture(panel, "Card", ScreenPalette.Card, Centre, new Vector2(0f, 60f), new Vector2(900f, 900f));
+        Label(panel, "Title", "ONE MORE TRY?", 96, ScreenPalette.Text, Centre, new Vector2(0f, 370f), new Vector2(860f, 140f), bold: true);
+        Label(panel, "Hint", "Watch a short video\nand keep your score", 52, ScreenPalette.MutedText, Centre, new Vector2(0f, 200f), new Vector2(860f, 160f));
+
+        var watch = BigButton(panel, "ButtonContinue", "CONTINUE", ScreenPalette.Secondary, Centre, new Vector2(0f, -20f), new Vector2(640f, 200f), 84);
+        watch.onClick.AddListener(() => screens.OnClickTry(true));
+        var decline = BigButton(panel, "ButtonNoThanks", "NO THANKS", ScreenPalette.Neutral, Centre, new Vector2(0f, -250f), new Vector2(520f, 140f), 56);
+        decline.onClick.AddListener(() => screens.OnClickTry(false));
+        return panel;
+    }
+
+    private SceneObject BuildTryWait(SceneObject root, UIController screens)
+    {
+        var panel = Panel(root, "PanelTryWait", ScreenPalette.Veil);
+        Label(panel, "Title", "READY?", 140, ScreenPalette.Text, Centre, new Vector2(0f, 320f), new Vector2(1000f, 200f), bold: true);
+        var play = BigButton(panel, "ButtonResume", "PLAY", ScreenPalette.Play, Centre, new Vector2(0f, 40f), new Vector2(640f, 230f), 110);
+        play.onClick.AddListener(() =>
+        {
+            panel.SetActive(false);
+            screens.OnClickPlay();
+        });
+        return panel;
+    }
+
+    /// <summary>One shop button: a tile with the skin's picture ("Image") and its price or "Unlocked" below.</summary>
+    private static SceneObject ShopButtonTemplate()
+    {
+        var template = SceneObject.CreateTemplate("SkinButton");
+        template.AddComponent<RectTransform>().SizeDelta = new Vector2(400f, 400f);
+        var tile = template.AddComponent<Image>();
+        tile.Color = ScreenPalette.Tile;
+        var button = template.AddComponent<Button>();
+        button.TargetGraphic = tile;
+
+        var preview = template.CreateImage(SkinsPanel.PREVIEW_CHILD, Color.White);
+        preview.RaycastTarget = false;
+        Place(preview.RectTransform!, Centre, new Vector2(0f, 40f), new Vector2(250f, 250f));
+
+        var price = template.CreateText("Price", "0", 68);
+        price.Color = ScreenPalette.Gold;
+        price.Font = Font.Bold;
+        price.RaycastTarget = false;
+        Place(price.RectTransform!, Bottom, new Vector2(0f, 60f), new Vector2(380f, 90f));
+        return template;
+    }
+}

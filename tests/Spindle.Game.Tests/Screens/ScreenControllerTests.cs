@@ -1,0 +1,206 @@
+using Spindle.Engine;
+using Spindle.Game.Gameplay;
+using Spindle.Game.Tests.Support;
+using Spindle.Testing;
+using static Spindle.Game.Tests.Screens.ScreenHarness;
+
+namespace Spindle.Game.Tests.Screens;
+
+/// <summary>The screens a player moves through: which panels each state shows, the texts, the ad requests and the buttons.</summary>
+public sealed class ScreenControllerTests : HostedTest
+{
+    private readonly List<string> _ads = [];
+    private readonly List<Action?> _interstitialClosers = [];
+
+    public ScreenControllerTests()
+        : base(new HeadlessHostOptions { AssetsFolder = RepoPaths.Assets })
+    {
+        GameplayServices.ShowInterstitial = onClosed =>
+        {
+            _ads.Add("inter");
+            _interstitialClosers.Add(onClosed);
+        };
+    }
+
+    public static TheoryData<states, bool, bool, bool, bool> StateTable => new()
+    {
+        // state, menu, game, end, one-more-try
+        { states.MENU, false, true, false, false },
+        { states.PLAY, false, true, false, false },
+        { states.STOPPED, false, true, false, true },
+        { states.DEATH, false, false, true, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(StateTable))]
+    public void Each_state_shows_its_panels_and_writes_its_texts(states state, bool menu, bool game, bool end, bool oneMoreTry)
+    {
+        Prefs.SetInt("HIGHSCORE", 2);
+        StartGame(Host);
+        Assert.True(Shown(Ui._panelMenu));
+        Assert.False(Shown(Ui._panelGame));
+        Prefs.SetInt("SPECIALPOINTS", 4);
+
+        Controller.Play();
+        if (state == states.STOPPED)
+        {
+            Controller.StopForAds();
+        }
+        else if (state is states.DEATH or states.MENU)
+        {
+            Controller.AddScore(3);
+            Controller.Death();
+            if (state == states.MENU)
+            {
+                // The restart broadcasts MENU to this scene's screens just before the reload replaces them.
+                Controller.Play();
+            }
+        }
+
+        Assert.Equal(state, Controller.state);
+        Assert.Equal(
+            (menu, game, end, oneMoreTry),
+            (Shown(Ui._panelMenu), Shown(Ui._panelGame), Shown(Ui._panelEnd), Shown(Ui._panelOneMoreTry)));
+        Assert.Equal("4", Ui._textStars!.Value);
+        if (state == states.DEATH)
+        {
+            Assert.Equal("SCORE: 3", Ui._textEndScore!.Value);
+            Assert.Equal("4", Ui._textEndStars!.Value);
+        }
+
+        Assert.Equal(state == states.MENU ? "HIGHSCORE: 3" : "HIGHSCORE: 2", Ui._textHighScore!.Value);
+    }
+
+    [Fact]
+    public void Play_after_a_death_with_an_armed_interstitial_asks_for_it_once_and_restarts_at_once()
+    {
+        Prefs.SetInt("HIGHSCORE", 10);
+        StartGame(Host);
+        TapButton(Host, "ButtonPlay");
+        Controller.AddScore(1);
+        Controller.Death();
+        Host.Step();
+        Assert.True(GameplayController.showInter);
+
+        TapButton(Host, "ButtonPlayAgain");
+
+        Assert.Equal(["inter"], _ads);
+        Assert.False(GameplayController.showInter);
+        Assert.Equal(states.MENU, Controller.state);
+        Assert.Contains(Host.Log.Entries, e => e.Message == "Show inter 1");
+        Assert.True(Shown(Ui._panelMenu));
+        _interstitialClosers[0]!.Invoke();
+        Assert.Contains(Host.Log.Entries, e => e.Message == "interstitial shown");
+
+        TapButton(Host, "ButtonPlay");
+        Assert.Equal(states.PLAY, Controller.state);
+        Assert.Equal(["inter"], _ads);
+    }
+
+    [Theory]
+    [InlineData("watched", states.STOPPED, true)]
+    [InlineData("skipped", states.DEATH, false)]
+    [InlineData("no ads manager", states.DEATH, false)]
+    public void Accepting_the_offer_resumes_only_after_a_watched_video(string video, states after, bool resumePanel)
+    {
+        if (video != "no ads manager")
+        {
+            GameplayServices.ShowRewardedVideo = callback =>
+            {
+                _ads.Add("video");
+                callback(video == "watched");
+            };
+        }
+
+        StartGame(Host);
+        Controller.Play();
+        Controller.StopForAds();
+        Host.Step();
+
+        TapButton(Host, "ButtonContinue");
+
+        Assert.Equal(after, Controller.state);
+        Assert.Equal(resumePanel, Shown(Ui._panelTryWait));
+        Assert.False(Shown(Ui._panelOneMoreTry));
+        Assert.Equal(video == "no ads manager" ? [] : ["video"], _ads);
+        if (resumePanel)
+        {
+            TapButton(Host, "ButtonResume");
+            Assert.Equal(states.PLAY, Controller.state);
+            Assert.False(Shown(Ui._panelTryWait));
+        }
+    }
+
+    [Fact]
+    public void Declining_the_offer_ends_the_match_and_asks_for_an_interstitial_in_the_same_press()
+    {
+        StartGame(Host);
+        Controller.Play();
+        Controller.StopForAds();
+        Host.Step();
+
+        TapButton(Host, "ButtonNoThanks");
+
+        Assert.Equal(states.DEATH, Controller.state);
+        Assert.Equal(["inter"], _ads);
+        Assert.False(Shown(Ui._panelOneMoreTry));
+        Assert.True(Shown(Ui._panelEnd));
+        Assert.Contains(Host.Log.Entries, e => e.Message == "Show inter 2");
+        _interstitialClosers[0]!.Invoke();
+        Assert.Contains(Host.Log.Entries, e => e.Message == "interstitial shown after stop on ads");
+    }
+
+    [Fact]
+    public void Score_and_star_events_write_the_in_game_texts()
+    {
+        StartGame(Host);
+        TapButton(Host, "ButtonPlay");
+
+        Controller.AddScore(1);
+        Controller.AddScore(1);
+        Controller.CollectStar(1);
+
+        Assert.Equal(("2", "1"), (Ui._textScore!.Value, Ui._textStars!.Value));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_night_toggle_starts_on_the_stored_mode_and_switches_it(bool storedNight)
+    {
+        Prefs.SetInt("Night", storedNight ? 1 : 0);
+        StartGame(Host);
+        Assert.Equal(storedNight, Ui._toggleNight!.IsOn);
+        Assert.Equal(storedNight, Controller.isNight);
+
+        Host.Tap(Centre(Ui._toggleNight.SceneObject));
+
+        Assert.Equal(!storedNight, Controller.isNight);
+        Assert.Equal(storedNight ? 0 : 1, Prefs.GetInt("Night"));
+    }
+
+    [Fact]
+    public void The_banner_shows_with_the_game_panel_and_hides_with_the_menu_after_its_first_show()
+    {
+        GameplayServices.ShowBanner = () => _ads.Add("show banner");
+        GameplayServices.HideBanner = () => _ads.Add("hide banner");
+        StartGame(Host);
+        Assert.Empty(_ads);
+
+        TapButton(Host, "ButtonSkins");
+        TapButton(Host, "ButtonBack");
+        TapButton(Host, "ButtonPlay");
+
+        Assert.Equal(["hide banner", "show banner"], _ads);
+    }
+
+    [Fact]
+    public void The_privacy_link_opens_its_page()
+    {
+        StartGame(Host);
+
+        TapButton(Host, "ButtonPrivacy");
+
+        Assert.Equal(["https://spindle-studio.example/privacy"], Host.Urls.Opened);
+    }
+}
