@@ -19,10 +19,11 @@ public sealed class CommandLine
           --key NAME@N             press key NAME (Space, Return, R, ...) on frame N (repeatable)
           --step SECONDS           advance the game by this much every frame instead of by the wall clock
           --seed N                 seed of the run's random source (default: different every run)
-          --bench N                run N frames with vsync off and no frame cap; print median and p99 frame times
-                                   (in the game scene the autoplay bot plays and restarts after each death)
-          --bench-bare N           the same for a bare Raylib-cs loop drawing the same meshes without the engine
-          --bench-headless N       play N frames of the game scene headless with the autoplay bot; no display needed
+          --bench N                game scene: play N frames headless with the autoplay bot (no display needed);
+                                   demo scene, or with --window: N window frames, vsync off, no frame cap.
+                                   Prints median and p99 frame times and bytes allocated per frame
+          --window                 with --bench in the game scene: measure in the window (the bot still plays)
+          --bench-bare N           a bare Raylib-cs loop drawing the demo's meshes without the engine, for comparison
           --no-vsync               turn vsync off
           --fps N                  frame cap (0: none; default from the settings, 60)
           --help                   this text
@@ -53,7 +54,10 @@ public sealed class CommandLine
     /// <summary>Null: a different seed every run.</summary>
     public int? Seed { get; private set; }
 
-    public int BenchHeadless { get; private set; }
+    public bool BenchInWindow { get; private set; }
+
+    /// <summary>The game scene's benchmark runs headless unless the window is asked for; the demo's is the window's.</summary>
+    public bool BenchHeadless => Bench > 0 && Scene == SceneChoice.Game && !BenchInWindow;
 
     public int Bench { get; private set; }
 
@@ -171,8 +175,8 @@ public sealed class CommandLine
                     }
 
                     break;
-                case "--bench-headless":
-                    line.BenchHeadless = (int)line.Count(name, Value());
+                case "--window":
+                    line.BenchInWindow = true;
                     break;
                 case "--bench":
                     line.Bench = (int)line.Count(name, Value());

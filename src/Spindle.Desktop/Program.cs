@@ -49,9 +49,9 @@ public static class Program
             return 2;
         }
 
-        if (line.BenchHeadless > 0)
+        if (line.BenchHeadless)
         {
-            return RunHeadlessBenchmark(line.BenchHeadless);
+            return RunHeadlessBenchmark(line.Bench);
         }
 
         if (RaylibWindow.MissingDisplayReason() is { } noDisplay)

@@ -55,7 +55,7 @@ public sealed class ExecutableTests(XvfbDisplay display) : IDisposable
 
     [Theory]
     [InlineData("engine demo", "--scene", "demo", "--bench", "10")]
-    [InlineData("engine game", "--scene", "game", "--bench", "10")]
+    [InlineData("engine game", "--scene", "game", "--bench", "10", "--window")]
     [InlineData("bare raylib", "--bench-bare", "10")]
     public async Task Benchmark_modes_print_median_and_p99_frame_times(string label, params string[] args)
     {
@@ -68,7 +68,7 @@ public sealed class ExecutableTests(XvfbDisplay display) : IDisposable
     [Fact]
     public async Task The_headless_benchmark_plays_the_game_without_a_display()
     {
-        var (exitCode, output) = await DesktopProcess.RunAsync(null, "--bench-headless", "60");
+        var (exitCode, output) = await DesktopProcess.RunAsync(null, "--bench", "60");
 
         Assert.True(exitCode == 0, output);
         Assert.Matches(@"bench headless game: 60 frames, median \d+\.\d{3} ms, p99 \d+\.\d{3} ms, \d+\.\d bytes allocated per frame", output);
