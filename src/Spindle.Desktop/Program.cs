@@ -16,6 +16,9 @@ public static class Program
     private const string Product = "Spindle";
     private const int BenchWarmUpFrames = 30;
 
+    // Long enough for the pools and the GPU caches of a match to fill before frames count.
+    private const int GameBenchWarmUpFrames = 600;
+
     public static int Main(string[] args)
     {
         var line = CommandLine.Parse(args);
@@ -107,7 +110,8 @@ public static class Program
             {
                 GameScene.Register();
                 SplashScene.Register(settings.Splash.MinSeconds);
-                Scenes.LoadScene(SplashScene.NAME);
+                // A benchmark measures play, so it goes straight to the game scene.
+                Scenes.LoadScene(line.Bench > 0 ? GameScene.NAME : SplashScene.NAME);
                 if (line.Bench > 0)
                 {
                     Objects.DontDestroyOnLoad(new SceneObject("Bench Match Restarter").AddComponent<BenchMatchRestarter>().SceneObject);
@@ -130,9 +134,10 @@ public static class Program
             var maxFrames = line.Frames;
             if (line.Bench > 0)
             {
-                times = new FrameTimes(line.Bench, BenchWarmUpFrames);
+                var warmUp = game ? GameBenchWarmUpFrames : BenchWarmUpFrames;
+                times = new FrameTimes(line.Bench, warmUp);
                 loop.Times = times;
-                maxFrames = line.Bench + BenchWarmUpFrames;
+                maxFrames = line.Bench + warmUp;
             }
 
             frames = loop.Run(engine, maxFrames, line.Screenshot);
