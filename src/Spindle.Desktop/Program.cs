@@ -171,7 +171,7 @@ public static class Program
     private static int RunHeadlessBenchmark(int frames)
     {
         var result = GameplayBenchmark.Run(frames, Path.Combine(AppContext.BaseDirectory, "assets"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench headless game: {result.Frames} frames, median {result.MedianMilliseconds:F3} ms, p99 {result.P99Milliseconds:F3} ms, {result.BytesPerFrame:F1} bytes allocated per frame (after warm-up); deaths {result.Deaths}, best score {result.BestScore}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench headless game: {result.Frames} frames, median {result.MedianMilliseconds:F3} ms, p99 {result.P99Milliseconds:F3} ms, {result.BytesPerFrame:F1} bytes allocated per frame (after warm-up; most in one frame {result.MostBytesInOneFrame}); deaths {result.Deaths}, best score {result.BestScore}"));
         return 0;
     }
 
