@@ -54,7 +54,7 @@ public static class Program
 
         if (line.BenchHeadless)
         {
-            return RunHeadlessBenchmark(line.Bench);
+            return RunHeadlessBenchmark(line.Bench, settings.Game);
         }
 
         if (RaylibWindow.MissingDisplayReason() is { } noDisplay)
@@ -108,7 +108,7 @@ public static class Program
             engine.InputSource = ChooseInput(line, game);
             if (game)
             {
-                GameScene.Register();
+                GameScene.Register(settings.Game);
                 SplashScene.Register(settings.Splash.MinSeconds);
                 // A benchmark measures play, so it goes straight to the game scene.
                 Scenes.LoadScene(line.Bench > 0 ? GameScene.NAME : SplashScene.NAME);
@@ -168,9 +168,9 @@ public static class Program
         return scripted ? new ScriptedInput(window, line.Clicks, line.Drags, line.Keys) : window;
     }
 
-    private static int RunHeadlessBenchmark(int frames)
+    private static int RunHeadlessBenchmark(int frames, GameTuning tuning)
     {
-        var result = GameplayBenchmark.Run(frames, Path.Combine(AppContext.BaseDirectory, "assets"));
+        var result = GameplayBenchmark.Run(frames, Path.Combine(AppContext.BaseDirectory, "assets"), tuning);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench headless game: {result.Frames} frames, median {result.MedianMilliseconds:F3} ms, p99 {result.P99Milliseconds:F3} ms, {result.BytesPerFrame:F1} bytes allocated per frame (after warm-up; most in one frame {result.MostBytesInOneFrame}); deaths {result.Deaths}, best score {result.BestScore}"));
         return 0;
     }

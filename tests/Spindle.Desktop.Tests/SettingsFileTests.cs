@@ -55,6 +55,9 @@ public sealed class SettingsFileTests : IDisposable
     [InlineData("""{ "review": { "forcedRequestError": "sometimes" } }""", "review.forcedRequestError")]
     [InlineData("""{ "cryptography": { "passwordSalt": "toolong" } }""", "cryptography.passwordSalt")]
     [InlineData("""{ "cryptography": null }""", "cryptography")]
+    [InlineData("""{ "game": { "starSpawnRate": 1.5 } }""", "game.starSpawnRate")]
+    [InlineData("""{ "game": { "obstacleColors": ["#FF7A2F", "orange"] } }""", "game.obstacleColors[1]")]
+    [InlineData("""{ "game": { "privacyUrl": "javascript:alert(1)" } }""", "game.privacyUrl")]
     public void A_bad_value_is_named_by_its_field(string change, string field)
     {
         var json = ShippedWith(change);

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Spindle.Engine;
+using Spindle.Game.SceneSetup;
 using Spindle.Kit.Persistence;
 using Spindle.Platform.Desktop;
 
@@ -14,6 +15,9 @@ public sealed record DesktopSettings : ISettingsSection
     public const string FileName = "settings.json";
 
     public WindowSettings Window { get; init; } = new();
+
+    /// <summary>The game's tuning and look.</summary>
+    public GameTuning Game { get; init; } = new();
 
     public SplashSettings Splash { get; init; } = new();
 
@@ -33,6 +37,7 @@ public sealed record DesktopSettings : ISettingsSection
     public void Validate(SettingsProblems problems, string path)
     {
         problems.Section(Window, SettingsFile.Field(path, "window"));
+        problems.Section(Game, SettingsFile.Field(path, "game"));
         problems.Section(Splash, SettingsFile.Field(path, "splash"));
         problems.Section(Cryptography, SettingsFile.Field(path, "cryptography"));
         var analytics = SettingsFile.Field(path, "analytics");

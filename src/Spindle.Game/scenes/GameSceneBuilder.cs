@@ -31,7 +31,7 @@ public sealed class GameSceneBuilder(GameTuning tuning)
         BuildGenerator(content, look, pointPopup);
         // After the match controller, so its first MENU broadcast comes before the screens subscribe: the
         // menu the scene opens on stays up.
-        new ScreensBuilder().Build();
+        new ScreensBuilder(tuning).Build();
     }
 
     private CameraController BuildCamera(TunnelLook look)

@@ -8,7 +8,7 @@ namespace Spindle.Game.SceneSetup;
 /// a minute for a new player, the tunnel light by day and deep blue by night. Colours are "#RRGGBB" texts
 /// so a settings file can carry them.
 /// </summary>
-public sealed record GameTuning
+public sealed record GameTuning : ISettingsSection
 {
     public static GameTuning Default { get; } = new();
 
@@ -84,6 +84,9 @@ public sealed record GameTuning
 
     public string[] ObstacleColors { get; init; } = ["#FF7A2F", "#12B8A6", "#7B5CFF", "#F2B705", "#2F8CFF"];
 
+    /// <summary>The page the menu's privacy link opens.</summary>
+    public string PrivacyUrl { get; init; } = "https://spindle-studio.example/privacy";
+
     /// <summary>Every fault as "Field: fault"; empty when the tuning can be built.</summary>
     public IReadOnlyList<string> Validate()
     {
@@ -144,7 +147,24 @@ public sealed record GameTuning
             }
         }
 
+        if (!Uri.TryCreate(PrivacyUrl, UriKind.Absolute, out var privacy) || (privacy.Scheme != Uri.UriSchemeHttps && privacy.Scheme != Uri.UriSchemeHttp))
+        {
+            faults.Add(nameof(PrivacyUrl) + ": must be an http or https address");
+        }
+
         return faults;
+    }
+
+    /// <summary>As a section of a settings file: each fault under its camelCase field name.</summary>
+    public void Validate(SettingsProblems problems, string path)
+    {
+        ArgumentNullException.ThrowIfNull(problems);
+        foreach (var fault in Validate())
+        {
+            var colon = fault.IndexOf(':', StringComparison.Ordinal);
+            var field = fault[..colon];
+            problems.Add(SettingsFile.Field(path, char.ToLowerInvariant(field[0]) + field[1..]), fault[(colon + 1)..].Trim());
+        }
     }
 
     /// <summary>Stops with every fault named when the tuning cannot be built.</summary>

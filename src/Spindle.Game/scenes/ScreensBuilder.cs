@@ -12,10 +12,9 @@ namespace Spindle.Game.SceneSetup;
 /// resume panel, with the screen controller, the skins controller and the shop. The menu is shown when
 /// the scene loads; every other panel waits for its state or its button.
 /// </summary>
-internal sealed class ScreensBuilder
+internal sealed class ScreensBuilder(GameTuning tuning)
 {
     public const int SORTING_ORDER = 10;
-    public const string PRIVACY_URL = "https://spindle-studio.example/privacy";
 
     public static readonly Vector2 ReferenceResolution = new(1080f, 1920f);
 
@@ -93,7 +92,7 @@ internal sealed class ScreensBuilder
         Place(privacy.TargetGraphic!.RectTransform!, Bottom, new Vector2(0f, 90f), new Vector2(420f, 90f));
         privacy.SceneObject.GetComponentInChildren<Text>()!.Color = ScreenPalette.MutedText;
         var link = privacy.SceneObject.AddComponent<UrlOpenButton>();
-        link.urlToOpen = PRIVACY_URL;
+        link.urlToOpen = tuning.PrivacyUrl;
         privacy.onClick.AddListener(link.OnClick);
         return panel;
     }
