@@ -101,6 +101,29 @@ public sealed class TunnelGenerationTests : IDisposable
     }
 
     [Fact]
+    public void A_draw_for_a_pattern_starts_the_first_pattern_even_before_any_pattern_is_eligible()
+    {
+        _host.WriteAsset("ObstaclePatterns/p0", "ObstaclesPattern", """{"startPos":50,"endPos":60,"obstacles":["P","P"]}""");
+        Start(new TunnelFixture
+        {
+            Obstacles = [("S", 2, 0, 0)],
+            FarClip = 0f,
+            Configure = g =>
+            {
+                g._isUsePatterns = true;
+                g._patternOnlyTemplates = [TunnelFixture.ObstacleTemplate("P")];
+            },
+        });
+        Assert.Empty(Generator._patternsRates);
+
+        Script.EnqueueInts(0);
+        Generator.GenerateObstacle();
+
+        Assert.Equal("P", Generator._template!.Name);
+        Assert.True(Generator._isPatternNow);
+    }
+
+    [Fact]
     public void A_pattern_of_one_obstacle_ends_at_once_and_moves_the_colour_on()
     {
         _host.WriteAsset("ObstaclePatterns/a", "ObstaclesPattern", """{"obstacles":["P"]}""");

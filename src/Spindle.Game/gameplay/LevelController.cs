@@ -47,7 +47,8 @@ public sealed class LevelController : Behaviour
     internal SpawnableObstacle? _template;
     internal bool _isPatternNow;
 
-    private ToastMessage? _toast;
+    /// <summary>The generator's own toast object, made at its start.</summary>
+    public ToastMessage? toast { get; private set; }
 
     // The obstacles of each pattern in _patterns, resolved against this scene's templates.
     private SpawnableObstacle[][] _patternObstacles = [];
@@ -113,14 +114,14 @@ public sealed class LevelController : Behaviour
 
     protected override void Start()
     {
-        _toast = new ToastMessage();
-        _toast.SetUp();
+        toast = new ToastMessage();
+        toast.SetUp();
         pos = Vector3.Zero;
         var controller = GameplayController.instance;
         SetNight(controller is null ? Prefs.GetInt(GameplayController.KEY_NIGHT, 1) == 1 : controller.isNight);
         if (controller is not null && controller.hasToShowHighscoreIncentive)
         {
-            GameplayServices.Toast(_toast, TOAST_HIGHSCORE_INCENTIVE);
+            GameplayServices.Toast(toast, TOAST_HIGHSCORE_INCENTIVE);
         }
     }
 
@@ -403,7 +404,9 @@ public sealed class LevelController : Behaviour
 
         var r = GameRandom.Range(0, patternEntries + singleEntries);
         var single = r > singleEntries;
-        if (single ? singleEntries == 0 : patternEntries == 0)
+        // A draw for a pattern goes on with the current one even when none is eligible now; only with no
+        // pattern to go on with, or no single obstacle to pick, does the draw fall to the other side.
+        if (single ? singleEntries == 0 : patternEntries == 0 && _patternCurrent < 0)
         {
             single = !single;
         }
