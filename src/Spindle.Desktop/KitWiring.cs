@@ -4,6 +4,7 @@ using Spindle.Kit.Analytics;
 using Spindle.Kit.Engagement;
 using Spindle.Kit.Persistence;
 using Spindle.Kit.Platform;
+using Spindle.Kit.Runtime;
 using Spindle.Platform.Desktop;
 
 namespace Spindle.Desktop;
@@ -43,7 +44,14 @@ public sealed class KitWiring : IDisposable
         // rule starts, since that registers its defaults with it.
         _ = FirebaseInitializer.instance;
         _ = FirebaseRemoteConfigController.instance;
+        _ = FirebaseMessagingController.instance;
         _ = RateUsPopupController.instance;
+
+        // The components that come with the scene data on a device rather than being made on first use.
+        var crashReporting = new SceneObject("FirebaseCrashlytics");
+        Objects.DontDestroyOnLoad(crashReporting);
+        crashReporting.AddComponent<FirebaseCrashlytics>();
+        new SceneObject("ScreenScaler").AddComponent<ScreenScaler>();
 
         GameplayServices.ShowReviewCheck = ShowReviewCheck;
         return new KitWiring(analytics, androidBridge);

@@ -50,7 +50,7 @@ public sealed class FirebaseInitializer : SingletonMono<FirebaseInitializer>
             yield return null;
         }
 
-        onFirebaseInitialized?.Invoke();
+        RaiseEach(onFirebaseInitialized, GameEngine.Current.Log);
     }
 
     private void CheckDependencies()
@@ -79,7 +79,7 @@ public sealed class FirebaseInitializer : SingletonMono<FirebaseInitializer>
         {
             _dependencyStatus = status;
             _isFirebaseInitialized = true;
-            RaiseOnWorker(onFirebaseInitializedFirebaseThread, run.Log);
+            RaiseEach(onFirebaseInitializedFirebaseThread, run.Log);
             return;
         }
 
@@ -93,14 +93,14 @@ public sealed class FirebaseInitializer : SingletonMono<FirebaseInitializer>
 
     private void ScheduleRetry() => Coroutines.ActionDelayed(CheckDependencies, RETRY_DELAY);
 
-    private static void RaiseOnWorker(Action? handlers, EngineLog log)
+    // Raised once per run: one failing subscriber must not silence the rest (on the worker nobody else would catch it).
+    private static void RaiseEach(Action? handlers, EngineLog log)
     {
         if (handlers is null)
         {
             return;
         }
 
-        // Nobody is there to catch on a worker thread; one failing subscriber must not silence the rest.
         foreach (var handler in handlers.GetInvocationList())
         {
             try

@@ -124,7 +124,7 @@ public sealed class DesktopMessaging : IMessagingService
 
                 KeepAside();
             }
-            catch (IOException ex)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 _log.Warning(LOG_PREFIX + "The token file could not be read (" + ex.Message + "); a token for this run only is used.");
                 return NewToken();

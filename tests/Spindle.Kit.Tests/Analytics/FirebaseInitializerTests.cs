@@ -96,6 +96,26 @@ public sealed class FirebaseInitializerTests : HostedTest
     }
 
     [Fact]
+    public void A_failing_subscriber_of_the_ready_event_does_not_keep_it_from_the_others()
+    {
+        var family = new RecordingFamily(AnalyticsFamily.Install(Host));
+        PlatformServices.Analytics = family;
+        var initializer = new SceneObject("FirebaseInitializer").AddComponent<FirebaseInitializer>();
+        var ready = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        initializer.onFirebaseInitializedFirebaseThread += () => ready.TrySetResult();
+        var heard = 0;
+        initializer.onFirebaseInitialized += () => throw new InvalidOperationException("a broken listener");
+        initializer.onFirebaseInitialized += () => heard++;
+
+        Host.Step(3);
+        ready.Task.WaitForWorker();
+        Host.Step(2);
+
+        Assert.Equal(1, heard);
+        Assert.True(Host.Log.ContainsText("a broken listener"));
+    }
+
+    [Fact]
     public void Messaging_logs_that_a_token_came_but_not_the_token_and_writes_two_lines_per_message()
     {
         var lines = LogLineAwaiter.AttachTo(Host.Engine);
