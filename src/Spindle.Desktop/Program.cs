@@ -102,7 +102,7 @@ public static class Program
         FrameTimes? times = null;
         using (var window = RaylibWindow.Open(windowOptions))
         {
-            using var overlay = UiOverlay.Create(Path.Combine(assets, "fonts"));
+            using var overlay = new UiRenderer(Path.Combine(assets, "fonts"));
             using var renderer = new RaylibFrameRenderer(engine.Log, overlay);
             engine.Renderer = renderer;
             engine.InputSource = ChooseInput(line, game);

@@ -25,7 +25,7 @@ public sealed class GamePalette
 
     public Color Background { get; }
 
-    public bool IsRunner((byte R, byte G, byte B) pixel) => IsVivid(pixel) && HueDistance(Hue(pixel), _runnerHue) <= HueTolerance;
+    public bool IsRunner((byte R, byte G, byte B) pixel) => IsVivid(pixel) && HueDistance(ScreenPixels.Hue(pixel), _runnerHue) <= HueTolerance;
 
     public bool IsObstacle((byte R, byte G, byte B) pixel)
     {
@@ -34,7 +34,7 @@ public sealed class GamePalette
             return false;
         }
 
-        var hue = Hue(pixel);
+        var hue = ScreenPixels.Hue(pixel);
         foreach (var obstacleHue in _obstacleHues)
         {
             if (HueDistance(hue, obstacleHue) <= HueTolerance)
@@ -65,21 +65,7 @@ public sealed class GamePalette
     private static float HueOf(string hex)
     {
         var (r, g, b, _) = Color.FromHex(hex).ToBytes();
-        return Hue((r, g, b));
-    }
-
-    private static float Hue((byte R, byte G, byte B) p)
-    {
-        float r = p.R, g = p.G, b = p.B;
-        var max = MathF.Max(r, MathF.Max(g, b));
-        var span = max - MathF.Min(r, MathF.Min(g, b));
-        if (span == 0f)
-        {
-            return 0f;
-        }
-
-        var hue = max == r ? (g - b) / span : max == g ? 2f + ((b - r) / span) : 4f + ((r - g) / span);
-        return ((hue * 60f) + 360f) % 360f;
+        return ScreenPixels.Hue((r, g, b));
     }
 
     private static float HueDistance(float a, float b)

@@ -43,7 +43,8 @@ public static class ScreenPixels
         return max >= 90 && (max - min) >= 0.45f * max;
     }
 
-    private static float Hue((byte R, byte G, byte B) p)
+    /// <summary>Hue in degrees, 0 for greys.</summary>
+    public static float Hue((byte R, byte G, byte B) p)
     {
         float r = p.R, g = p.G, b = p.B;
         var max = MathF.Max(r, MathF.Max(g, b));

@@ -9,7 +9,7 @@ namespace Spindle.Engine.Raylib;
 /// of <c>fontsFolder</c>. It installs a measurer so line breaking uses the real glyph widths. Fonts and
 /// textures are cached; a frame allocates nothing once they are loaded.
 /// </summary>
-public sealed class UiRenderer : IDisposable, IUiDrawVisitor
+public sealed class UiRenderer : IOverlayRenderer, IDisposable, IUiDrawVisitor
 {
     private readonly FontLibrary _fonts;
     private readonly RaylibTextMeasurer _measurer;

@@ -1,7 +1,7 @@
 namespace Spindle.Engine;
 
-/// <summary>Raises engine events handler by handler, so one failing listener neither stops the others nor the frame.</summary>
-internal static class EventRaiser
+/// <summary>Raises events handler by handler, so one failing listener neither stops the others nor the frame.</summary>
+public static class EventRaiser
 {
     public static void Raise(Action? handlers, EngineLog log)
     {

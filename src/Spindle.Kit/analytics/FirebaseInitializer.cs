@@ -50,7 +50,8 @@ public sealed class FirebaseInitializer : SingletonMono<FirebaseInitializer>
             yield return null;
         }
 
-        RaiseEach(onFirebaseInitialized, GameEngine.Current.Log);
+        // Raised once per run: one failing subscriber must not silence the rest.
+        EventRaiser.Raise(onFirebaseInitialized, GameEngine.Current.Log);
     }
 
     private void CheckDependencies()
@@ -79,7 +80,8 @@ public sealed class FirebaseInitializer : SingletonMono<FirebaseInitializer>
         {
             _dependencyStatus = status;
             _isFirebaseInitialized = true;
-            RaiseEach(onFirebaseInitializedFirebaseThread, run.Log);
+            // Nobody else would catch a failing subscriber on the worker.
+            EventRaiser.Raise(onFirebaseInitializedFirebaseThread, run.Log);
             return;
         }
 
@@ -92,25 +94,4 @@ public sealed class FirebaseInitializer : SingletonMono<FirebaseInitializer>
     }
 
     private void ScheduleRetry() => Coroutines.ActionDelayed(CheckDependencies, RETRY_DELAY);
-
-    // Raised once per run: one failing subscriber must not silence the rest (on the worker nobody else would catch it).
-    private static void RaiseEach(Action? handlers, EngineLog log)
-    {
-        if (handlers is null)
-        {
-            return;
-        }
-
-        foreach (var handler in handlers.GetInvocationList())
-        {
-            try
-            {
-                ((Action)handler).Invoke();
-            }
-            catch (Exception ex)
-            {
-                log.Exception(ex);
-            }
-        }
-    }
 }

@@ -301,13 +301,14 @@ public sealed class FirebaseRemoteConfigController : SingletonMono<FirebaseRemot
         }
 
         CallOnFetched();
-        RaiseGuarded(onUpdated);
+        // One failing listener must not keep the others (and the queued work) from hearing about the load.
+        EventRaiser.Raise(onUpdated, RunLog);
         if (_waitInitTasks is not null)
         {
             // Work queued by this work joins the end of the queue and still runs here.
             while (_waitInitTasks.Count > 0)
             {
-                RaiseGuarded(_waitInitTasks.Dequeue());
+                EventRaiser.Raise(_waitInitTasks.Dequeue(), RunLog);
             }
         }
 
@@ -324,32 +325,11 @@ public sealed class FirebaseRemoteConfigController : SingletonMono<FirebaseRemot
             if (string.Equals(value, trigger.valueCheck, StringComparison.Ordinal))
             {
                 Log(trigger.key + " is triggered! Value OK!");
-                RaiseGuarded(trigger.action);
+                EventRaiser.Raise(trigger.action, RunLog);
             }
             else
             {
                 Log(trigger.key + " is NOT triggered! Value mismatch");
-            }
-        }
-    }
-
-    // One failing listener must not keep the others (and the queued work) from hearing about the load.
-    private void RaiseGuarded(Action? handlers)
-    {
-        if (handlers is null)
-        {
-            return;
-        }
-
-        foreach (var handler in handlers.GetInvocationList())
-        {
-            try
-            {
-                ((Action)handler).Invoke();
-            }
-            catch (Exception ex)
-            {
-                RunLog.Exception(ex);
             }
         }
     }

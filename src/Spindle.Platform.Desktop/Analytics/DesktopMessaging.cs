@@ -43,7 +43,7 @@ public sealed class DesktopMessaging : IMessagingService
             }
 
             // The token is already known on the desktop, so every new listener gets it once, soon.
-            Task.Run(() => Raise(value, _token.Value));
+            Task.Run(() => EventRaiser.Raise(value, _token.Value, _log));
         }
 
         remove
@@ -87,27 +87,7 @@ public sealed class DesktopMessaging : IMessagingService
             listeners = _messageReceived;
         }
 
-        return Task.Run(() => Raise(listeners, message));
-    }
-
-    private void Raise<T>(Action<T>? listeners, T argument)
-    {
-        if (listeners is null)
-        {
-            return;
-        }
-
-        foreach (var listener in listeners.GetInvocationList())
-        {
-            try
-            {
-                ((Action<T>)listener).Invoke(argument);
-            }
-            catch (Exception ex)
-            {
-                _log.Exception(ex);
-            }
-        }
+        return Task.Run(() => EventRaiser.Raise(listeners, message, _log));
     }
 
     private string LoadOrCreateToken()
