@@ -72,24 +72,28 @@ public sealed class GameSceneBuilder(GameTuning tuning)
     {
         var warmer = new SceneObject("PoolWarmer").AddComponent<PoolWarmer>();
         var generator = new SceneObject("LevelController").AddComponent<LevelController>();
-        generator._pipeTemplate = content.Pipe();
-        generator._triggerTemplate = content.Trigger();
-        generator._isUseSingleObstacles = tuning.UseSingleObstacles;
-        generator._isUsePatterns = tuning.UsePatterns;
-        generator._obstacleTemplates = content.Obstacles(ObstacleCatalog.Designs);
-        generator._spaceBetweenObstacles = tuning.SpaceBetweenObstacles;
-        generator._materialPipeLight = look.PipeDay;
-        generator._materialPipeDark = look.PipeNight;
-        generator._colors = look.ObstacleColors;
-        generator._colorLength = tuning.ColorLength;
-        generator._starTemplate = content.Star();
-        generator._starMinObstacles = tuning.StarMinObstacles;
-        generator._starSpawnRate = tuning.StarSpawnRate;
-        generator._starAngleMin = 0f;
-        generator._starAngleMax = 360f;
+        var settings = new TunnelSettings
+        {
+            PipeTemplate = content.Pipe(),
+            TriggerTemplate = content.Trigger(),
+            IsUseSingleObstacles = tuning.UseSingleObstacles,
+            IsUsePatterns = tuning.UsePatterns,
+            ObstacleTemplates = content.Obstacles(ObstacleCatalog.Designs),
+            SpaceBetweenObstacles = tuning.SpaceBetweenObstacles,
+            MaterialPipeLight = look.PipeDay,
+            MaterialPipeDark = look.PipeNight,
+            Colors = look.ObstacleColors,
+            ColorLength = tuning.ColorLength,
+            StarTemplate = content.Star(),
+            StarMinObstacles = tuning.StarMinObstacles,
+            StarSpawnRate = tuning.StarSpawnRate,
+            StarAngleMin = 0f,
+            StarAngleMax = 360f,
+        };
+        generator.settings = settings;
 
-        warmer._obstacles = generator._obstacleTemplates;
-        warmer._others = [generator._triggerTemplate.SceneObject, generator._starTemplate.SceneObject, pointPopup];
+        warmer._obstacles = settings.ObstacleTemplates;
+        warmer._others = [settings.TriggerTemplate.SceneObject, settings.StarTemplate.SceneObject, pointPopup];
         // Obstacles alive at once: the horizon ahead plus what the passed-by check still holds behind.
         warmer._obstaclesEach = (int)MathF.Ceiling((tuning.FarClip + 21f) / (tuning.SpaceBetweenObstacles + 1f)) + 1;
         warmer._othersEach = warmer._obstaclesEach + 3;

@@ -1,0 +1,23 @@
+using Spindle.Engine;
+
+namespace Spindle.Game.Gameplay;
+
+/// <summary>
+/// A lookup that may find nothing says so the first time only: a scene built without one of its parts is
+/// visible in the log without a line every frame. Messages are constants, so a repeat costs nothing.
+/// </summary>
+internal struct MissingOnce
+{
+    private bool _reported;
+
+    public void Report(string message)
+    {
+        if (_reported)
+        {
+            return;
+        }
+
+        _reported = true;
+        Log.Warning(message);
+    }
+}
