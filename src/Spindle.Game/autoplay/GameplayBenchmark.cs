@@ -116,8 +116,8 @@ public static class GameplayBenchmark
             }
 
             Array.Sort(times);
-            var median = times[frames / 2];
-            var p99 = times[Math.Min(frames - 1, (int)Math.Ceiling(frames * 0.99) - 1)];
+            var median = Percentiles.OfSorted(times, 0.5);
+            var p99 = Percentiles.OfSorted(times, 0.99);
             NoteRun();
             return new GameplayBenchmarkResult(frames, median, p99, (double)totalBytes / frames, mostBytes, _deaths, _bestScore, _longestRunFrames * FRAME_SECONDS);
         }
