@@ -19,19 +19,19 @@ public sealed class GameSceneBuilder(GameTuning tuning)
 
         var cameraController = BuildCamera(look);
         var pivot = cameraController._playerSpace!;
-        var pointPopup = content.PointPopup();
+        var pointPopup = content.PointPopup(cameraController);
         new RunnerBuilder(tuning, look).Build(pivot, content.RunnerLane, pointPopup);
 
         BuildLight();
         new SceneObject("GameplayController").AddComponent<GameplayController>();
-        new SceneObject("ScoreHandler").AddComponent<ScoreHandler>();
-        new SceneObject("GameEvents").AddComponent<GameEventsCollection>();
-        new SceneObject("GameEventsBinding").AddComponent<GameEventsBinding>();
+        var score = new SceneObject("ScoreHandler").AddComponent<ScoreHandler>();
+        var events = new SceneObject("GameEvents").AddComponent<GameEventsCollection>();
+        new SceneObject("GameEventsBinding").AddComponent<GameEventsBinding>()._events = events;
         new SceneObject("InputController").AddComponent<InputController>();
         BuildGenerator(content, look, pointPopup);
         // After the match controller, so its first MENU broadcast comes before the screens subscribe: the
         // menu the scene opens on stays up.
-        new ScreensBuilder(tuning).Build();
+        new ScreensBuilder(tuning).Build(score);
     }
 
     private CameraController BuildCamera(TunnelLook look)

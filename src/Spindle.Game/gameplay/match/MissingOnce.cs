@@ -10,6 +10,18 @@ internal struct MissingOnce
 {
     private bool _reported;
 
+    /// <summary>The value itself; when it is missing, the message is logged the first time.</summary>
+    public T? Found<T>(T? value, string message)
+        where T : class
+    {
+        if (value is null)
+        {
+            Report(message);
+        }
+
+        return value;
+    }
+
     public void Report(string message)
     {
         if (_reported)
