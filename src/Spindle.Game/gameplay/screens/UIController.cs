@@ -2,6 +2,7 @@ using System.Globalization;
 using Spindle.Engine;
 using Spindle.Game.Gameplay;
 
+// The screen controller keeps the lower-case namespace the scene data and the other screens know it by.
 namespace spindle;
 
 /// <summary>
