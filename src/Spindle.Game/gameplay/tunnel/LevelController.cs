@@ -8,6 +8,8 @@ namespace Spindle.Game.Gameplay;
 /// the same axis, picked one by one from weighted single obstacles or in runs from weighted patterns. What
 /// is eligible depends on how many obstacles have been generated; the pick lists are rebuilt at fixed
 /// counts. At most one pipe piece and one obstacle are laid per frame. The newest generator wins.
+/// What comes next is the <see cref="ObstacleDraw"/>'s choice and the tint the <see cref="ObstacleColorCycle"/>'s;
+/// this behaviour lays pipe, obstacles, triggers and stars where they go.
 /// </summary>
 public sealed class LevelController : Behaviour
 {
