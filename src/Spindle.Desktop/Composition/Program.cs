@@ -82,6 +82,8 @@ public static class Program
             CompanyName = Company,
             ProductName = Product,
             LogToConsole = false,
+            // The loop caps at the engine's target frame rate; the settings and --fps give its start.
+            TargetFrameRate = windowOptions.FrameCap > 0 ? windowOptions.FrameCap : -1,
         };
         if (line.Seed is { } seed)
         {
@@ -128,6 +130,8 @@ public static class Program
             var maxFrames = line.Frames;
             if (line.Bench > 0)
             {
+                // Benchmarks measure uncapped frames, whatever the game asks for.
+                loop.FrameCapOverride = 0;
                 var warmUp = game ? DesktopBenchmarks.GameWarmUpFrames : DesktopBenchmarks.WarmUpFrames;
                 times = new FrameTimes(line.Bench, warmUp);
                 loop.Times = times;

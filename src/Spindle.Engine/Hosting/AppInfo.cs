@@ -16,6 +16,7 @@ public sealed class AppInfo
         Version = options.Version;
         PersistentDataPath = options.DataFolder;
         Platform = options.Platform ?? RuntimePlatformDetector.Current;
+        TargetFrameRate = options.TargetFrameRate;
         _urlOpener = options.UrlOpener ?? new SystemUrlOpener(message => engine.Log.Error(message));
         var fixedId = options.DeviceIdentifier;
         _deviceIdentifier = new Lazy<string>(() => fixedId ?? DeviceIdentifier.ForDataFolder(options.DataFolder));
@@ -38,8 +39,8 @@ public sealed class AppInfo
 
     public bool IsMobilePlatform => Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
 
-    /// <summary>Frames per second the loop aims for; -1 leaves it to the platform (vsync).</summary>
-    public int TargetFrameRate { get; set; } = -1;
+    /// <summary>Frames per second the window's loop caps at, read every frame; -1 (or 0) leaves it to the platform (vsync).</summary>
+    public int TargetFrameRate { get; set; }
 
     public bool IsPaused { get; internal set; }
 

@@ -38,6 +38,9 @@ public sealed record EngineOptions
 
     public bool LogToConsole { get; init; } = true;
 
+    /// <summary>The target frame rate the run starts with; -1 leaves it to the platform.</summary>
+    public int TargetFrameRate { get; init; } = -1;
+
     /// <summary>Null: "Player.log" in the data folder; empty: no log file.</summary>
     public string? LogFilePath { get; init; }
 
