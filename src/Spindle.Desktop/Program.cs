@@ -88,11 +88,13 @@ public static class Program
             CompanyName = Company,
             ProductName = Product,
             LogToConsole = false,
+
+            // The composition root is where the real clock and an unrepeatable seed enter the app.
+#pragma warning disable RS0030
+            TimeProvider = TimeProvider.System,
+            RandomSeed = line.Seed ?? Environment.TickCount,
+#pragma warning restore RS0030
         };
-        if (line.Seed is { } seed)
-        {
-            options = options with { RandomSeed = seed };
-        }
 
         using var engine = new GameEngine(options);
         var game = line.Scene == SceneChoice.Game;
@@ -170,7 +172,10 @@ public static class Program
 
     private static int RunHeadlessBenchmark(int frames, GameTuning tuning)
     {
-        var result = GameplayBenchmark.Run(frames, Path.Combine(AppContext.BaseDirectory, "assets"), tuning);
+        // The benchmark times frames on the real clock, handed over from here.
+#pragma warning disable RS0030
+        var result = GameplayBenchmark.Run(frames, TimeProvider.System, Path.Combine(AppContext.BaseDirectory, "assets"), tuning);
+#pragma warning restore RS0030
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench headless game: {result.Frames} frames, median {result.MedianMilliseconds:F3} ms, p99 {result.P99Milliseconds:F3} ms, {result.BytesPerFrame:F1} bytes allocated per frame (after warm-up; most in one frame {result.MostBytesInOneFrame}); deaths {result.Deaths}, best score {result.BestScore}"));
         return 0;
     }
