@@ -45,6 +45,7 @@ internal sealed class BehaviourRunner(RoutineScheduler routines)
     {
         b.IsLive = true;
         b.OnLiveChanged(true);
+        b.MarkLayoutDirty();
         b.Invoke(Behaviour.Hook.OnEnable);
         if (!b.IsLive)
         {
@@ -70,6 +71,7 @@ internal sealed class BehaviourRunner(RoutineScheduler routines)
         b.IsLive = false;
         RemoveFromLists(b);
         b.OnLiveChanged(false);
+        b.MarkLayoutDirty();
         b.Invoke(Behaviour.Hook.OnDisable);
     }
 

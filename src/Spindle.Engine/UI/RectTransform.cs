@@ -99,7 +99,7 @@ public sealed class RectTransform : Component
     /// <summary>The rect in screen pixels, origin bottom left, computed now from the current values.</summary>
     public Rect GetScreenRect() => Resolve().ScreenRect;
 
-    /// <summary>The rect in screen pixels as of the UI's last layout pass (this frame's routing or drawing).</summary>
+    /// <summary>The rect in screen pixels as of the UI's last layout pass (run before routing and drawing when anything changed).</summary>
     public Rect ScreenRect { get; private set; }
 
     /// <summary>Anchors at the parent's corners and no offsets: the rect fills its parent.</summary>
