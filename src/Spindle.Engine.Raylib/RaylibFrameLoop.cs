@@ -63,7 +63,7 @@ public sealed class RaylibFrameLoop(RaylibWindow window)
             engine.Tick(delta);
             frames++;
             var lastFrame = maxFrames > 0 && frames >= maxFrames;
-            var capture = ScreenCapture.TakePending();
+            var capture = engine.Render.TakePendingScreenshot();
             if (capture is not null)
             {
                 Capture(capture, engine.Log);

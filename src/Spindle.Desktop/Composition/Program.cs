@@ -84,11 +84,12 @@ public static class Program
             LogToConsole = false,
             // The loop caps at the engine's target frame rate; the settings and --fps give its start.
             TargetFrameRate = windowOptions.FrameCap > 0 ? windowOptions.FrameCap : -1,
+            // The composition root is where the real clock and an unrepeatable seed enter the app.
+#pragma warning disable RS0030
+            TimeProvider = TimeProvider.System,
+            RandomSeed = line.Seed ?? Environment.TickCount,
+#pragma warning restore RS0030
         };
-        if (line.Seed is { } seed)
-        {
-            options = options with { RandomSeed = seed };
-        }
 
         using var engine = new GameEngine(options);
         var game = line.Scene == SceneChoice.Game;
