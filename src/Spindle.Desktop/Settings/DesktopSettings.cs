@@ -25,6 +25,8 @@ public sealed record DesktopSettings : ISettingsSection
 
     public InAppReviewSettings Review { get; init; } = new();
 
+    public RateUsSettings RateUs { get; init; } = new();
+
     /// <summary>The save files' cipher alphabet, salts and default password. No built-in values: the file must say them.</summary>
     public CryptographySettings? Cryptography { get; init; }
 
@@ -39,6 +41,7 @@ public sealed record DesktopSettings : ISettingsSection
         problems.Section(Window, SettingsFile.Field(path, "window"));
         problems.Section(Game, SettingsFile.Field(path, "game"));
         problems.Section(Splash, SettingsFile.Field(path, "splash"));
+        problems.Section(RateUs, SettingsFile.Field(path, "rateUs"));
         problems.Section(Cryptography, SettingsFile.Field(path, "cryptography"));
         var analytics = SettingsFile.Field(path, "analytics");
         if (Analytics is null)
