@@ -99,7 +99,7 @@ public static class Program
             AssetsFolder = assets,
             CompanyName = Company,
             ProductName = Product,
-            LogToConsole = false,
+            LogToConsole = true,
         };
         if (line.Seed is { } seed)
         {

@@ -37,7 +37,12 @@ internal static class GameTuningBounds
             return;
         }
 
-        if (!float.IsFinite(value) || value < min || value > max)
+        if (!float.IsFinite(value))
+        {
+            // 1e40 reads as infinity in a float; printing that would only puzzle.
+            faults.Add(field + ": is too large a number");
+        }
+        else if (value < min || value > max)
         {
             faults.Add(string.Create(CultureInfo.InvariantCulture, $"{field}: {value} must lie between {min} and {max}"));
         }

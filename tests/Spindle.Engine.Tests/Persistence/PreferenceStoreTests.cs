@@ -181,6 +181,21 @@ public sealed class PreferenceStoreTests : IDisposable
         { "lone surrogate escape in an unread field", """{"version":1,"note":"\ud800","entries":{}}""" },
     };
 
+    // Inputs the fuzzer found crashing the start, byte for byte (hex).
+    [Theory]
+    [InlineData("EFBBBF7B227665725C7564383030312C29656E7472696573223A7B7D7D")]
+    [InlineData("7B2276657273696F6E223A312C22656E7472696573223A7B226D9A223A7B22666C6F6174223A302E357D7D7D")]
+    public void Inputs_the_fuzzer_found_are_damaged_files(string hex)
+    {
+        var content = Convert.FromHexString(hex);
+        Directory.CreateDirectory(Path.GetDirectoryName(PrefsPath)!);
+        File.WriteAllBytes(PrefsPath, content);
+
+        _ = new PreferenceStore(PrefsPath, _log, _time);
+
+        Assert.Equal(content, File.ReadAllBytes(PrefsPath + ".damaged-" + Stamp));
+    }
+
     [Theory]
     [InlineData("value")]
     [InlineData("key")]
