@@ -47,15 +47,25 @@ public sealed class SafeExitTests(XvfbDisplay display) : IDisposable
         Assert.False(File.Exists("late.png"));
     }
 
+    [Fact]
+    public async Task Progress_that_cannot_be_saved_at_quit_is_said_with_its_own_exit_code()
+    {
+        var dataFolder = Path.Combine(_folder, "data");
+        // A folder where the prefs' temporary file must go: every save of the prefs fails.
+        Directory.CreateDirectory(Path.Combine(dataFolder, "prefs.json.tmp"));
+
+        var (exitCode, output) = await DesktopProcess.RunAsync(display.Display, "--settings", QuickSplashSettings(), "--data-folder", dataFolder, "--step", GameRun.Step, "--fps", "0", "--frames", "20", "--click", GameRun.Click(GameRun.PlayButton, 6));
+
+        Assert.True(exitCode == 5, output);
+        Assert.Contains($"Spindle could not save its progress to {Path.Combine(dataFolder, "prefs.json")}", output, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("TERM")]
     [InlineData("INT")]
     public async Task A_signal_during_the_run_is_a_clean_quit_that_saves_the_prefs(string signal)
     {
-        // No minimum splash time, so the click on Play lands on the menu.
-        Directory.CreateDirectory(_folder);
-        var settings = Path.Combine(_folder, "settings.json");
-        File.WriteAllText(settings, File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "settings.json")).Replace("\"minSeconds\": 1.5", "\"minSeconds\": 0", StringComparison.Ordinal));
+        var settings = QuickSplashSettings();
         var dataFolder = Path.Combine(_folder, "data");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var arg in (string[])[Path.Combine(AppContext.BaseDirectory, "Spindle.Desktop.dll"), "--settings", settings, "--data-folder", dataFolder, "--step", GameRun.Step, "--fps", "0", "--click", GameRun.Click(GameRun.PlayButton, 6)])
@@ -95,5 +105,14 @@ public sealed class SafeExitTests(XvfbDisplay display) : IDisposable
         // The match count goes up when a match starts and is saved by nothing but the quit before its end.
         Assert.Contains("\"persistent_matches_count\"", File.ReadAllText(prefs), StringComparison.Ordinal);
         Assert.DoesNotContain("[error]", output, StringComparison.Ordinal);
+    }
+
+    // No minimum splash time, so a click on Play at frame 6 lands on the menu.
+    private string QuickSplashSettings()
+    {
+        Directory.CreateDirectory(_folder);
+        var settings = Path.Combine(_folder, "settings.json");
+        File.WriteAllText(settings, File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "settings.json")).Replace("\"minSeconds\": 1.5", "\"minSeconds\": 0", StringComparison.Ordinal));
+        return settings;
     }
 }
