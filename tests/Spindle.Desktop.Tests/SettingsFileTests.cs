@@ -83,6 +83,8 @@ public sealed class SettingsFileTests : IDisposable
     [InlineData("""{ "window": { "vSync": "yes" } }""", false, "settings.json: field 'window.vSync' must be true or false")]
     [InlineData("""{ "review": { "forcedRequestError": "sometimes" } }""", false, "settings.json: field 'review.forcedRequestError' must be one of \"noError\"")]
     [InlineData("""{ "game": { "cameraStartZ": 1e40 } }""", true, "settings.json: field 'game.cameraStartZ' is too large a number")]
+    [InlineData("""{ "analytics": { "dependencyCheckFailures": -1 } }""", true, "settings.json: field 'analytics.dependencyCheckFailures' must be zero or more (got -1)")]
+    [InlineData("""{ "analytics": { "remoteConfig": { "fetchTimeoutSeconds": 0 } } }""", true, "settings.json: field 'analytics.remoteConfig.fetchTimeoutSeconds' must be a positive number (got 0)")]
     [InlineData("""{ "game": { "cameraStartZ": 5000 } }""", true, "settings.json: field 'game.cameraStartZ' 5000 must lie between -1000 and 0")]
     public async Task A_settings_fault_is_one_plain_line(string content, bool inShippedFile, string line)
     {

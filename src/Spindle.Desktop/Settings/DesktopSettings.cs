@@ -81,9 +81,7 @@ public sealed record DesktopSettings : ISettingsSection
         catch (ArgumentException ex)
         {
             var field = string.IsNullOrEmpty(ex.ParamName) ? path : SettingsFile.Field(path, JsonNamingPolicy.CamelCase.ConvertName(ex.ParamName));
-            var message = ex.Message;
-            var parameterNote = message.IndexOf(" (Parameter ", StringComparison.Ordinal);
-            problems.Add(field, parameterNote > 0 ? message[..parameterNote] : message);
+            problems.Add(field, StandInFault.Plain(ex));
         }
     }
 }

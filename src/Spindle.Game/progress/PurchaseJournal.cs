@@ -46,7 +46,18 @@ public static class PurchaseJournal
         Step("recorded");
         spend();
         Step("spent");
-        saveUnlocks();
+        try
+        {
+            saveUnlocks();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Bought in memory and in the record: the next start writes the unlock and the balance.
+            Log.Error($"The unlock of '{skin}' could not be saved: {ex.Message}");
+            ProgressSaving.TellNotSaved();
+            return true;
+        }
+
         Step("unlocks saved");
         if (!ProgressSaving.Save())
         {

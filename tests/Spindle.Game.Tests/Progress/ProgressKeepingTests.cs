@@ -87,6 +87,24 @@ public sealed class ProgressKeepingTests : HostedTest
     }
 
     [Fact]
+    public void An_unlock_that_cannot_be_saved_is_finished_by_the_next_start()
+    {
+        StartGame(Host);
+        var cost = Skins.skinsData[1].cost;
+        Prefs.SetInt(ScoreHandler.KEY_SPECIALPOINTS, cost);
+        Directory.CreateDirectory(DataFile(SkinsController.KEY_SKINDATA + ".tmp"));
+
+        Assert.True(Skins.UnlockSkin(1));
+        Assert.StartsWith(ProgressSaving.NOT_SAVED, Assert.Single(_dialogs.Shown).Message, StringComparison.Ordinal);
+
+        Directory.Delete(DataFile(SkinsController.KEY_SKINDATA + ".tmp"));
+        Host.Restart(quitFirst: false);
+        StartGame(Host);
+        Assert.True(Skins.skinsData[1].isOpen);
+        Assert.Equal(0, Prefs.GetInt(ScoreHandler.KEY_SPECIALPOINTS));
+    }
+
+    [Fact]
     public void A_kill_after_a_death_keeps_the_matchs_scores_and_counts()
     {
         StartGame(Host);
