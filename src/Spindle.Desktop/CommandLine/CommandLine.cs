@@ -200,7 +200,7 @@ public sealed class CommandLine
 
         if (!long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) || value < (allowZero ? 0 : 1) || value > int.MaxValue)
         {
-            Error = $"{name} expects a whole number{(allowZero ? "" : " above 0")}, got '{text}'.";
+            Error = $"{name} expects a whole number{(allowZero ? " of 0 or more" : " above 0")}, got '{text}'.";
             return 0;
         }
 

@@ -45,7 +45,7 @@ public sealed class KitWiring : IDisposable
         _ = FirebaseInitializer.instance;
         _ = FirebaseRemoteConfigController.instance;
         _ = FirebaseMessagingController.instance;
-        _ = RateUsPopupController.instance;
+        RateUsPopupController.instance!.isDebug = settings.RateUs.DebugMode;
 
         // The components that come with the scene data on a device rather than being made on first use.
         var crashReporting = new SceneObject("FirebaseCrashlytics");

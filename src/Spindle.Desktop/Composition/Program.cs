@@ -29,7 +29,13 @@ public static class Program
             return 2;
         }
 
-        if (line.SettingsFile is not null && !File.Exists(line.SettingsFile))
+        if (RunChecks.ShotPastTheEnd(line) is { } shotPastTheEnd)
+        {
+            Console.Error.WriteLine(shotPastTheEnd);
+            return 2;
+        }
+
+        if (line.SettingsFile is not null && !File.Exists(line.SettingsFile) && !Directory.Exists(line.SettingsFile))
         {
             Console.Error.WriteLine($"{Product} cannot start: {line.SettingsFile} does not exist.");
             return 2;
@@ -74,6 +80,12 @@ public static class Program
     private static int RunGame(CommandLine line, DesktopSettings settings, RaylibWindowOptions windowOptions)
     {
         var dataFolder = line.DataFolder ?? AppPaths.DefaultDataFolder(Company, Product);
+        if (DataFolderCheck.Problem(dataFolder) is { } folderProblem)
+        {
+            Console.Error.WriteLine($"{Product} cannot start: its data folder {dataFolder} {folderProblem}.");
+            return 4;
+        }
+
         var assets = Path.Combine(AppContext.BaseDirectory, "assets");
         var options = new EngineOptions
         {
@@ -81,7 +93,7 @@ public static class Program
             AssetsFolder = assets,
             CompanyName = Company,
             ProductName = Product,
-            LogToConsole = false,
+            LogToConsole = true,
             // The loop caps at the engine's target frame rate; the settings and --fps give its start.
             TargetFrameRate = windowOptions.FrameCap > 0 ? windowOptions.FrameCap : -1,
             // The composition root is where the real clock and an unrepeatable seed enter the app.
@@ -92,6 +104,7 @@ public static class Program
         };
 
         using var engine = new GameEngine(options);
+        using var signals = QuitSignals.Listen(engine);
         var game = line.Scene == SceneChoice.Game;
         using var kit = game ? KitWiring.Connect(settings, engine) : null;
 
@@ -151,6 +164,18 @@ public static class Program
         }
 
         Console.WriteLine($"{Product} {engine.App.Version}: ran {frames} frames in the window (data folder {dataFolder}).");
+        if (engine.Prefs.IsDirty)
+        {
+            Console.Error.WriteLine($"{Product} could not save its progress to {engine.Prefs.FilePath}; Player.log says why.");
+            return 5;
+        }
+
+        if (signals.Received is null && RunChecks.ShotNotReached(line, frames) is { } shotNotReached)
+        {
+            Console.Error.WriteLine(shotNotReached);
+            return 2;
+        }
+
         return 0;
     }
 

@@ -25,6 +25,8 @@ public sealed record DesktopSettings : ISettingsSection
 
     public InAppReviewSettings Review { get; init; } = new();
 
+    public RateUsSettings RateUs { get; init; } = new();
+
     /// <summary>The save files' cipher alphabet, salts and default password. No built-in values: the file must say them.</summary>
     public CryptographySettings? Cryptography { get; init; }
 
@@ -39,6 +41,7 @@ public sealed record DesktopSettings : ISettingsSection
         problems.Section(Window, SettingsFile.Field(path, "window"));
         problems.Section(Game, SettingsFile.Field(path, "game"));
         problems.Section(Splash, SettingsFile.Field(path, "splash"));
+        problems.Section(RateUs, SettingsFile.Field(path, "rateUs"));
         problems.Section(Cryptography, SettingsFile.Field(path, "cryptography"));
         var analytics = SettingsFile.Field(path, "analytics");
         if (Analytics is null)
@@ -78,9 +81,7 @@ public sealed record DesktopSettings : ISettingsSection
         catch (ArgumentException ex)
         {
             var field = string.IsNullOrEmpty(ex.ParamName) ? path : SettingsFile.Field(path, JsonNamingPolicy.CamelCase.ConvertName(ex.ParamName));
-            var message = ex.Message;
-            var parameterNote = message.IndexOf(" (Parameter ", StringComparison.Ordinal);
-            problems.Add(field, parameterNote > 0 ? message[..parameterNote] : message);
+            problems.Add(field, StandInFault.Plain(ex));
         }
     }
 }

@@ -14,6 +14,9 @@ public sealed class GameSceneBuilder(GameTuning tuning)
     public void Build(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
+        // Before anything reads the stars or the unlocks.
+        PurchaseJournal.Recover();
+        new SceneObject("DamagedProgressNotice").AddComponent<DamagedProgressNotice>();
         var look = new TunnelLook(tuning);
         var content = new ContentTemplates(tuning, look);
 
