@@ -88,6 +88,7 @@ public static class Program
             CompanyName = Company,
             ProductName = Product,
             LogToConsole = false,
+            Audio = new RaylibAudioOutput(),
         };
         if (line.Seed is { } seed)
         {

@@ -36,6 +36,9 @@ public sealed record EngineOptions
 
     public IInputSource? Input { get; init; }
 
+    /// <summary>Null: no sound.</summary>
+    public IAudioOutput? Audio { get; init; }
+
     public bool LogToConsole { get; init; } = true;
 
     /// <summary>Null: "Player.log" in the data folder; empty: no log file.</summary>

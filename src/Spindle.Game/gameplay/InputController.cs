@@ -95,6 +95,11 @@ public sealed class InputController : Behaviour
         }
 
         mousePosition = pointer3;
+        var keyed = KeyboardSteering.PixelsThisFrame();
+        if (keyed != 0f)
+        {
+            onMoved?.Invoke(keyed);
+        }
     }
 
     protected override void OnDestroy()
