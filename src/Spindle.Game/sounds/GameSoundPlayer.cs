@@ -23,6 +23,7 @@ public sealed class GameSoundPlayer : Behaviour
     private Action<bool>? _onToggle;
     private int _lastScore;
     private int _lastStars;
+    private long _purchaseFrame = -1;
 
     /// <summary>The player's mute switch: stored in the prefs and applied at once.</summary>
     public static void SetMuted(bool muted)
@@ -44,7 +45,7 @@ public sealed class GameSoundPlayer : Behaviour
         _onStateChanged = OnStateChanged;
         _onScore = OnScoreChanged;
         _onStars = OnStarsChanged;
-        _onSkinChanged = PlayButton;
+        _onSkinChanged = OnSkinChanged;
         _onButton = PlayButton;
         _onToggle = _ => PlayButton();
 
@@ -104,6 +105,15 @@ public sealed class GameSoundPlayer : Behaviour
 
     private static void PlayButton() => Audio.Play(GameSoundClips.BUTTON);
 
+    private void OnSkinChanged()
+    {
+        // A bought skin is worn at once: the chime is its sound.
+        if (_purchaseFrame != Time.FrameCount)
+        {
+            PlayButton();
+        }
+    }
+
     private static void OnStateChanged(states state)
     {
         if (state == states.STOPPED)
@@ -136,6 +146,7 @@ public sealed class GameSoundPlayer : Behaviour
         else if (balance < _lastStars)
         {
             Audio.Play(GameSoundClips.PURCHASE);
+            _purchaseFrame = Time.FrameCount;
         }
 
         _lastStars = balance;
