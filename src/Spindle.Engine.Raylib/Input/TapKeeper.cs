@@ -9,19 +9,23 @@ public struct TapKeeper
 {
     private bool _shown;
     private bool _releaseOwed;
+    private bool _pressOwed;
 
     /// <summary>The state to report now: <paramref name="down"/> is the button now, <paramref name="pressedSince"/> whether a press came since the last sample.</summary>
     public bool Next(bool down, bool pressedSince)
     {
+        var pressed = pressedSince || _pressOwed;
+        _pressOwed = false;
         if (_releaseOwed)
         {
-            // The kept click's release; a press held again shows from the next sample on.
+            // The kept click's release. A second tap in the meantime shows from the next sample, as does a press held again.
             _releaseOwed = false;
             _shown = false;
+            _pressOwed = pressedSince && !down;
             return false;
         }
 
-        if (pressedSince && !down && !_shown)
+        if (pressed && !down && !_shown)
         {
             _releaseOwed = true;
             _shown = true;
