@@ -18,6 +18,9 @@ public static class GameSoundClips
 
     private const double Beat = 60.0 / 112.0;
 
+    // Made once per process: the clips never change, and every run (each test's among them) registers the same.
+    private static readonly Lazy<AudioClip[]> s_all = new(() => [Point(), Star(), Death(), Button(), Purchase(), Offer(), Music()]);
+
     public static void RegisterAll()
     {
         if (Audio.IsRegistered(MUSIC))
@@ -25,13 +28,10 @@ public static class GameSoundClips
             return;
         }
 
-        Audio.Register(Point());
-        Audio.Register(Star());
-        Audio.Register(Death());
-        Audio.Register(Button());
-        Audio.Register(Purchase());
-        Audio.Register(Offer());
-        Audio.Register(Music());
+        foreach (var clip in s_all.Value)
+        {
+            Audio.Register(clip);
+        }
     }
 
     /// <summary>A short rising blip.</summary>
