@@ -7,7 +7,8 @@ namespace Spindle.Engine;
 /// </summary>
 public sealed class SoundBuilder
 {
-    private const float Headroom = 0.85f;
+    /// <summary>The default peak: just under full scale.</summary>
+    public const float FullPeak = 0.85f;
 
     private readonly float[] _mix;
     private uint _noise = 0x9E3779B9u;
@@ -60,18 +61,21 @@ public sealed class SoundBuilder
         return this;
     }
 
-    public AudioClip Build(string name, bool loops = false)
+    /// <summary>The mix as a clip, scaled to peak at <paramref name="peak"/> (music sits under the effects with a lower one).</summary>
+    public AudioClip Build(string name, bool loops = false, float peak = FullPeak)
     {
-        var peak = 0f;
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(peak);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(peak, 1f);
+        var loudest = 0f;
         foreach (var sample in _mix)
         {
-            peak = Math.Max(peak, Math.Abs(sample));
+            loudest = Math.Max(loudest, Math.Abs(sample));
         }
 
         var samples = (float[])_mix.Clone();
-        if (peak > 0f)
+        if (loudest > 0f)
         {
-            var gain = Headroom / peak;
+            var gain = peak / loudest;
             for (var i = 0; i < samples.Length; i++)
             {
                 samples[i] *= gain;

@@ -9,7 +9,7 @@ namespace Spindle.Game.Gameplay;
 public static class KeyboardSteering
 {
     /// <summary>Screen widths a held key drags per second.</summary>
-    public const float WIDTHS_PER_SECOND = 0.8f;
+    public const float WIDTHS_PER_SECOND = 1f;
 
     /// <summary>This frame's horizontal drag from the keys, in screen pixels (right is positive).</summary>
     public static float PixelsThisFrame()

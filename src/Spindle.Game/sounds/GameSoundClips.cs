@@ -16,6 +16,9 @@ public static class GameSoundClips
     public const string OFFER = "offer";
     public const string MUSIC = "music";
 
+    /// <summary>The music's loudest point: under the effects, so a point or a star is heard over it.</summary>
+    public const float MUSIC_PEAK = 0.4f;
+
     private const double Beat = 60.0 / 112.0;
 
     // Made once per process: the clips never change, and every run (each test's among them) registers the same.
@@ -117,6 +120,6 @@ public static class GameSoundClips
             }
         }
 
-        return builder.Build(MUSIC, loops: true);
+        return builder.Build(MUSIC, loops: true, peak: MUSIC_PEAK);
     }
 }

@@ -36,7 +36,7 @@ public sealed class KeyboardTests : HostedTest
         Controller.Play();
         Hold(key, 10);
 
-        // Ten frames of a drag at the keys' pace: 0.8 screen widths a second, turned by the drag's degrees per pixel.
+        // Ten frames of a drag at the keys' pace: a screen width a second, turned by the drag's degrees per pixel.
         var pixels = KeyboardSteering.WIDTHS_PER_SECOND * Screen.Width * 10 * (float)Host.FrameSeconds;
         var expected = direction * CameraController.instance!.sideSpeed * pixels;
         Assert.Equal((expected + 360f) % 360f, Pivot.LocalEulerAngles.Z, 1);
