@@ -23,12 +23,32 @@ public sealed class SoundAndKeysWindowTests(XvfbDisplay display) : IDisposable
     [Fact]
     public async Task Without_an_audio_device_the_game_says_so_once_plays_silent_and_exits_0()
     {
-        // Xvfb machines (CI among them) have no sound card.
-        var log = await GameRun.RunAsync(display.Display, DataFolder, 40, "--click", GameRun.Click(GameRun.PlayButton, 6));
+        // CI's machines have no sound card; on a machine that has one, sound servers and ALSA are pointed nowhere.
+        var home = Path.Combine(_folder, "home");
+        Directory.CreateDirectory(home);
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type hw card 99 }\nctl.!default { type hw card 99 }\n");
+        var noSound = new Dictionary<string, string> { ["HOME"] = home, ["PULSE_SERVER"] = "unix:" + Path.Combine(home, "no-server") };
+
+        var log = await GameRun.RunAsync(display.Display, noSound, DataFolder, 40, "--click", GameRun.Click(GameRun.PlayButton, 6));
 
         Assert.Single(GameRun.LinesWith(log, AudioSystem.NO_DEVICE));
         Assert.Contains("Game started!", log, StringComparison.Ordinal);
         Assert.DoesNotContain("Audio: no clip", log, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task With_an_audio_device_the_sounds_load_and_play_through_a_match_to_its_end()
+    {
+        // ALSA's null device: a real device to raylib that swallows the sound.
+        var home = Path.Combine(_folder, "home");
+        Directory.CreateDirectory(home);
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+
+        var log = await GameRun.RunAsync(display.Display, new Dictionary<string, string> { ["HOME"] = home }, DataFolder, 900, "--click", GameRun.Click(GameRun.PlayButton, 6));
+
+        Assert.DoesNotContain(AudioSystem.NO_DEVICE, log, StringComparison.Ordinal);
+        Assert.DoesNotContain("Audio: no clip", log, StringComparison.Ordinal);
+        Assert.Contains("Game over!", log, StringComparison.Ordinal);
     }
 
     [Theory]
