@@ -16,7 +16,7 @@ public sealed class CommandLine
           --scene demo|game        the scene to open (default: game, from its splash screen)
           --click X,Y@N            left click at window pixel X,Y (top-left origin) on frame N (repeatable)
           --drag X1,Y1>X2,Y2@N+M   press at X1,Y1 on frame N, move to X2,Y2 over M frames, release (repeatable)
-          --key NAME@N             press key NAME (Space, Return, R, ...) on frame N (repeatable)
+          --key NAME@N[+M]         press key NAME (Space, Return, R, ...) on frame N, hold it M frames (default 1) (repeatable)
           --step SECONDS           advance the game by this much every frame instead of by the wall clock
           --seed N                 seed of the run's random source (default: different every run)
           --bench N                game scene: play N frames headless with the autoplay bot (no display needed);
@@ -123,7 +123,7 @@ public sealed class CommandLine
                     line.AddScripted(Value(), ScriptedDrag.TryParse, line.Drags, "--drag expects X1,Y1>X2,Y2@FRAME+FRAMES");
                     break;
                 case "--key":
-                    line.AddScripted(Value(), ScriptedKey.TryParse, line.Keys, "--key expects NAME@FRAME with a key name such as Space, Return or R");
+                    line.AddScripted(Value(), ScriptedKey.TryParse, line.Keys, "--key expects NAME@FRAME or NAME@FRAME+HELD with a key name such as Space, Return or R");
                     break;
                 case "--step":
                     line.ParseStep(Value());

@@ -94,6 +94,7 @@ public static class Program
             CompanyName = Company,
             ProductName = Product,
             LogToConsole = true,
+            Audio = new RaylibAudioOutput(),
             // The loop caps at the engine's target frame rate; the settings and --fps give its start.
             TargetFrameRate = windowOptions.FrameCap > 0 ? windowOptions.FrameCap : -1,
             // The composition root is where the real clock and an unrepeatable seed enter the app.

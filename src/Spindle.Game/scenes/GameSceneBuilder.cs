@@ -1,6 +1,7 @@
 using System.Numerics;
 using Spindle.Engine;
 using Spindle.Game.Gameplay;
+using Spindle.Game.Sounds;
 
 namespace Spindle.Game.SceneSetup;
 
@@ -35,6 +36,8 @@ public sealed class GameSceneBuilder(GameTuning tuning)
         // After the match controller, so its first MENU broadcast comes before the screens subscribe: the
         // menu the scene opens on stays up.
         new ScreensBuilder(tuning).Build(score);
+        // Last, so the buttons and switches it ticks for are all in place.
+        new SceneObject("GameSounds").AddComponent<GameSoundPlayer>();
     }
 
     private CameraController BuildCamera(TunnelLook look)
