@@ -1,0 +1,52 @@
+using Spindle.Engine;
+using Spindle.Kit.Platform;
+
+namespace Spindle.Platform.Desktop;
+
+/// <summary>The desktop test ad network's knobs: everything a real network does that the kit must survive.</summary>
+public sealed record TestAdNetworkSettings : ISettingsSection
+{
+    /// <summary>Seconds of real time from the start-up request to the initialized event.</summary>
+    public double StartupDelaySeconds { get; init; } = 1;
+
+    /// <summary>Every load fails with <see cref="TestAdNetwork.ERROR_NO_NETWORK"/>.</summary>
+    public bool NoNetwork { get; init; }
+
+    /// <summary>The consent-dialog state the start-up reports.</summary>
+    public MaxSdkConsentDialogState ConsentDialogState { get; init; } = MaxSdkConsentDialogState.DoesNotApply;
+
+    /// <summary>Seconds an interstitial's close button stays locked.</summary>
+    public double CloseLockSeconds { get; init; } = 2;
+
+    /// <summary>Seconds a rewarded advert must be watched to earn its reward.</summary>
+    public double RewardedSeconds { get; init; } = 5;
+
+    /// <summary>The ad network the revenue records name.</summary>
+    public string NetworkName { get; init; } = "SpindleTestNetwork";
+
+    public TestAdFormatSettings Interstitial { get; init; } = new();
+
+    public TestAdFormatSettings Rewarded { get; init; } = new();
+
+    public TestAdFormatSettings Banner { get; init; } = new();
+
+    public void Validate(SettingsProblems problems, string path)
+    {
+        problems.InRange(StartupDelaySeconds, 0, 600, SettingsFile.Field(path, "startupDelaySeconds"));
+        problems.InRange(CloseLockSeconds, 0, 60, SettingsFile.Field(path, "closeLockSeconds"));
+        problems.InRange(RewardedSeconds, 0, 120, SettingsFile.Field(path, "rewardedSeconds"));
+        if (!Enum.IsDefined(ConsentDialogState))
+        {
+            problems.Add(SettingsFile.Field(path, "consentDialogState"), "must be unknown, applies or doesNotApply");
+        }
+
+        if (string.IsNullOrEmpty(NetworkName))
+        {
+            problems.Add(SettingsFile.Field(path, "networkName"), "must not be empty");
+        }
+
+        problems.Section(Interstitial, SettingsFile.Field(path, "interstitial"));
+        problems.Section(Rewarded, SettingsFile.Field(path, "rewarded"));
+        problems.Section(Banner, SettingsFile.Field(path, "banner"));
+    }
+}
