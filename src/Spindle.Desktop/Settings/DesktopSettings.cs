@@ -1,6 +1,8 @@
 using System.Text.Json;
 using Spindle.Engine;
 using Spindle.Game.SceneSetup;
+using Spindle.Kit.Ads;
+using Spindle.Kit.AdsOrchestration;
 using Spindle.Kit.Persistence;
 using Spindle.Platform.Desktop;
 
@@ -25,6 +27,13 @@ public sealed record DesktopSettings : ISettingsSection
 
     public InAppReviewSettings Review { get; init; } = new();
 
+    /// <summary>The desktop test ad network.</summary>
+    public TestAdNetworkSettings Ads { get; init; } = new();
+
+    public AdNetworksManagerSettings AdNetworksManager { get; init; } = new();
+
+    public LoadingScreenPopupSettings LoadingScreenPopup { get; init; } = new();
+
     /// <summary>The save files' cipher alphabet, salts and default password. No built-in values: the file must say them.</summary>
     public CryptographySettings? Cryptography { get; init; }
 
@@ -40,6 +49,9 @@ public sealed record DesktopSettings : ISettingsSection
         problems.Section(Game, SettingsFile.Field(path, "game"));
         problems.Section(Splash, SettingsFile.Field(path, "splash"));
         problems.Section(Cryptography, SettingsFile.Field(path, "cryptography"));
+        problems.Section(Ads, SettingsFile.Field(path, "ads"));
+        problems.Section(AdNetworksManager, SettingsFile.Field(path, "adNetworksManager"));
+        problems.Section(LoadingScreenPopup, SettingsFile.Field(path, "loadingScreenPopup"));
         var analytics = SettingsFile.Field(path, "analytics");
         if (Analytics is null)
         {

@@ -32,6 +32,7 @@ public sealed class GameSceneBuilder(GameTuning tuning)
         // After the match controller, so its first MENU broadcast comes before the screens subscribe: the
         // menu the scene opens on stays up.
         new ScreensBuilder(tuning).Build();
+        AdBreakScreenBuilder.Build();
     }
 
     private CameraController BuildCamera(TunnelLook look)

@@ -154,6 +154,13 @@ public sealed class AdNetworksManager : SingletonMono<AdNetworksManager>, IAdnet
 
     public void Initialize(AdsSettings? settings, bool GDPRConsent)
     {
+        if (!PlatformServices.HasAdMediation)
+        {
+            // A run without an ad-mediation SDK (tools, tests of other parts): no adverts, and no retry loop.
+            Log("No ad-mediation SDK in this run");
+            return;
+        }
+
         if (!Sdk.IsInitialized())
         {
             Coroutines.ActionDelayed(() => Initialize(settings, GDPRConsent), 0.3f);
@@ -193,7 +200,13 @@ public sealed class AdNetworksManager : SingletonMono<AdNetworksManager>, IAdnet
         StartCoroutine(_SetConsent());
     }
 
-    public void InitializeMaxSdk() => StartCoroutine(_InitMaxSdk());
+    public void InitializeMaxSdk()
+    {
+        if (PlatformServices.HasAdMediation)
+        {
+            StartCoroutine(_InitMaxSdk());
+        }
+    }
 
     public void Reset()
     {
@@ -285,7 +298,13 @@ public sealed class AdNetworksManager : SingletonMono<AdNetworksManager>, IAdnet
         onRewardVideoWatched?.Invoke(false);
     }
 
-    public void ShowPopupAdsNotReady() => MobileNativePopupsController.instance?.ShowMessage("", MESSAGE_ADS_NOT_READY, "Ok", null, null);
+    public void ShowPopupAdsNotReady()
+    {
+        if (PlatformServices.HasNativeDialogs)
+        {
+            MobileNativePopupsController.instance?.ShowMessage("", MESSAGE_ADS_NOT_READY, "Ok", null, null);
+        }
+    }
 
     public bool IsShowingRewardedVideo() => _adsSettingsToUse is { } s && s.rewardedVideoUnits.isShowing;
 
@@ -377,7 +396,7 @@ public sealed class AdNetworksManager : SingletonMono<AdNetworksManager>, IAdnet
     {
         _isLogging = _isLog;
         Log("Awake Adnetworks");
-        if (autoInitialize && !IsInitialized)
+        if (autoInitialize && !IsInitialized && PlatformServices.HasAdMediation)
         {
             Initialize(settingsDefault, true);
         }
@@ -518,6 +537,11 @@ public sealed class AdNetworksManager : SingletonMono<AdNetworksManager>, IAdnet
     private IEnumerator _SetConsent()
     {
         yield return null;
+        if (!PlatformServices.HasAdMediation)
+        {
+            yield break;
+        }
+
         Log("INIT set consent");
         Sdk.SetHasUserConsent(_gdprConcent);
     }

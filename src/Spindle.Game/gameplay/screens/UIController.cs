@@ -1,6 +1,7 @@
 using System.Globalization;
 using Spindle.Engine;
 using Spindle.Game.Gameplay;
+using Spindle.Kit.Ads;
 
 namespace spindle;
 
@@ -52,7 +53,7 @@ public sealed class UIController : Behaviour
         {
             GameplayController.showInter = false;
             Log.Info(SHOW_INTER_1);
-            GameplayServices.ShowInterstitial?.Invoke(s_onInterClosed);
+            AdNetworksManager.instance?.ShowInterstitial(s_onInterClosed);
         }
 
         GameplayController.instance?.Play();
@@ -64,9 +65,9 @@ public sealed class UIController : Behaviour
         if (isTry)
         {
             _onRewarded ??= OnRewarded;
-            if (GameplayServices.ShowRewardedVideo is { } showVideo)
+            if (AdNetworksManager.instance is { } ads)
             {
-                showVideo(_onRewarded);
+                ads.ShowRewardedVideo(_onRewarded, "", false, "", null);
             }
             else
             {
@@ -78,7 +79,7 @@ public sealed class UIController : Behaviour
         {
             GameplayController.instance?.Death();
             Log.Info(SHOW_INTER_2);
-            GameplayServices.ShowInterstitial?.Invoke(s_onInterAfterStopClosed);
+            AdNetworksManager.instance?.ShowInterstitial(s_onInterAfterStopClosed);
         }
 
         SetShown(_panelOneMoreTry, false);
