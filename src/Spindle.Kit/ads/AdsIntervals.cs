@@ -73,7 +73,12 @@ public static class AdsIntervals
         _lashShowTime = _initTime;
     }
 
-    public static void OnAdsWatch() => _lashShowTime = Time.UtcNow;
+    /// <summary>A full-screen advert closed now. Sets the clock up first, or its first read would replace this close with the start.</summary>
+    public static void OnAdsWatch()
+    {
+        CheckInit();
+        _lashShowTime = Time.UtcNow;
+    }
 
     private static void CheckInit()
     {
