@@ -21,7 +21,8 @@ public static class AdsWiring
         PlatformServices.AdMediation = network;
         AdBreakScreenBuilder.Settings = settings.LoadingScreenPopup;
         _ = MobileNativePopupsController.instance;
-        var manager = settings.AdNetworksManager.Create();
+        var manager = (settings.AdNetworksManager
+            ?? throw new InvalidOperationException("The settings have no adNetworksManager section; adverts cannot start.")).Create();
 
         // The consent store starts the SDK on a device; until it is part of the app, the wiring does.
         manager.InitializeMaxSdk();

@@ -30,7 +30,8 @@ public sealed record DesktopSettings : ISettingsSection
     /// <summary>The desktop test ad network.</summary>
     public TestAdNetworkSettings Ads { get; init; } = new();
 
-    public AdNetworksManagerSettings AdNetworksManager { get; init; } = new();
+    /// <summary>The ads manager and its unit sets. No built-in values: the unit identifiers and the SDK key are the file's to say.</summary>
+    public AdNetworksManagerSettings? AdNetworksManager { get; init; }
 
     public LoadingScreenPopupSettings LoadingScreenPopup { get; init; } = new();
 

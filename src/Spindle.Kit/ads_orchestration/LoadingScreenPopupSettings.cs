@@ -14,7 +14,7 @@ public sealed record LoadingScreenPopupSettings : ISettingsSection
 
     public int AdsBreakCountingTicks { get; init; } = 3;
 
-    public bool IsTimeStop { get; init; }
+    public bool IsTimeStop { get; init; } = true;
 
     public void Validate(SettingsProblems problems, string path)
     {

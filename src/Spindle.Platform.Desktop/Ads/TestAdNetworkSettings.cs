@@ -24,11 +24,11 @@ public sealed record TestAdNetworkSettings : ISettingsSection
     /// <summary>The ad network the revenue records name.</summary>
     public string NetworkName { get; init; } = "SpindleTestNetwork";
 
-    public TestAdFormatSettings Interstitial { get; init; } = new();
+    public TestAdFormatSettings Interstitial { get; init; } = new() { LatencySeconds = 1.5, Revenue = 0.012 };
 
-    public TestAdFormatSettings Rewarded { get; init; } = new();
+    public TestAdFormatSettings Rewarded { get; init; } = new() { LatencySeconds = 2, Revenue = 0.025 };
 
-    public TestAdFormatSettings Banner { get; init; } = new();
+    public TestAdFormatSettings Banner { get; init; } = new() { LatencySeconds = 1, Revenue = 0.001 };
 
     public void Validate(SettingsProblems problems, string path)
     {
