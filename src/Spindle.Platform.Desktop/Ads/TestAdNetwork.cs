@@ -397,5 +397,6 @@ public sealed class TestAdNetwork : IAdMediationSdk, IDisposable
         _driver.Network = this;
     }
 
-    private void Log(string message) => _engine.Log.Info("[TestAdNetwork] " + message);
+    // The frame number lets a scripted run (--step, --click) be planned from its log.
+    private void Log(string message) => _engine.Log.Info("[TestAdNetwork] " + message + " (frame " + Count((int)_engine.Clock.FrameCount) + ")");
 }
