@@ -84,7 +84,7 @@ public sealed class ScreenControllerTests : HostedTest
         Host.RunUntil(() => network.Current is not null, 2);
         Assert.Equal(TestAdvertFormat.Interstitial, network.Current!.Format);
         network.Current.Close();
-        network.LastHiddenEvent.WaitAsync(TimeSpan.FromSeconds(30)).GetAwaiter().GetResult();
+        network.WaitForHiddenEvent();
         Host.RunUntil(() => Host.Log.Entries.Any(e => e.Message == "interstitial shown"), 2);
         Assert.True(Shown(Ui._panelMenu));
 
@@ -148,7 +148,7 @@ public sealed class ScreenControllerTests : HostedTest
         Assert.Contains(Host.Log.Entries, e => e.Message == "Show inter 2");
         Host.RunUntil(() => network.Current is not null, 2);
         network.Current!.Close();
-        network.LastHiddenEvent.WaitAsync(TimeSpan.FromSeconds(30)).GetAwaiter().GetResult();
+        network.WaitForHiddenEvent();
         Host.RunUntil(() => Host.Log.Entries.Any(e => e.Message == "interstitial shown after stop on ads"), 2);
     }
 
