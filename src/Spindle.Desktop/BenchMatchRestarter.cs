@@ -36,9 +36,9 @@ public sealed class BenchMatchRestarter : Behaviour
             advert.Close();
         }
 
-        if (controller is { state: states.STOPPED } && Objects.Find("PanelTryWait") is { ActiveInHierarchy: true })
+        if (Objects.Find("ButtonResume") is { ActiveInHierarchy: true } resume)
         {
-            controller.Play();
+            resume.GetComponent<Button>()?.onClick.Invoke();
         }
     }
 }

@@ -23,6 +23,8 @@ public sealed class TestAdNetwork : IAdMediationSdk, IDisposable
     private readonly List<(double Due, Action Action)> _pending = [];
     private readonly HashSet<string> _loadedInterstitials = new(StringComparer.Ordinal);
     private readonly HashSet<string> _loadedRewarded = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _loadingInterstitials = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _loadingRewarded = new(StringComparer.Ordinal);
     private readonly Dictionary<string, TestBannerView> _banners = new(StringComparer.Ordinal);
     private readonly Dictionary<string, bool> _bannerLoaded = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _bannerPlacements = new(StringComparer.Ordinal);
@@ -202,12 +204,23 @@ public sealed class TestAdNetwork : IAdMediationSdk, IDisposable
 
     public void LoadInterstitial(string adUnitIdentifier)
     {
+        // As a device SDK: a unit with a load out or an advert ready takes no second request.
+        if (_loadedInterstitials.Contains(adUnitIdentifier) || !_loadingInterstitials.Add(adUnitIdentifier))
+        {
+            return;
+        }
+
         EnsureDriver();
         Load(_settings.Interstitial, () =>
         {
+            _loadingInterstitials.Remove(adUnitIdentifier);
             _loadedInterstitials.Add(adUnitIdentifier);
             EventRaiser.Raise(OnInterstitialLoadedEvent, adUnitIdentifier, _engine.Log);
-        }, code => RaiseFailure(OnInterstitialLoadFailedEvent, adUnitIdentifier, code));
+        }, code =>
+        {
+            _loadingInterstitials.Remove(adUnitIdentifier);
+            RaiseFailure(OnInterstitialLoadFailedEvent, adUnitIdentifier, code);
+        });
     }
 
     public void ShowInterstitial(string adUnitIdentifier, string placement, string? customData) =>
@@ -215,12 +228,22 @@ public sealed class TestAdNetwork : IAdMediationSdk, IDisposable
 
     public void LoadRewardedAd(string adUnitIdentifier)
     {
+        if (_loadedRewarded.Contains(adUnitIdentifier) || !_loadingRewarded.Add(adUnitIdentifier))
+        {
+            return;
+        }
+
         EnsureDriver();
         Load(_settings.Rewarded, () =>
         {
+            _loadingRewarded.Remove(adUnitIdentifier);
             _loadedRewarded.Add(adUnitIdentifier);
             EventRaiser.Raise(OnRewardedAdLoadedEvent, adUnitIdentifier, _engine.Log);
-        }, code => RaiseFailure(OnRewardedAdLoadFailedEvent, adUnitIdentifier, code));
+        }, code =>
+        {
+            _loadingRewarded.Remove(adUnitIdentifier);
+            RaiseFailure(OnRewardedAdLoadFailedEvent, adUnitIdentifier, code);
+        });
     }
 
     public void ShowRewardedAd(string adUnitIdentifier, string placement, string? customData) =>
@@ -295,6 +318,12 @@ public sealed class TestAdNetwork : IAdMediationSdk, IDisposable
         }
 
         var id = view.AdUnitIdentifier;
+        if (_settings.LostCloseRate > 0 && _random.NextFloat() < _settings.LostCloseRate)
+        {
+            Log(FormatName(view.Format) + " closed, but the close is lost");
+            return;
+        }
+
         if (view.Format == TestAdvertFormat.Rewarded)
         {
             Log("rewarded hidden, " + (view.IsRewardEarned ? "watched to the end" : "closed early"));
@@ -336,6 +365,12 @@ public sealed class TestAdNetwork : IAdMediationSdk, IDisposable
         {
             Log(FormatName(format) + " failed to display (" + Count(formatSettings.DisplayErrorCode) + ")");
             RaiseFailure(failed, adUnitIdentifier, formatSettings.DisplayErrorCode);
+            return;
+        }
+
+        if (_settings.LostShowRate > 0 && _random.NextFloat() < _settings.LostShowRate)
+        {
+            Log(FormatName(format) + " show lost: no advert and no event");
             return;
         }
 
