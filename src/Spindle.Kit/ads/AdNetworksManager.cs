@@ -396,6 +396,9 @@ public sealed class AdNetworksManager : SingletonMono<AdNetworksManager>, IAdnet
     {
         _isLogging = _isLog;
         Log("Awake Adnetworks");
+
+        // Made here, on the main thread: its first use may come from the SDK's thread with a close.
+        _ = mainThreadDispatcher;
         if (autoInitialize && !IsInitialized && PlatformServices.HasAdMediation)
         {
             Initialize(settingsDefault, true);
