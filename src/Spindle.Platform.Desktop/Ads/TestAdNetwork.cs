@@ -28,7 +28,9 @@ public sealed class TestAdNetwork : IAdMediationSdk, IDisposable
     private readonly Dictionary<string, TestBannerView> _banners = new(StringComparer.Ordinal);
     private readonly Dictionary<string, bool> _bannerLoaded = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _bannerPlacements = new(StringComparer.Ordinal);
+    private readonly SortedDictionary<string, TestAdvertFormat> _seen = new(StringComparer.Ordinal);
     private TestAdNetworkDriver? _driver;
+    private TestMediationDebuggerView? _debugger;
     private bool _isInitialized;
     private bool _isStarting;
     private int _creatives;
@@ -138,12 +140,18 @@ public sealed class TestAdNetwork : IAdMediationSdk, IDisposable
     public void ShowMediationDebugger()
     {
         IsDebuggerShown = true;
+        if (!_debugger.IsAlive())
+        {
+            _debugger = TestMediationDebuggerView.Open(this);
+        }
+
         Log("mediation debugger: " + Count(_loadedInterstitials) + " interstitial(s) and " + Count(_loadedRewarded) + " rewarded advert(s) loaded, "
             + Count(_banners.Count) + " banner(s)");
     }
 
     public void CreateBanner(string adUnitIdentifier, MaxBannerPosition position)
     {
+        _seen[adUnitIdentifier] = TestAdvertFormat.Banner;
         EnsureDriver();
         DestroyBanner(adUnitIdentifier);
         _banners[adUnitIdentifier] = TestBannerView.Create(this, adUnitIdentifier, position == MaxBannerPosition.TopCenter);
@@ -205,6 +213,7 @@ public sealed class TestAdNetwork : IAdMediationSdk, IDisposable
     public void LoadInterstitial(string adUnitIdentifier)
     {
         // As a device SDK: a unit with a load out or an advert ready takes no second request.
+        _seen[adUnitIdentifier] = TestAdvertFormat.Interstitial;
         if (_loadedInterstitials.Contains(adUnitIdentifier) || !_loadingInterstitials.Add(adUnitIdentifier))
         {
             return;
@@ -228,6 +237,7 @@ public sealed class TestAdNetwork : IAdMediationSdk, IDisposable
 
     public void LoadRewardedAd(string adUnitIdentifier)
     {
+        _seen[adUnitIdentifier] = TestAdvertFormat.Rewarded;
         if (_loadedRewarded.Contains(adUnitIdentifier) || !_loadingRewarded.Add(adUnitIdentifier))
         {
             return;
@@ -258,6 +268,18 @@ public sealed class TestAdNetwork : IAdMediationSdk, IDisposable
         }
 
         Current = null;
+    }
+
+    /// <summary>Every unit the kit has asked for, with its status, for the mediation debugger (identifiers shortened).</summary>
+    public IReadOnlyList<string> DescribeUnits()
+    {
+        var lines = new List<string>(_seen.Count);
+        foreach (var (id, format) in _seen)
+        {
+            lines.Add(FormatName(format) + " " + Redact(id) + ": " + StatusOf(id, format));
+        }
+
+        return lines;
     }
 
     internal void Tick()
@@ -335,6 +357,25 @@ public sealed class TestAdNetwork : IAdMediationSdk, IDisposable
         var handlers = OnInterstitialHiddenEvent;
         var log = _engine.Log;
         _lastHidden = Task.Run(() => EventRaiser.Raise(handlers, id, log));
+    }
+
+    private static string Redact(string id) => id.Length <= 4 ? "****" : "****" + id[^4..];
+
+    private string StatusOf(string id, TestAdvertFormat format)
+    {
+        if (Current is { } shown && shown.AdUnitIdentifier == id)
+        {
+            return "showing";
+        }
+
+        return format switch
+        {
+            TestAdvertFormat.Banner => !_banners.TryGetValue(id, out var view) ? "destroyed"
+                : !_bannerLoaded.GetValueOrDefault(id) ? "loading"
+                : view.SceneObject.ActiveSelf ? "showing" : "loaded",
+            TestAdvertFormat.Interstitial => _loadedInterstitials.Contains(id) ? "loaded" : _loadingInterstitials.Contains(id) ? "loading" : "not loaded",
+            _ => _loadedRewarded.Contains(id) ? "loaded" : _loadingRewarded.Contains(id) ? "loading" : "not loaded",
+        };
     }
 
     private static string Count(int value) => value.ToString(CultureInfo.InvariantCulture);

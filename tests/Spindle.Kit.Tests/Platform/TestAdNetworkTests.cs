@@ -66,6 +66,24 @@ public sealed class TestAdNetworkTests : HostedTest
     }
 
     [Fact]
+    public void The_mediation_debugger_lists_every_unit_asked_for_with_its_status()
+    {
+        var network = Network(Host, 1, new TestAdNetworkSettings { Interstitial = new() { LatencySeconds = 0 }, Rewarded = new() { LatencySeconds = 5 } });
+        network.LoadInterstitial("inter-0001");
+        network.LoadRewardedAd("rewarded-0002");
+        Host.Step(2);
+
+        network.ShowMediationDebugger();
+        Host.Step();
+
+        var view = Objects.FindFirstObjectOfType<TestMediationDebuggerView>()!;
+        Assert.Equal("interstitial ****0001: loaded\nrewarded ****0002: loading", view.Listing);
+        view.Close();
+        Host.Step();
+        Assert.Null(Objects.FindFirstObjectOfType<TestMediationDebuggerView>());
+    }
+
+    [Fact]
     public void Every_analytics_event_is_one_json_line_with_its_parameters_in_order()
     {
         var events = new DesktopAnalyticsEvents(Host.DataFolder, Host.Time);
