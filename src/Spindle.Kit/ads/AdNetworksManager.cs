@@ -231,7 +231,11 @@ public sealed class AdNetworksManager : SingletonMono<AdNetworksManager>, IAdnet
             return;
         }
 
-        StartCoroutine(WaitForInit(name, placement, isForced));
+        // Without an SDK the manager never becomes initialized: a wait would only pile up routines.
+        if (PlatformServices.HasAdMediation)
+        {
+            StartCoroutine(WaitForInit(name, placement, isForced));
+        }
     }
 
     public bool IsBannerShowing() => IsInitialized && _adsSettingsToUse is { } s && s.bannerUnits.isShowing;
