@@ -41,6 +41,9 @@ public sealed class ReviewPromptTests(XvfbDisplay display) : IDisposable
         shipped["analytics"]!["remoteConfig"]!["address"] = _server.UriFor("/config").ToString();
         // The splash's minimum time is wall time; without it the menu comes on the same frame everywhere.
         shipped["splash"]!["minSeconds"] = 0;
+        // No adverts: every death ends the match, and nothing covers the sheet.
+        shipped["ads"]!["rewarded"]!["fillRate"] = 0;
+        shipped["ads"]!["interstitial"]!["fillRate"] = 0;
         File.WriteAllText(settings, shipped.ToJsonString());
         var data = Path.Combine(_folder, "data");
 

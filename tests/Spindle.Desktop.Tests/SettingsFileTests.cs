@@ -41,9 +41,10 @@ public sealed class SettingsFileTests : IDisposable
     {
         var shipped = DesktopSettings.Load(ShippedPath);
 
-        // Only the cipher settings have no defaults in code.
+        // Only the cipher settings and the ad units (identifiers, SDK key) have no defaults in code.
         Assert.NotNull(shipped.Cryptography);
-        Assert.Equal(SettingsFile.ToJson(new DesktopSettings()), SettingsFile.ToJson(shipped with { Cryptography = null }));
+        Assert.NotNull(shipped.AdNetworksManager);
+        Assert.Equal(SettingsFile.ToJson(new DesktopSettings()), SettingsFile.ToJson(shipped with { Cryptography = null, AdNetworksManager = null }));
     }
 
     [Theory]
@@ -62,6 +63,12 @@ public sealed class SettingsFileTests : IDisposable
     [InlineData("""{ "game": { "speedMove": 1e30 } }""", "game.speedMove")]
     [InlineData("""{ "splash": { "minSeconds": 1e400 } }""", "splash.minSeconds")]
     [InlineData("""{ "rateUs": { "debugMode": 1 } }""", "rateUs.debugMode")]
+    [InlineData("""{ "ads": { "rewarded": { "fillRate": 1.5 } } }""", "ads.rewarded.fillRate")]
+    [InlineData("""{ "ads": { "consentDialogState": "maybe" } }""", "ads.consentDialogState")]
+    [InlineData("""{ "adNetworksManager": { "maxSdkKey": "short" } }""", "adNetworksManager.maxSdkKey")]
+    [InlineData("""{ "adNetworksManager": null }""", "adNetworksManager")]
+    [InlineData("""{ "adNetworksManager": { "settingsDefault": { "interstitial": { "default": { "intervals": { "delayFirst": -5 } } } } } }""", "adNetworksManager.settingsDefault.interstitial.default.intervals.delayFirst")]
+    [InlineData("""{ "loadingScreenPopup": { "timeAdsBreakCounting": -1 } }""", "loadingScreenPopup.timeAdsBreakCounting")]
     public void A_bad_value_is_named_by_its_field(string change, string field)
     {
         var json = ShippedWith(change);

@@ -56,7 +56,7 @@ public sealed class GraceSecondTests : HostedTest
     /// <summary>Starts a match, lets a death volume stop it for the offer, then takes the volume away.</summary>
     private Collider StopAtAVolume()
     {
-        GameplayServices.RewardedVideoLoaded = name => name.Length == 0;
+        TestAds.Install(Host);
         new TunnelFixture { FarClip = 0f, CameraZ = 0f, Obstacles = [] }.Register();
         Scenes.LoadScene(TunnelFixture.NAME);
         Host.Step();

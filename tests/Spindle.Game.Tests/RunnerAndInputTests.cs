@@ -2,6 +2,7 @@ using System.Numerics;
 using Spindle.Engine;
 using Spindle.Game.Gameplay;
 using Spindle.Game.Tests.Support;
+using Spindle.Kit.Ads;
 using Spindle.Testing;
 
 namespace Spindle.Game.Tests;
@@ -93,7 +94,7 @@ public sealed class RunnerAndInputTests : HostedTest
     [Fact]
     public void With_a_rewarded_video_the_match_stops_and_a_resume_gives_a_grace_second()
     {
-        GameplayServices.RewardedVideoLoaded = name => name.Length == 0;
+        TestAds.Install(Host);
         Start();
         Controller.Play();
         var volume = PlaceDeathVolumeAtRunner();
@@ -108,7 +109,7 @@ public sealed class RunnerAndInputTests : HostedTest
         Assert.False(collider.Enabled);
         Assert.Equal(states.PLAY, Controller.state);
 
-        GameplayServices.RewardedVideoLoaded = null;
+        AdNetworksManager.instance!.isBlockLoading = true;
         volume.Transform.Position = Runner.Transform.Position;
         Host.RunFor(0.2);
         Assert.True(collider.Enabled);

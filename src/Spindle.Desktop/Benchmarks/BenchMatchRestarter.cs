@@ -1,5 +1,8 @@
+using spindle;
 using Spindle.Engine;
 using Spindle.Game.Gameplay;
+using Spindle.Kit.Platform;
+using Spindle.Platform.Desktop;
 
 namespace Spindle.Desktop;
 
@@ -9,12 +12,36 @@ namespace Spindle.Desktop;
 /// </summary>
 public sealed class BenchMatchRestarter : Behaviour
 {
+    private bool _isOfferTaken;
+
     protected override void Update()
     {
         var controller = GameplayController.instance;
         if (controller is not null && controller.state is states.MENU or states.DEATH)
         {
             controller.Play();
+        }
+
+        // Adverts: accept every offer, watch rewarded adverts to the end, close the others when they let go.
+        if (controller is { state: states.STOPPED } && PlatformServices.HasAdMediation && UIController.instance is { } screens && !_isOfferTaken)
+        {
+            _isOfferTaken = true;
+            screens.OnClickTry(true);
+        }
+        else if (controller is { state: not states.STOPPED })
+        {
+            _isOfferTaken = false;
+        }
+
+        if (PlatformServices.HasAdMediation && PlatformServices.AdMediation is TestAdNetwork { Current: { IsCloseUnlocked: true } advert }
+            && (advert.IsRewardEarned || advert.Format != TestAdvertFormat.Rewarded))
+        {
+            advert.Close();
+        }
+
+        if (Objects.Find("ButtonResume") is { ActiveInHierarchy: true } resume)
+        {
+            resume.GetComponent<Button>()?.onClick.Invoke();
         }
     }
 }

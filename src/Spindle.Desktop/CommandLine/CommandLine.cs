@@ -23,6 +23,8 @@ public sealed class CommandLine
                                    demo scene, or with --window: N window frames, vsync off, no frame cap.
                                    Prints median and p99 frame times and bytes allocated per frame
           --window                 with --bench in the game scene: measure in the window (the bot still plays)
+          --ads                    with --bench in the game scene, headless: the soak with the kit and the test ad
+                                   network, failures injected; exits 1 on a stuck match or a logged error
           --bench-bare N           a bare Raylib-cs loop drawing the demo's meshes without the engine, for comparison
           --no-vsync               turn vsync off
           --fps N                  frame cap (0: none; default from the settings, 60)
@@ -55,6 +57,9 @@ public sealed class CommandLine
     public int? Seed { get; private set; }
 
     public bool BenchInWindow { get; private set; }
+
+    /// <summary>The headless game benchmark runs as the soak with adverts.</summary>
+    public bool BenchAds { get; private set; }
 
     /// <summary>The game scene's benchmark runs headless unless the window is asked for; the demo's is the window's.</summary>
     public bool BenchHeadless => Bench > 0 && Scene == SceneChoice.Game && !BenchInWindow;
@@ -144,6 +149,9 @@ public sealed class CommandLine
                     break;
                 case "--window":
                     line.BenchInWindow = true;
+                    break;
+                case "--ads":
+                    line.BenchAds = true;
                     break;
                 case "--bench":
                     line.Bench = (int)line.Count(name, Value());

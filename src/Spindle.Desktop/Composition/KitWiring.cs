@@ -54,6 +54,7 @@ public sealed class KitWiring : IDisposable
         new SceneObject("ScreenScaler").AddComponent<ScreenScaler>();
 
         GameplayServices.ShowReviewCheck = ShowReviewCheck;
+        AdsWiring.Connect(settings, engine);
         return new KitWiring(analytics, androidBridge);
     }
 

@@ -54,7 +54,7 @@ public static class Program
 
         if (line.BenchHeadless)
         {
-            return DesktopBenchmarks.RunHeadless(line.Bench, settings.Game);
+            return line.BenchAds ? AdsSoak.Run(line.Bench, settings, line.Seed ?? 7) : DesktopBenchmarks.RunHeadless(line.Bench, settings.Game);
         }
 
         if (RaylibWindow.MissingDisplayReason() is { } noDisplay)

@@ -1,6 +1,8 @@
 using System.Text.Json;
 using Spindle.Engine;
 using Spindle.Game.SceneSetup;
+using Spindle.Kit.Ads;
+using Spindle.Kit.AdsOrchestration;
 using Spindle.Kit.Persistence;
 using Spindle.Platform.Desktop;
 
@@ -27,6 +29,14 @@ public sealed record DesktopSettings : ISettingsSection
 
     public RateUsSettings RateUs { get; init; } = new();
 
+    /// <summary>The desktop test ad network.</summary>
+    public TestAdNetworkSettings Ads { get; init; } = new();
+
+    /// <summary>The ads manager and its unit sets. No built-in values: the unit identifiers and the SDK key are the file's to say.</summary>
+    public AdNetworksManagerSettings? AdNetworksManager { get; init; }
+
+    public LoadingScreenPopupSettings LoadingScreenPopup { get; init; } = new();
+
     /// <summary>The save files' cipher alphabet, salts and default password. No built-in values: the file must say them.</summary>
     public CryptographySettings? Cryptography { get; init; }
 
@@ -43,6 +53,9 @@ public sealed record DesktopSettings : ISettingsSection
         problems.Section(Splash, SettingsFile.Field(path, "splash"));
         problems.Section(RateUs, SettingsFile.Field(path, "rateUs"));
         problems.Section(Cryptography, SettingsFile.Field(path, "cryptography"));
+        problems.Section(Ads, SettingsFile.Field(path, "ads"));
+        problems.Section(AdNetworksManager, SettingsFile.Field(path, "adNetworksManager"));
+        problems.Section(LoadingScreenPopup, SettingsFile.Field(path, "loadingScreenPopup"));
         var analytics = SettingsFile.Field(path, "analytics");
         if (Analytics is null)
         {

@@ -36,6 +36,7 @@ public sealed class GameSceneBuilder(GameTuning tuning)
         // After the match controller, so its first MENU broadcast comes before the screens subscribe: the
         // menu the scene opens on stays up.
         new ScreensBuilder(tuning).Build(score);
+        AdBreakScreenBuilder.Build();
         // Last, so the buttons and switches it ticks for are all in place.
         new SceneObject("GameSounds").AddComponent<GameSoundPlayer>();
     }

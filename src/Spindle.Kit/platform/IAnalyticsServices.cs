@@ -14,4 +14,7 @@ public interface IAnalyticsServices
 
     /// <summary>Checks (and where it can, fixes) the family's platform dependencies. Completes on a worker thread.</summary>
     Task<DependencyStatus> CheckAndFixDependenciesAsync();
+
+    /// <summary>Logs an analytics event with its parameters in order. Main thread.</summary>
+    void LogEvent(string name, IReadOnlyList<AnalyticsParameter> parameters);
 }

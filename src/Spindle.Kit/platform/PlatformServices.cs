@@ -13,6 +13,7 @@ public static class PlatformServices
     private static IInAppReviewService? _inAppReview;
     private static INativeDialogPack? _nativeDialogs;
     private static IAndroidBridge? _androidBridge;
+    private static IAdMediationSdk? _adMediation;
 
     static PlatformServices() => AppRunState.RegisterReset(static () =>
     {
@@ -20,7 +21,17 @@ public static class PlatformServices
         Volatile.Write(ref _inAppReview, null);
         Volatile.Write(ref _nativeDialogs, null);
         Volatile.Write(ref _androidBridge, null);
+        Volatile.Write(ref _adMediation, null);
     });
+
+    /// <summary>The ad-mediation SDK: start-up, consent, banners, interstitials, rewarded adverts and their events.</summary>
+    public static IAdMediationSdk AdMediation
+    {
+        get => Volatile.Read(ref _adMediation) ?? throw NotSet(nameof(AdMediation));
+        set => Volatile.Write(ref _adMediation, value);
+    }
+
+    public static bool HasAdMediation => Volatile.Read(ref _adMediation) is not null;
 
     /// <summary>The analytics service family: dependency check, remote configuration, messaging, crash reporting.</summary>
     public static IAnalyticsServices Analytics

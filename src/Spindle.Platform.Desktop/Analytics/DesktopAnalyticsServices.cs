@@ -24,7 +24,10 @@ public sealed class DesktopAnalyticsServices : IAnalyticsServices, IDisposable
         RemoteConfig = new DesktopRemoteConfig(settings.RemoteConfig, engine.Web, engine.TimeProvider, engine.Log);
         Messaging = new DesktopMessaging(settings.Messaging, dataFolder, engine.Log);
         _crashReporting = new DesktopCrashReporting(settings.CrashReporting, dataFolder, engine.TimeProvider);
+        Events = new DesktopAnalyticsEvents(dataFolder, engine.TimeProvider);
     }
+
+    public DesktopAnalyticsEvents Events { get; }
 
     public DesktopRemoteConfig RemoteConfig { get; }
 
@@ -43,6 +46,8 @@ public sealed class DesktopAnalyticsServices : IAnalyticsServices, IDisposable
         var attempt = Interlocked.Increment(ref _checks);
         return attempt <= _settings.DependencyCheckFailures ? _settings.DependencyFailureStatus : DependencyStatus.Available;
     });
+
+    public void LogEvent(string name, IReadOnlyList<AnalyticsParameter> parameters) => Events.Log(name, parameters);
 
     public void Dispose() => _crashReporting.Dispose();
 }

@@ -79,14 +79,17 @@ public sealed class KeyboardTests : HostedTest
     [Fact]
     public void On_the_offer_one_press_watches_the_video_and_the_next_resumes_while_escape_declines()
     {
-        GameplayServices.RewardedVideoLoaded = _ => true;
-        GameplayServices.ShowRewardedVideo = watched => watched(true);
+        var network = TestAds.Install(Host);
         ScreenHarness.StartGame(Host);
         Controller.Play();
         Controller.StopForAds();
         Host.Step();
 
         Tap(KeyCode.Return);
+        Host.RunUntil(() => network.Current is not null, 5);
+        Host.RunUntil(() => network.Current!.IsRewardEarned, 3);
+        network.Current!.Close();
+        Host.Step(3);
         Assert.Equal(states.STOPPED, Controller.state);
         Assert.True(ScreenHarness.Shown(UIController.instance!._panelTryWait));
 

@@ -1,6 +1,7 @@
 using Spindle.Engine;
 using Spindle.Game.Gameplay;
 using Spindle.Game.Tests.Support;
+using Spindle.Platform.Desktop;
 using Spindle.Testing;
 using static Spindle.Game.Tests.Screens.ScreenHarness;
 
@@ -9,17 +10,9 @@ namespace Spindle.Game.Tests.Screens;
 /// <summary>The screens a player moves through: which panels each state shows, the texts, the ad requests and the buttons.</summary>
 public sealed class ScreenControllerTests : HostedTest
 {
-    private readonly List<string> _ads = [];
-    private readonly List<Action?> _interstitialClosers = [];
-
     public ScreenControllerTests()
         : base(new HeadlessHostOptions { AssetsFolder = RepoPaths.Assets })
     {
-        GameplayServices.ShowInterstitial = onClosed =>
-        {
-            _ads.Add("inter");
-            _interstitialClosers.Add(onClosed);
-        };
     }
 
     public static TheoryData<states, bool, bool, bool, bool> StateTable => new()
@@ -74,6 +67,7 @@ public sealed class ScreenControllerTests : HostedTest
     [Fact]
     public void Play_after_a_death_with_an_armed_interstitial_asks_for_it_once_and_restarts_at_once()
     {
+        var network = TestAds.Install(Host);
         Prefs.SetInt("HIGHSCORE", 10);
         StartGame(Host);
         TapButton(Host, "ButtonPlay");
@@ -84,45 +78,51 @@ public sealed class ScreenControllerTests : HostedTest
 
         TapButton(Host, "ButtonPlayAgain");
 
-        Assert.Equal(["inter"], _ads);
         Assert.False(GameplayController.showInter);
         Assert.Equal(states.MENU, Controller.state);
         Assert.Contains(Host.Log.Entries, e => e.Message == "Show inter 1");
+        Host.RunUntil(() => network.Current is not null, 2);
+        Assert.Equal(TestAdvertFormat.Interstitial, network.Current!.Format);
+        network.Current.Close();
+        network.WaitForHiddenEvent();
+        Host.RunUntil(() => Host.Log.Entries.Any(e => e.Message == "interstitial shown"), 2);
         Assert.True(Shown(Ui._panelMenu));
-        _interstitialClosers[0]!.Invoke();
-        Assert.Contains(Host.Log.Entries, e => e.Message == "interstitial shown");
 
         TapButton(Host, "ButtonPlay");
+        Host.Step(3);
         Assert.Equal(states.PLAY, Controller.state);
-        Assert.Equal(["inter"], _ads);
+        Assert.Equal(1, network.ShownCount);
     }
 
     [Theory]
     [InlineData("watched", states.STOPPED, true)]
-    [InlineData("skipped", states.DEATH, false)]
+    [InlineData("closed early", states.DEATH, false)]
+    [InlineData("no fill", states.DEATH, false)]
     [InlineData("no ads manager", states.DEATH, false)]
     public void Accepting_the_offer_resumes_only_after_a_watched_video(string video, states after, bool resumePanel)
     {
-        if (video != "no ads manager")
-        {
-            GameplayServices.ShowRewardedVideo = callback =>
-            {
-                _ads.Add("video");
-                callback(video == "watched");
-            };
-        }
-
+        TestAdNetwork? network = video == "no ads manager" ? null : TestAds.Install(Host, fillRate: video == "no fill" ? 0 : 1);
         StartGame(Host);
         Controller.Play();
         Controller.StopForAds();
         Host.Step();
 
         TapButton(Host, "ButtonContinue");
+        Assert.False(Shown(Ui._panelOneMoreTry));
+        if (network is not null && video != "no fill")
+        {
+            Host.RunUntil(() => network.Current is not null, 5);
+            if (video == "watched")
+            {
+                Host.RunUntil(() => network.Current!.IsRewardEarned, 3);
+            }
 
+            network.Current!.Close();
+        }
+
+        Host.Step(3);
         Assert.Equal(after, Controller.state);
         Assert.Equal(resumePanel, Shown(Ui._panelTryWait));
-        Assert.False(Shown(Ui._panelOneMoreTry));
-        Assert.Equal(video == "no ads manager" ? [] : ["video"], _ads);
         if (resumePanel)
         {
             TapButton(Host, "ButtonResume");
@@ -134,6 +134,7 @@ public sealed class ScreenControllerTests : HostedTest
     [Fact]
     public void Declining_the_offer_ends_the_match_and_asks_for_an_interstitial_in_the_same_press()
     {
+        var network = TestAds.Install(Host);
         StartGame(Host);
         Controller.Play();
         Controller.StopForAds();
@@ -142,12 +143,13 @@ public sealed class ScreenControllerTests : HostedTest
         TapButton(Host, "ButtonNoThanks");
 
         Assert.Equal(states.DEATH, Controller.state);
-        Assert.Equal(["inter"], _ads);
         Assert.False(Shown(Ui._panelOneMoreTry));
         Assert.True(Shown(Ui._panelEnd));
         Assert.Contains(Host.Log.Entries, e => e.Message == "Show inter 2");
-        _interstitialClosers[0]!.Invoke();
-        Assert.Contains(Host.Log.Entries, e => e.Message == "interstitial shown after stop on ads");
+        Host.RunUntil(() => network.Current is not null, 2);
+        network.Current!.Close();
+        network.WaitForHiddenEvent();
+        Host.RunUntil(() => Host.Log.Entries.Any(e => e.Message == "interstitial shown after stop on ads"), 2);
     }
 
     [Fact]
@@ -182,16 +184,21 @@ public sealed class ScreenControllerTests : HostedTest
     [Fact]
     public void The_banner_shows_with_the_game_panel_and_hides_with_the_menu_after_its_first_show()
     {
-        GameplayServices.ShowBanner = () => _ads.Add("show banner");
-        GameplayServices.HideBanner = () => _ads.Add("hide banner");
+        var network = TestAds.Install(Host);
         StartGame(Host);
-        Assert.Empty(_ads);
+        Host.Step(2);
+        var banner = Assert.Single(network.Banners);
+        Assert.False(banner.SceneObject.ActiveSelf);
 
         TapButton(Host, "ButtonSkins");
         TapButton(Host, "ButtonBack");
+        Assert.False(banner.SceneObject.ActiveSelf);
         TapButton(Host, "ButtonPlay");
+        Host.Step(2);
 
-        Assert.Equal(["hide banner", "show banner"], _ads);
+        Assert.True(banner.SceneObject.ActiveSelf);
+        Assert.False(banner.IsTop);
+        Assert.Contains(Host.Log.Entries, e => e.Message == "### [ADS]: Hide Banner ? True");
     }
 
     [Fact]

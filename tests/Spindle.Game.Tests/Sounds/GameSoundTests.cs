@@ -92,7 +92,6 @@ public sealed class GameSoundTests : IDisposable
         Assert.True(SkinsController.instance!.UnlockSkin(1));
         Assert.Equal([GameSoundClips.BUTTON, GameSoundClips.PURCHASE], _audio.Played);
 
-        GameplayServices.RewardedVideoLoaded = _ => true;
         GameplayController.instance!.Play();
         GameplayController.instance!.StopForAds();
         Assert.Equal(GameSoundClips.OFFER, _audio.Played[^1]);

@@ -26,6 +26,8 @@ public sealed class FirebaseInitializerTests : HostedTest
             CheckTimes.Add(Time.GameTime);
             return inner.CheckAndFixDependenciesAsync();
         }
+
+        public void LogEvent(string name, IReadOnlyList<AnalyticsParameter> parameters) => inner.LogEvent(name, parameters);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Spindle.Engine;
+using Spindle.Kit.Ads;
 
 namespace Spindle.Game.Gameplay;
 
@@ -106,14 +107,14 @@ public sealed class PlayerController : Behaviour
             return;
         }
 
-        Log.Info(READY_LOG + (GameplayServices.IsRewardedVideoLoaded("") ? "True" : "False"));
+        Log.Info(READY_LOG + (AdNetworksManager.instance?.RewardedVideoLoaded("") is true ? "True" : "False"));
         var controller = GameplayController.instance;
         if (controller is null)
         {
             return;
         }
 
-        if (!GameplayServices.IsRewardedVideoLoaded(""))
+        if (AdNetworksManager.instance?.RewardedVideoLoaded("") is not true)
         {
             controller.Death();
         }

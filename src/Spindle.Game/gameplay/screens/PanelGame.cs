@@ -1,9 +1,10 @@
 using Spindle.Engine;
+using Spindle.Kit.Ads;
 
 namespace Spindle.Game.Gameplay;
 
 /// <summary>The in-game panel: shows the banner each time it is shown.</summary>
 public sealed class PanelGame : Behaviour
 {
-    protected override void OnEnable() => GameplayServices.ShowBanner?.Invoke();
+    protected override void OnEnable() => AdNetworksManager.instance?.ShowBanner("", "", false);
 }

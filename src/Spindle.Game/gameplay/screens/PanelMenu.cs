@@ -1,4 +1,5 @@
 using Spindle.Engine;
+using Spindle.Kit.Ads;
 
 namespace Spindle.Game.Gameplay;
 
@@ -13,7 +14,7 @@ public sealed class PanelMenu : Behaviour
     {
         if (isStarted)
         {
-            GameplayServices.HideBanner?.Invoke();
+            AdNetworksManager.instance?.HideBanner();
         }
     }
 }

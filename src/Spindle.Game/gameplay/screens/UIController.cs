@@ -1,6 +1,7 @@
 using System.Globalization;
 using Spindle.Engine;
 using Spindle.Game.Gameplay;
+using Spindle.Kit.Ads;
 
 // The screen controller keeps the lower-case namespace the scene data and the other screens know it by.
 namespace spindle;
@@ -55,7 +56,7 @@ public sealed class UIController : Behaviour
         {
             GameplayController.showInter = false;
             Log.Info(SHOW_INTER_1);
-            GameplayServices.ShowInterstitial?.Invoke(s_onInterClosed);
+            AdNetworksManager.instance?.ShowInterstitial(s_onInterClosed);
         }
 
         FindController()?.Play();
@@ -67,9 +68,9 @@ public sealed class UIController : Behaviour
         if (isTry)
         {
             _onRewarded ??= OnRewarded;
-            if (GameplayServices.ShowRewardedVideo is { } showVideo)
+            if (AdNetworksManager.instance is { } ads)
             {
-                showVideo(_onRewarded);
+                ads.ShowRewardedVideo(_onRewarded, "", false, "", null);
             }
             else
             {
@@ -81,7 +82,7 @@ public sealed class UIController : Behaviour
         {
             FindController()?.Death();
             Log.Info(SHOW_INTER_2);
-            GameplayServices.ShowInterstitial?.Invoke(s_onInterAfterStopClosed);
+            AdNetworksManager.instance?.ShowInterstitial(s_onInterAfterStopClosed);
         }
 
         SetShown(_panelOneMoreTry, false);

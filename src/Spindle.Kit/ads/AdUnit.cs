@@ -1,0 +1,476 @@
+using System.Collections;
+using System.Globalization;
+using Spindle.Engine;
+using Spindle.Kit.AdsOrchestration;
+
+namespace Spindle.Kit.Ads;
+
+/// <summary>
+/// One advert unit: one SDK ad-unit identifier and one format. Owns the load status and its transitions,
+/// the retries after a refused or failed load, the show flow with its optional wait for a load, the
+/// show and click counters and the unit's log lines. The adapters add the SDK requests.
+/// </summary>
+public abstract class AdUnit
+{
+#pragma warning disable IDE1006 // the kit's published name
+    public const float _TIME_TO_WAIT = 90.0f;
+#pragma warning restore IDE1006
+
+    public enum LoadStatus
+    {
+        none = 0,
+        loading = 1,
+        loaded = 2,
+        showing = 3,
+        failed = 4,
+    }
+
+    public enum AdUnitType
+    {
+        none = 0,
+        banner = 1,
+        interstitial = 2,
+        rewarded_video = 3,
+    }
+
+    /// <summary>The owning manager; empty until the unit is initialized.</summary>
+    public sealed class CallerContainer
+    {
+        public AdNetworksManager? caller;
+    }
+
+    public string _unitName = "";
+    public AdUnitType _unitType = AdUnitType.none;
+    public CallerContainer? c = new();
+    public bool GDPRConsent;
+    public string _name = "";
+    public string identifier = "";
+    public bool _isInitialized;
+    public int counterShow;
+    public int counterClick;
+    public bool isNotReadyDebug;
+    private LoadStatus _loadStatus = LoadStatus.none;
+    protected bool _isNeedToShow;
+    protected float _timeShowWait;
+
+    static AdUnit() => AppRunState.RegisterReset(static () => OnAdsTypeShowed = null);
+
+    public event Action? OnClosed;
+
+    public event Action<LoadStatus>? onStatusChanged;
+
+    public event Action? OnShowed;
+
+    public static event Action<AdUnitType>? OnAdsTypeShowed;
+
+    public bool isWaitForShowing { get; private set; }
+
+    public bool IsAdsAllowed => AdNetworksManager.instance?.IsAdsAllowed() ?? false;
+
+    public AdNetworksManager? _caller => (c ??= new CallerContainer()).caller;
+
+    public OmnipackMainThreadDispatcher? mainThreadDispatcher => _caller?.mainThreadDispatcher;
+
+    public AdNetworksHelper? helper => _caller?.helper;
+
+    public string name => _name;
+
+    public bool isIdentifierValid => !string.IsNullOrEmpty(identifier);
+
+    public int counterShowTotal
+    {
+        get => Prefs.GetInt(GetAdUnitPrefsIdentifier("show"), 0);
+        set
+        {
+            Prefs.SetInt(GetAdUnitPrefsIdentifier("show"), value);
+            Log("show++  " + counterShow.ToString(CultureInfo.InvariantCulture));
+        }
+    }
+
+    public int counterClickTotal
+    {
+        get => Prefs.GetInt(GetAdUnitPrefsIdentifier("click"), 0);
+        set
+        {
+            Prefs.SetInt(GetAdUnitPrefsIdentifier("click"), value);
+            Log("click++  " + counterClick.ToString(CultureInfo.InvariantCulture));
+        }
+    }
+
+    public LoadStatus loadStatus
+    {
+        get => _loadStatus == LoadStatus.loaded && isNotReadyDebug ? LoadStatus.loading : _loadStatus;
+        protected set
+        {
+            if (value == _loadStatus)
+            {
+                return;
+            }
+
+            if (value == LoadStatus.showing)
+            {
+                counterShow++;
+                counterShowTotal = counterShowTotal + 1;
+                Log("Show++   " + counterShow.ToString(CultureInfo.InvariantCulture));
+            }
+
+            _loadStatus = value;
+            Log("Status changed: " + value);
+            EventRaiser.Raise(onStatusChanged, value, GameEngine.Current.Log);
+        }
+    }
+
+    /// <summary>The stored status, without the test switch's reading.</summary>
+    protected LoadStatus storedStatus => _loadStatus;
+
+    public bool isCanLoad
+    {
+        get
+        {
+            if (_loadStatus == LoadStatus.loading)
+            {
+                Log("Already loading");
+                return false;
+            }
+
+            if (_loadStatus == LoadStatus.loaded)
+            {
+                Log(isNotReadyDebug ? "Already loading" : "Already loaded");
+                return false;
+            }
+
+            if (_caller is { } caller && !caller.AdsEnabled && _unitType == AdUnitType.interstitial)
+            {
+                Log("Not load! Ads disabled!");
+                return false;
+            }
+
+            if (!IsAdsAllowed)
+            {
+                Log("Ads not allowed!");
+                return false;
+            }
+
+            return true;
+        }
+    }
+
+    protected static float GameTimeNow => Time.GameTime;
+
+    protected static string Number(float value) => value.ToString(CultureInfo.InvariantCulture);
+
+    public string GetAdUnitPrefsIdentifier(string postfix) => "c_" + _unitName + "_" + _name + "_" + postfix;
+
+    public virtual void CountersReset(bool isTotal)
+    {
+        if (isTotal)
+        {
+            counterClickTotal = 0;
+            counterShowTotal = 0;
+            if (_loadStatus == LoadStatus.showing)
+            {
+                counterShowTotal = 1;
+            }
+        }
+        else
+        {
+            counterShow = _loadStatus == LoadStatus.showing ? 1 : 0;
+            counterClick = 0;
+        }
+    }
+
+    public virtual void Initialize(bool GDPRConsent, AdNetworksManager caller)
+    {
+        (c ??= new CallerContainer()).caller = caller;
+        if (string.IsNullOrEmpty(identifier))
+        {
+            Log("No identifier on init. Skipping.");
+            return;
+        }
+
+        _isInitialized = true;
+        this.GDPRConsent = GDPRConsent;
+        Log("AdUnit Initialized");
+        Load();
+    }
+
+    public virtual void Show() => Show(false);
+
+    protected abstract void _ShowAds();
+
+    protected abstract void _AdsNotShowedHandler();
+
+    public virtual void Show(bool isForced)
+    {
+        if (_caller is not { } caller)
+        {
+            return;
+        }
+
+        if (isWaitForShowing)
+        {
+            Log("Show skip, cuz unit already waiting for showing!");
+            return;
+        }
+
+        Log("Show " + loadStatus + "  " + Number(GameTimeNow));
+        if (_unitType != AdUnitType.rewarded_video && !caller.AdsEnabled)
+        {
+            Log("Ads is disabled!");
+            return;
+        }
+
+        _isNeedToShow = true;
+        _timeShowWait = GameTimeNow;
+        switch (loadStatus)
+        {
+            case LoadStatus.loaded:
+                Log("Status OK - Showing");
+                loadStatus = LoadStatus.showing;
+                _ShowAds();
+                return;
+            case LoadStatus.none:
+                Log("Trying to show but not loaded and non loading - Load.");
+                Load();
+                break;
+        }
+
+        if (caller.helper.isInternetConnectionAvailable && isForced)
+        {
+            Log("Forced showing!");
+            var stamp = _timeShowWait;
+            caller.StartCoroutine(WaitInitAndLoad(stamp));
+            return;
+        }
+
+        _AdsNotShowedHandler();
+    }
+
+    public virtual void Dispose()
+    {
+        c = null;
+        Log("Unit Dispose");
+    }
+
+    public virtual void Load()
+    {
+        if (_caller is null)
+        {
+            return;
+        }
+
+        if (isCanLoad)
+        {
+            loadStatus = LoadStatus.loading;
+        }
+        else
+        {
+            RetryLoadAfter();
+        }
+    }
+
+    public virtual void OnLoadingFailed()
+    {
+        if (_caller is not { } caller)
+        {
+            return;
+        }
+
+        Log("Load failed " + loadStatus);
+        loadStatus = LoadStatus.failed;
+        if (caller.helper.isInternetConnectionAvailable)
+        {
+            Log("Retry after 5s...");
+            caller.helper.ActionDelayed(Load, 5f);
+        }
+        else
+        {
+            Log("NO INTERNET - waiting");
+            caller.helper.WaitInternetConnection(Load);
+        }
+    }
+
+    public virtual void OnShowFailed()
+    {
+        if (_caller is not { } caller)
+        {
+            return;
+        }
+
+        Log("Show Failed - Retry after 5s...");
+        loadStatus = LoadStatus.failed;
+        caller.helper.ActionDelayed(Load, 5f);
+        if (_unitType != AdUnitType.banner)
+        {
+            Spindle.Engine.Log.Info("####### HIDE ON FAILED");
+            LoadingScreenPopup.instance?.Hide();
+        }
+    }
+
+    public virtual void OnLoaded()
+    {
+        if (_caller is null)
+        {
+            return;
+        }
+
+        Log("Loaded " + loadStatus);
+        loadStatus = LoadStatus.loaded;
+    }
+
+    public virtual void _OnClosed()
+    {
+        Log("Closed " + loadStatus);
+        loadStatus = LoadStatus.none;
+        EventRaiser.Raise(OnClosed, GameEngine.Current.Log);
+        if (_unitType != AdUnitType.banner)
+        {
+            LoadingScreenPopup.instance?.Hide();
+        }
+
+        Load();
+    }
+
+    public virtual void _OnAdsShowTrigger()
+    {
+        EventRaiser.Raise(OnShowed, GameEngine.Current.Log);
+        EventRaiser.Raise(OnAdsTypeShowed, _unitType, GameEngine.Current.Log);
+    }
+
+    public AdUnit? GetDefaultUnitSameType()
+    {
+        var caller = _caller;
+        if (caller is null)
+        {
+            return null;
+        }
+
+        return _unitType switch
+        {
+            AdUnitType.rewarded_video => caller.GetRewardedVideo(""),
+            AdUnitType.interstitial => caller.GetInterstitial(""),
+            AdUnitType.banner => caller.GetBanner(""),
+            _ => null,
+        };
+    }
+
+    /// <summary>This unit, or the default unit of its type when this one has no identifier (once).</summary>
+    protected AdUnit? AnsweringUnit()
+    {
+        if (!string.IsNullOrEmpty(identifier))
+        {
+            return this;
+        }
+
+        var unit = GetDefaultUnitSameType();
+        return unit is not null && !string.IsNullOrEmpty(unit.identifier) ? unit : null;
+    }
+
+    protected static bool IsReadyToShow(AdUnit? unit) =>
+        unit is not null && unit._isInitialized && !unit.isNotReadyDebug && unit._loadStatus == LoadStatus.loaded;
+
+    public bool IsLoaded() => IsReadyToShow(AnsweringUnit());
+
+    public void RetryLoadAfter()
+    {
+        if (_loadStatus is LoadStatus.loading or LoadStatus.loaded || _caller is not { } caller)
+        {
+            return;
+        }
+
+        Log("Retry Load after a 2 seconds...");
+        caller.helper.ActionDelayed(Load, 2f);
+    }
+
+    public void Log(string message)
+    {
+        if (!_isInitialized)
+        {
+            AdNetworksManager.Log("[NOT-INTIED] " + _unitName + " " + _name + ": " + message);
+            return;
+        }
+
+        if (_caller is { } caller && caller.isLog)
+        {
+            AdNetworksManager.Log(_unitName + " " + _name + ": " + message);
+        }
+    }
+
+    /// <summary>Counts a click of this unit's advert, in the run and in the stored total.</summary>
+    protected void CountClick()
+    {
+        counterClick++;
+        counterClickTotal = counterClickTotal + 1;
+    }
+
+    private IEnumerator WaitInitAndLoad(float stamp)
+    {
+        if (string.IsNullOrEmpty(identifier))
+        {
+            Log("No identifier. Skip.");
+            yield break;
+        }
+
+        Log("Wait initAndLoad");
+        isWaitForShowing = true;
+        var timer = 0f;
+        while (!_isInitialized && timer < _TIME_TO_WAIT)
+        {
+            yield return null;
+            timer += Time.DeltaTime;
+        }
+
+        while ((isNotReadyDebug || _loadStatus != LoadStatus.loaded) && timer < _TIME_TO_WAIT)
+        {
+            yield return null;
+            timer += Time.DeltaTime;
+        }
+
+        if (_caller is null)
+        {
+            isWaitForShowing = false;
+            yield break;
+        }
+
+        if (timer <= _TIME_TO_WAIT)
+        {
+            Log("Wait OK!");
+            if (!_isNeedToShow)
+            {
+                Log("Show dismissed!");
+            }
+            else if (isWaitForShowing)
+            {
+                Log("SHOWING after waiting");
+                isWaitForShowing = false;
+                ContinueForcedShow(stamp);
+            }
+            else
+            {
+                Log("Cancelled by NoWaiting!");
+            }
+        }
+        else
+        {
+            Log("Wait FAIL (" + Number(timer) + ")");
+
+            // A wait that runs out must still answer the request, or a rewarded caller waits forever.
+            isWaitForShowing = false;
+            _AdsNotShowedHandler();
+        }
+
+        isWaitForShowing = false;
+    }
+
+    private void ContinueForcedShow(float stamp)
+    {
+        if (stamp != _timeShowWait)
+        {
+            Spindle.Engine.Log.Info("Not show! : " + Number(stamp) + " == " + Number(_timeShowWait));
+            return;
+        }
+
+        Spindle.Engine.Log.Info("SHOW  " + Number(stamp) + " == " + Number(_timeShowWait));
+        Show();
+    }
+}

@@ -1,0 +1,69 @@
+using Spindle.Kit.AdsOrchestration;
+
+namespace Spindle.Kit.Ads;
+
+/// <summary>
+/// A full-screen unit: shows its advert through the ad-break screen when that screen exists, so a short
+/// countdown comes first, and stamps each close for the show intervals.
+/// </summary>
+public abstract class AdUnitDelayed : AdUnit
+{
+    public bool _isShowAdsBreakPopup;
+    public bool _isAdsBreakCustomTimings;
+    public LoadingScreenPopup.AdsLoadingScreenTimings _adsBreakTimings = new();
+
+    public bool isShowAdBreakPopup => _isShowAdsBreakPopup;
+
+    public LoadingScreenPopup.AdsLoadingScreenTimings? adsBreakingTimingsCurrent => _isAdsBreakCustomTimings ? _adsBreakTimings : null;
+
+    public override void Initialize(bool GDPRConsent, AdNetworksManager caller) => base.Initialize(GDPRConsent, caller);
+
+    public override void Show(bool isForced)
+    {
+        var screen = LoadingScreenPopup.instance;
+        if (screen is null)
+        {
+            base.Show(isForced);
+            return;
+        }
+
+        if (_caller is null)
+        {
+            return;
+        }
+
+        if (!isForced && !IsReadyToShow(AnsweringUnit()))
+        {
+            Log("Can't show with spinner (not loaded)");
+            _AdsNotShowedHandler();
+            return;
+        }
+
+        Log("Show with spinner...");
+        screen.Show(this, OnSpinnerShow, OnSpinnerFail);
+    }
+
+    public override void _OnClosed()
+    {
+        Log("_Closed! (add cooldown) HideSpinner");
+        LoadingScreenPopup.instance?.Hide();
+        AdsIntervals.OnAdsWatch();
+        base._OnClosed();
+    }
+
+    /// <summary>The SDK sent neither the display nor, once displayed, the close in time (see <see cref="ShowGuard"/>).</summary>
+    internal abstract void OnShowStalled(bool isDisplayed);
+
+    private void OnSpinnerShow()
+    {
+        Log("SHOW AFTER spinner");
+        loadStatus = LoadStatus.showing;
+        _ShowAds();
+    }
+
+    private void OnSpinnerFail()
+    {
+        Log("Can't show AFTER spinner");
+        _AdsNotShowedHandler();
+    }
+}

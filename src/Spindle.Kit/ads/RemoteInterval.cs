@@ -1,0 +1,33 @@
+namespace Spindle.Kit.Ads;
+
+/// <summary>One delay, optionally overridden by remote configuration.</summary>
+public sealed class RemoteInterval
+{
+    public float delay;
+    public bool isRemote;
+    public string remoteKeyCustom = "";
+    public string remote_key_default;
+
+    public RemoteInterval(string remoteKeyDefault, bool isRemote, string remoteKeyCustom, float delaySet)
+    {
+        remote_key_default = remoteKeyDefault;
+        this.isRemote = isRemote;
+        this.remoteKeyCustom = string.IsNullOrEmpty(remoteKeyCustom) ? "" : remoteKeyCustom;
+        delay = delaySet;
+    }
+
+    public float Delay
+    {
+        get
+        {
+            if (!isRemote || !AdNetworksHelper.IsRemoteUpdated)
+            {
+                return delay;
+            }
+
+            return AdNetworksHelper.GetRemote(remoteDelayKeyCurrent, delay);
+        }
+    }
+
+    private string remoteDelayKeyCurrent => string.IsNullOrEmpty(remoteKeyCustom) ? remote_key_default : remoteKeyCustom;
+}

@@ -1,0 +1,11 @@
+using Spindle.Engine;
+
+namespace Spindle.Platform.Desktop;
+
+/// <summary>A tap on a test advert's surface.</summary>
+public sealed class TestAdClick : Behaviour, IPointerClickHandler
+{
+    internal Action? OnClick { get; set; }
+
+    public void OnPointerClick(PointerEventData eventData) => OnClick?.Invoke();
+}

@@ -1,0 +1,138 @@
+using System.Globalization;
+using System.Numerics;
+using Spindle.Engine;
+
+namespace Spindle.Platform.Desktop;
+
+/// <summary>
+/// A full-screen test advert drawn above the game and its UI, swallowing every tap: an interstitial card
+/// whose close button unlocks after a few seconds, or a rewarded advert with a countdown that earns the
+/// reward only when it runs out. A tap on the card is a click on the advert.
+/// </summary>
+public sealed class TestAdvertView : Behaviour
+{
+    public const int SORTING_ORDER = 30000;
+    public const string CLOSE_BUTTON = "AdClose";
+
+    public static readonly Color InterstitialColor = new(0.48f, 0.12f, 0.64f);
+    public static readonly Color RewardedColor = new(0.12f, 0.54f, 0.23f);
+
+    private static readonly Vector2 s_reference = new(540f, 960f);
+
+    private TestAdNetwork? _network;
+    private Text? _countdown;
+    private Text? _closeLabel;
+    private double _openedAt;
+    private double _seconds;
+    private bool _isClosed;
+
+    public TestAdvertFormat Format { get; private set; }
+
+    public string AdUnitIdentifier { get; private set; } = "";
+
+    /// <summary>A rewarded advert watched to its end.</summary>
+    public bool IsRewardEarned { get; private set; }
+
+    public bool IsCloseUnlocked => Format == TestAdvertFormat.Rewarded || Elapsed >= _seconds;
+
+    public Button? CloseButton => OverlayUi.FindButton(SceneObject.GetComponent<Canvas>(), CLOSE_BUTTON);
+
+    private double Elapsed => GameEngine.Current.Clock.UnscaledTime - _openedAt;
+
+    internal static TestAdvertView Open(TestAdNetwork network, TestAdvertFormat format, string adUnitIdentifier, double seconds)
+    {
+        var canvas = UiObjects.CreateCanvas("TestAdvert", SORTING_ORDER, s_reference, 0.5f);
+        Objects.DontDestroyOnLoad(canvas.SceneObject);
+        var view = canvas.SceneObject.AddComponent<TestAdvertView>();
+        view._network = network;
+        view.Format = format;
+        view.AdUnitIdentifier = adUnitIdentifier;
+        view._seconds = seconds;
+        view._openedAt = GameEngine.Current.Clock.UnscaledTime;
+        view.Build();
+        return view;
+    }
+
+    /// <summary>The player's close: the reward only when watched to the end; nothing while the lock holds.</summary>
+    public void Close()
+    {
+        if (_isClosed || !IsCloseUnlocked)
+        {
+            return;
+        }
+
+        _isClosed = true;
+        Objects.Destroy(SceneObject);
+        _network?.OnAdvertClosed(this);
+    }
+
+    /// <summary>Taken down without a close (the run ends).</summary>
+    internal void Drop()
+    {
+        _isClosed = true;
+        Objects.Destroy(SceneObject);
+    }
+
+    /// <summary>A tap on the advert (not its close button).</summary>
+    public void Click()
+    {
+        if (!_isClosed)
+        {
+            _network?.OnAdvertClicked(Format, AdUnitIdentifier);
+        }
+    }
+
+    protected override void Update()
+    {
+        if (_isClosed)
+        {
+            return;
+        }
+
+        var left = Math.Max(0, (int)Math.Ceiling(_seconds - Elapsed));
+        if (Format == TestAdvertFormat.Rewarded)
+        {
+            if (!IsRewardEarned && left == 0)
+            {
+                IsRewardEarned = true;
+                _network?.OnRewardEarned(AdUnitIdentifier);
+            }
+
+            SetText(_countdown, IsRewardEarned ? "Reward earned" : "Reward in " + Seconds(left));
+        }
+        else
+        {
+            SetText(_closeLabel, left > 0 ? "Close in " + Seconds(left) : "Close");
+        }
+    }
+
+    private static string Seconds(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    private static void SetText(Text? text, string value)
+    {
+        if (text is not null && text.Value != value)
+        {
+            text.Value = value;
+        }
+    }
+
+    private void Build()
+    {
+        var isRewarded = Format == TestAdvertFormat.Rewarded;
+        var card = SceneObject.CreateImage("AdCard", isRewarded ? RewardedColor : InterstitialColor);
+        card.RectTransform!.StretchToParent();
+        card.SceneObject.AddComponent<TestAdClick>().OnClick = Click;
+        var title = card.SceneObject.CreateText("AdTitle", isRewarded ? "Rewarded test advert" : "Test advert", 34);
+        title.Color = Color.White;
+        title.RaycastTarget = false;
+        OverlayUi.Place(title.RectTransform!, new Vector2(0f, 120f), new Vector2(500f, 60f));
+        _countdown = card.SceneObject.CreateText("AdCountdown", isRewarded ? "Reward in " + Seconds((int)Math.Ceiling(_seconds)) : "Tap the advert to visit the sponsor", 26);
+        _countdown.Color = Color.White;
+        _countdown.RaycastTarget = false;
+        OverlayUi.Place(_countdown.RectTransform!, new Vector2(0f, 40f), new Vector2(500f, 50f));
+        var close = card.SceneObject.CreateButton(CLOSE_BUTTON, isRewarded ? "Close" : "Close in " + Seconds((int)Math.Ceiling(_seconds)), Color.White, 24);
+        OverlayUi.PlaceFromTop(close.SceneObject.GetComponent<RectTransform>()!, 180f, 40f, new Vector2(140f, 56f));
+        _closeLabel = close.SceneObject.GetComponentInChildren<Text>();
+        close.onClick.AddListener(Close);
+    }
+}

@@ -1,0 +1,57 @@
+using Spindle.Engine;
+using Spindle.Kit.Engagement;
+using Spindle.Kit.Platform;
+using Spindle.Platform.Desktop;
+using Spindle.Testing;
+
+namespace Spindle.Kit.Tests.Engagement;
+
+/// <summary>Native dialogs come one at a time, each released 0.3 s of game time after the last closed.</summary>
+public sealed class MobileNativePopupsControllerTests : HostedTest
+{
+    [Fact]
+    public void A_second_message_waits_for_the_first_to_close_and_0_3_seconds_more()
+    {
+        var pack = new DesktopNativeDialogs();
+        PlatformServices.NativeDialogs = pack;
+        var popups = MobileNativePopupsController.instance!;
+        Host.RunFor(0.5);
+        var closed = new List<string>();
+
+        popups.ShowMessage("", "first", "Ok", () => closed.Add("first"), null);
+        popups.ShowMessage("", "second", "Ok", () => closed.Add("second"), null);
+        Assert.Equal("first", pack.Top!.Message);
+        Assert.Equal(1, pack.OpenCount);
+
+        pack.Top.Dismiss();
+        Assert.True(MobileNativePopupsController.isShowingNow);
+        Host.RunFor(0.25);
+        Assert.Null(pack.Top);
+        Assert.True(MobileNativePopupsController.isShowingNow);
+        Host.RunFor(0.5);
+
+        Assert.Equal("second", pack.Top!.Message);
+        Assert.True(MobileNativePopupsController.isShowingNow);
+        Assert.Empty(closed);
+    }
+
+    [Fact]
+    public void While_game_time_stands_still_no_dialog_is_released()
+    {
+        var pack = new DesktopNativeDialogs();
+        PlatformServices.NativeDialogs = pack;
+        var popups = MobileNativePopupsController.instance!;
+        Host.RunFor(0.5);
+        popups.ShowMessage("", "first", "Ok", null, null);
+        popups.ShowMessage("", "second", "Ok", null, null);
+        pack.Top!.Dismiss();
+
+        Time.TimeScale = 0f;
+        Host.RunFor(5);
+        Assert.Null(pack.Top);
+
+        Time.TimeScale = 1f;
+        Host.RunFor(1);
+        Assert.Equal("second", pack.Top!.Message);
+    }
+}
