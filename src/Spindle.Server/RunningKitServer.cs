@@ -1,3 +1,5 @@
+using Spindle.Server.Storage;
+
 namespace Spindle.Server;
 
 /// <summary>A started kit server: its address, and the studio token when this start made it (shown once, then only its hash is kept).</summary>
@@ -22,6 +24,9 @@ public sealed class RunningKitServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await App.StopAsync().ConfigureAwait(false);
+
+        // The store was handed to the container made, so the container does not dispose it: queued writes commit here.
+        await App.Services.GetRequiredService<IKitStore>().DisposeAsync().ConfigureAwait(false);
         await App.DisposeAsync().ConfigureAwait(false);
     }
 }
