@@ -53,8 +53,8 @@ public sealed class StudioAuth
     public async Task<string> StartSessionAsync(CancellationToken cancellation)
     {
         var session = NewSecret();
-        var expires = _time.GetUtcNow().Add(SessionLifetime).ToUnixTimeMilliseconds();
-        await _store.AddSessionAsync(Hash(session), expires, cancellation).ConfigureAwait(false);
+        var now = _time.GetUtcNow();
+        await _store.AddSessionAsync(Hash(session), now.ToUnixTimeMilliseconds(), now.Add(SessionLifetime).ToUnixTimeMilliseconds(), cancellation).ConfigureAwait(false);
         return session;
     }
 

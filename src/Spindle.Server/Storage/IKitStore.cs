@@ -38,7 +38,8 @@ public interface IKitStore : IAsyncDisposable
 
     Task SetSettingAsync(string name, string value, CancellationToken cancellation);
 
-    Task AddSessionAsync(string hash, long expiresAtMs, CancellationToken cancellation);
+    /// <summary>Adds a session and forgets the ones that expired before <paramref name="nowMs"/>.</summary>
+    Task AddSessionAsync(string hash, long nowMs, long expiresAtMs, CancellationToken cancellation);
 
     Task<bool> IsSessionValidAsync(string hash, long nowMs, CancellationToken cancellation);
 

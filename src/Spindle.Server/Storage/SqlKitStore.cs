@@ -205,9 +205,10 @@ public abstract class SqlKitStore : IKitStore
         await ExecuteAsync(connection, null, "INSERT INTO settings (name, value) VALUES (@name, @value) ON CONFLICT (name) DO UPDATE SET value = excluded.value", cancellation, ("name", name), ("value", value)).ConfigureAwait(false);
     }
 
-    public async Task AddSessionAsync(string hash, long expiresAtMs, CancellationToken cancellation)
+    public async Task AddSessionAsync(string hash, long nowMs, long expiresAtMs, CancellationToken cancellation)
     {
         await using var connection = await OpenAsync(cancellation).ConfigureAwait(false);
+        await ExecuteAsync(connection, null, "DELETE FROM studio_sessions WHERE expires_at <= @now", cancellation, ("now", nowMs)).ConfigureAwait(false);
         await ExecuteAsync(connection, null, "INSERT INTO studio_sessions (hash, expires_at) VALUES (@hash, @expires)", cancellation, ("hash", hash), ("expires", expiresAtMs)).ConfigureAwait(false);
     }
 
