@@ -112,41 +112,47 @@ public sealed class GameEndpointsTests
         Assert.Equal(new Dictionary<string, long> { ["com.spindle.game"] = 1, ["com.other"] = 1 }, apps);
     }
 
-    public static TheoryData<string, bool, string, string, bool> VpnCases => new()
+    public static TheoryData<string, string, bool, string, string, bool> VpnCases()
     {
         // policy: accept without tunnel, ids "listed-gaid", packages "com.listed"
-        { "no tunnel", false, "com.any", "any-gaid", true },
-        { "tunnel, unlisted", true, "com.any", "any-gaid", false },
-        { "tunnel, listed identifier", true, "com.any", "listed-gaid", true },
-        { "tunnel, listed package", true, "com.listed", "", true },
-        { "tunnel, empty identifier is never listed", true, "com.any", "", false },
-    };
+        (string Name, bool Tunnel, string Package, string Gaid, bool Valid)[] cases =
+        [
+            ("no tunnel", false, "com.any", "any-gaid", true),
+            ("tunnel, unlisted", true, "com.any", "any-gaid", false),
+            ("tunnel, listed identifier", true, "com.any", "listed-gaid", true),
+            ("tunnel, listed package", true, "com.listed", "", true),
+            ("tunnel, empty identifier is never listed", true, "com.any", "", false),
+        ];
+        var data = new TheoryData<string, string, bool, string, string, bool>();
+        foreach (var backend in new[] { Backend.Sqlite, Backend.Postgres })
+        {
+            foreach (var c in cases)
+            {
+                data.Add(backend, c.Name, c.Tunnel, c.Package, c.Gaid, c.Valid);
+            }
+        }
+
+        return data;
+    }
 
     [SkippableTheory]
     [MemberData(nameof(VpnCases))]
-    public async Task The_vpn_check_answers_by_the_studios_policy_and_stores_each_check(string name, bool tunnel, string package, string gaid, bool valid)
+    public async Task The_vpn_check_answers_by_the_studios_policy_and_stores_each_check(string backend, string name, bool tunnel, string package, string gaid, bool valid)
     {
         _ = name;
-        foreach (var backend in new[] { Backend.Sqlite, Backend.Postgres })
-        {
-            if (backend == Backend.Postgres && Backend.PostgresAdmin is null)
-            {
-                continue;
-            }
-
-            await using var server = await ServerUnderTest.StartAsync(backend);
-            await server.Store.SetVpnPolicyAsync(new VpnPolicy(true, ["listed-gaid"], ["com.listed"]), default);
-            using var request = new HttpRequestMessage(HttpMethod.Get, $"/c/s?package={package}&gaid={gaid}");
-            request.Headers.Add("vd", tunnel ? "true" : "false");
-            using var response = await server.Http.SendAsync(request);
-            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
-            Assert.Equal("application/json", response.Content.Headers.ContentType?.MediaType);
-            using var answer = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
-            Assert.Equal(valid, answer.RootElement.GetProperty("isValidUser").GetBoolean());
-            var summary = await server.SummaryAsync(server.Token!);
-            Assert.Equal(valid ? 1 : 0, summary.GetProperty("vpnAccepted").GetInt64());
-            Assert.Equal(valid ? 0 : 1, summary.GetProperty("vpnRefused").GetInt64());
-        }
+        Backend.SkipUnlessAvailable(backend);
+        await using var server = await ServerUnderTest.StartAsync(backend);
+        await server.Store.SetVpnPolicyAsync(new VpnPolicy(true, ["listed-gaid"], ["com.listed"]), default);
+        using var request = new HttpRequestMessage(HttpMethod.Get, $"/c/s?package={package}&gaid={gaid}");
+        request.Headers.Add("vd", tunnel ? "true" : "false");
+        using var response = await server.Http.SendAsync(request);
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal("application/json", response.Content.Headers.ContentType?.MediaType);
+        using var answer = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+        Assert.Equal(valid, answer.RootElement.GetProperty("isValidUser").GetBoolean());
+        var summary = await server.SummaryAsync(server.Token!);
+        Assert.Equal(valid ? 1 : 0, summary.GetProperty("vpnAccepted").GetInt64());
+        Assert.Equal(valid ? 0 : 1, summary.GetProperty("vpnRefused").GetInt64());
     }
 
     [SkippableTheory]

@@ -10,67 +10,74 @@ public sealed class RefusalTests
     private static readonly string BigBatch = "[" + string.Join(",", Enumerable.Repeat("{\"name\":\"e\",\"params\":{\"p\":\"" + new string('y', 1000) + "\"},\"time\":\"2026-12-25T10:00:00Z\"}", 70)) + "]";
     private static readonly string ManyEvents = "[" + string.Join(",", Enumerable.Repeat("{\"name\":\"e\",\"time\":\"2026-12-25T10:00:00Z\"}", 101)) + "]";
 
-    public static TheoryData<string, string, string, string?, string?, int> Cases => new()
-    {
+    private static readonly (string Name, string Method, string Path, string? Vd, string? Body, int Status)[] Requests =
+    [
         // case, method, path and query, "vd" header, body, status
-        { "oversized query", "GET", LongQuery, null, null, 414 },
-        { "stats without game_id", "GET", "/games/progress?gaid=&score=1", null, null, 400 },
-        { "stats without gaid", "GET", "/games/progress?game_id=com.spindle&score=1", null, null, 400 },
-        { "stats with a game_id twice", "GET", "/games/progress?game_id=a&game_id=b&gaid=", null, null, 400 },
-        { "stats with a score that is no number", "GET", "/games/progress?game_id=a&gaid=&score=12abc", null, null, 400 },
-        { "stats with a bad is_new_record", "GET", "/games/progress?game_id=a&gaid=&is_new_record=maybe", null, null, 400 },
-        { "stats by POST", "POST", "/games/progress?game_id=a&gaid=", null, "", 405 },
-        { "vpn check without vd", "GET", "/c/s?package=com.a&gaid=g", null, null, 400 },
-        { "vpn check with vd in capitals", "GET", "/c/s?package=com.a&gaid=g", "TRUE", null, 400 },
-        { "vpn check without package", "GET", "/c/s?gaid=g", "false", null, 400 },
-        { "vpn check by POST", "POST", "/c/s?package=com.a&gaid=g", "false", "", 405 },
-        { "events that are not JSON", "POST", "/events?game_id=a", null, "[{\"name\":", 400 },
-        { "events that are not an array", "POST", "/events?game_id=a", null, "{\"name\":\"e\"}", 400 },
-        { "an event without a time", "POST", "/events?game_id=a", null, "[{\"name\":\"e\"}]", 400 },
-        { "an event with a time that is no date", "POST", "/events?game_id=a", null, "[{\"name\":\"e\",\"time\":\"yesterday\"}]", 400 },
-        { "an event with nested params", "POST", "/events?game_id=a", null, "[{\"name\":\"e\",\"params\":{\"p\":{\"q\":1}},\"time\":\"2026-12-25T10:00:00Z\"}]", 400 },
-        { "an event with an empty name", "POST", "/events?game_id=a", null, "[{\"name\":\"\",\"time\":\"2026-12-25T10:00:00Z\"}]", 400 },
-        { "too many events in a batch", "POST", "/events?game_id=a", null, ManyEvents, 400 },
-        { "an events body over the limit", "POST", "/events?game_id=a", null, BigBatch, 413 },
-        { "events by GET", "GET", "/events?game_id=a", null, null, 405 },
-        { "remote values by POST", "POST", "/remote-config", null, "{}", 405 },
-    };
+        ("oversized query", "GET", LongQuery, null, null, 414),
+        ("stats without game_id", "GET", "/games/progress?gaid=&score=1", null, null, 400),
+        ("stats without gaid", "GET", "/games/progress?game_id=com.spindle&score=1", null, null, 400),
+        ("stats with a game_id twice", "GET", "/games/progress?game_id=a&game_id=b&gaid=", null, null, 400),
+        ("stats with a score that is no number", "GET", "/games/progress?game_id=a&gaid=&score=12abc", null, null, 400),
+        ("stats with a bad is_new_record", "GET", "/games/progress?game_id=a&gaid=&is_new_record=maybe", null, null, 400),
+        ("stats by POST", "POST", "/games/progress?game_id=a&gaid=", null, "", 405),
+        ("vpn check without vd", "GET", "/c/s?package=com.a&gaid=g", null, null, 400),
+        ("vpn check with vd in capitals", "GET", "/c/s?package=com.a&gaid=g", "TRUE", null, 400),
+        ("vpn check without package", "GET", "/c/s?gaid=g", "false", null, 400),
+        ("vpn check by POST", "POST", "/c/s?package=com.a&gaid=g", "false", "", 405),
+        ("events that are not JSON", "POST", "/events?game_id=a", null, "[{\"name\":", 400),
+        ("events that are not an array", "POST", "/events?game_id=a", null, "{\"name\":\"e\"}", 400),
+        ("an event without a time", "POST", "/events?game_id=a", null, "[{\"name\":\"e\"}]", 400),
+        ("an event with a time that is no date", "POST", "/events?game_id=a", null, "[{\"name\":\"e\",\"time\":\"yesterday\"}]", 400),
+        ("an event with nested params", "POST", "/events?game_id=a", null, "[{\"name\":\"e\",\"params\":{\"p\":{\"q\":1}},\"time\":\"2026-12-25T10:00:00Z\"}]", 400),
+        ("an event with an empty name", "POST", "/events?game_id=a", null, "[{\"name\":\"\",\"time\":\"2026-12-25T10:00:00Z\"}]", 400),
+        ("too many events in a batch", "POST", "/events?game_id=a", null, ManyEvents, 400),
+        ("an events body over the limit", "POST", "/events?game_id=a", null, BigBatch, 413),
+        ("events by GET", "GET", "/events?game_id=a", null, null, 405),
+        ("remote values by POST", "POST", "/remote-config", null, "{}", 405),
+    ];
+
+    public static TheoryData<string, string, string, string, string?, string?, int> Cases()
+    {
+        var data = new TheoryData<string, string, string, string, string?, string?, int>();
+        foreach (var backend in new[] { Backend.Sqlite, Backend.Postgres })
+        {
+            foreach (var r in Requests)
+            {
+                data.Add(backend, r.Name, r.Method, r.Path, r.Vd, r.Body, r.Status);
+            }
+        }
+
+        return data;
+    }
 
     [SkippableTheory]
     [MemberData(nameof(Cases))]
-    public async Task Bad_requests_are_refused_with_one_log_line_and_store_nothing(string name, string method, string path, string? vd, string? body, int status)
+    public async Task Bad_requests_are_refused_with_one_log_line_and_store_nothing(string backend, string name, string method, string path, string? vd, string? body, int status)
     {
         _ = name;
-        foreach (var backend in new[] { Backend.Sqlite, Backend.Postgres })
+        Backend.SkipUnlessAvailable(backend);
+        await using var server = await ServerUnderTest.StartAsync(backend);
+        using var request = new HttpRequestMessage(new HttpMethod(method), path);
+        if (vd is not null)
         {
-            if (backend == Backend.Postgres && Backend.PostgresAdmin is null)
-            {
-                continue;
-            }
-
-            await using var server = await ServerUnderTest.StartAsync(backend);
-            using var request = new HttpRequestMessage(new HttpMethod(method), path);
-            if (vd is not null)
-            {
-                request.Headers.Add("vd", vd);
-            }
-
-            if (body is not null)
-            {
-                request.Content = new StringContent(body, Encoding.UTF8, "application/json");
-            }
-
-            using var response = await server.Http.SendAsync(request);
-            Assert.Equal(status, (int)response.StatusCode);
-            var refusal = Assert.Single(server.Logs.Refusals);
-            Assert.Contains(status.ToString(System.Globalization.CultureInfo.InvariantCulture), refusal, StringComparison.Ordinal);
-            Assert.DoesNotContain("?", refusal, StringComparison.Ordinal);
-
-            var summary = await server.SummaryAsync(server.Token!);
-            Assert.Equal(0, summary.GetProperty("statsCount").GetInt64());
-            Assert.Equal(0, summary.GetProperty("vpnAccepted").GetInt64() + summary.GetProperty("vpnRefused").GetInt64());
-            Assert.Empty(summary.GetProperty("eventsPerName").EnumerateArray());
+            request.Headers.Add("vd", vd);
         }
+
+        if (body is not null)
+        {
+            request.Content = new StringContent(body, Encoding.UTF8, "application/json");
+        }
+
+        using var response = await server.Http.SendAsync(request);
+        Assert.Equal(status, (int)response.StatusCode);
+        var refusal = Assert.Single(server.Logs.Refusals);
+        Assert.Contains(status.ToString(System.Globalization.CultureInfo.InvariantCulture), refusal, StringComparison.Ordinal);
+        Assert.DoesNotContain("?", refusal, StringComparison.Ordinal);
+
+        var summary = await server.SummaryAsync(server.Token!);
+        Assert.Equal(0, summary.GetProperty("statsCount").GetInt64());
+        Assert.Equal(0, summary.GetProperty("vpnAccepted").GetInt64() + summary.GetProperty("vpnRefused").GetInt64());
+        Assert.Empty(summary.GetProperty("eventsPerName").EnumerateArray());
     }
 
     [SkippableTheory]
