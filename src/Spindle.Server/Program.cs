@@ -14,7 +14,7 @@ try
     await app.WaitForShutdownAsync().ConfigureAwait(false);
     return 0;
 }
-catch (InvalidOperationException ex)
+catch (Exception ex) when (ex is InvalidOperationException or System.Data.Common.DbException or IOException or UnauthorizedAccessException)
 {
     Console.Error.WriteLine($"The kit server cannot start: {ex.Message}");
     return 2;

@@ -12,6 +12,9 @@ public static class Backend
     public const string Postgres = "postgres";
     public const string EnvironmentVariable = "SPINDLE_TEST_POSTGRES";
 
+    // Each CREATE DATABASE copies and syncs the template; one at a time keeps parallel tests from storming the disk.
+    private static readonly SemaphoreSlim _creating = new(1, 1);
+
     public static TheoryData<string> Both => new() { Sqlite, Postgres };
 
     public static string? PostgresAdmin => Environment.GetEnvironmentVariable(EnvironmentVariable) is { Length: > 0 } text ? text : null;
@@ -24,13 +27,20 @@ public static class Backend
     {
         var admin = PostgresAdmin ?? throw new InvalidOperationException(EnvironmentVariable + " is not set.");
         var name = "kit_" + Guid.NewGuid().ToString("N");
-        await using (var connection = new NpgsqlConnection(admin))
+        await _creating.WaitAsync();
+        try
         {
+            await using var connection = new NpgsqlConnection(admin);
             await connection.OpenAsync();
             await using var command = connection.CreateCommand();
             // The name is made here from a GUID, never from input; identifiers cannot be parameters.
             command.CommandText = $"CREATE DATABASE \"{name}\"";
+            command.CommandTimeout = 300;
             await command.ExecuteNonQueryAsync();
+        }
+        finally
+        {
+            _creating.Release();
         }
 
         return new NpgsqlConnectionStringBuilder(admin) { Database = name }.ConnectionString;

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 
@@ -63,57 +62,5 @@ public sealed class CrashTests
         var lost = answered.Where(n => !stored.Contains(n)).ToArray();
         Assert.Empty(lost);
         Assert.Equal(stored.Count, (await restarted.Store.GetStatsAsync(Requests * 2, default)).Count);
-    }
-
-    /// <summary>Spindle.Server.dll run by dotnet, its first output line with the address awaited.</summary>
-    private sealed class ServerProcess : IDisposable
-    {
-        private readonly Process _process;
-        private readonly TaskCompletionSource<string> _address = new(TaskCreationOptions.RunContinuationsAsynchronously);
-
-        private ServerProcess(Process process)
-        {
-            _process = process;
-            _process.OutputDataReceived += (_, line) =>
-            {
-                const string marker = "Studio dashboard: ";
-                if (line.Data is { } text && text.StartsWith(marker, StringComparison.Ordinal))
-                {
-                    _address.TrySetResult(text[marker.Length..].Replace(KitPaths.Dashboard, "", StringComparison.Ordinal));
-                }
-            };
-            _process.Exited += (_, _) => _address.TrySetException(new InvalidOperationException("the server process exited before it listened"));
-        }
-
-        public static ServerProcess Start(string dataFolder, string postgres)
-        {
-            var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = false, UseShellExecute = false };
-            info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Spindle.Server.dll"));
-            foreach (var arg in new[] { "--urls", "http://127.0.0.1:0", "--KitServer:DataFolder=" + dataFolder, "--KitServer:PostgreSql=" + postgres, "--KitServer:RequestsPerSecond=100000", "--KitServer:RequestBurst=100000", "--Logging:LogLevel:Default=Warning" })
-            {
-                info.ArgumentList.Add(arg);
-            }
-
-            var process = new Process { StartInfo = info, EnableRaisingEvents = true };
-            var server = new ServerProcess(process);
-            process.Start();
-            process.BeginOutputReadLine();
-            return server;
-        }
-
-        public async Task<string> BaseAddressAsync() => await _address.Task.WaitAsync(TimeSpan.FromSeconds(60));
-
-        /// <summary>SIGKILL: no shutdown, no flush, nothing the process can catch.</summary>
-        public void Kill9() => _process.Kill(entireProcessTree: false);
-
-        public void Dispose()
-        {
-            if (!_process.HasExited)
-            {
-                _process.Kill();
-            }
-
-            _process.Dispose();
-        }
     }
 }

@@ -12,6 +12,7 @@ public sealed class DashboardBrowserTests
 
     [SkippableTheory]
     [MemberData(nameof(Backend.Both), MemberType = typeof(Backend))]
+    [Obsolete]
     public async Task The_studio_signs_in_sees_charts_of_stored_stats_and_changes_a_remote_value_the_next_fetch_returns(string backend)
     {
         Backend.SkipUnlessAvailable(backend);
@@ -56,8 +57,9 @@ public sealed class DashboardBrowserTests
         await page.SelectOptionAsync("#remote-type", "number");
         await page.FillAsync("#remote-value", "4");
         await page.ClickAsync("#remote-save");
-        await page.WaitForURLAsync(server.BaseAddress + "/dashboard");
-        Assert.Equal("4", await page.InnerTextAsync("#remote-values td.value"));
+
+        // The page after the save lists the value; the expectation retries until that page is shown.
+        await Assertions.Expect(page.Locator("#remote-values td.value")).ToHaveTextAsync("4");
 
         using var web = new WebRequestService(TimeProvider.System);
         using var log = new EngineLog(new CaptureLogSink());
