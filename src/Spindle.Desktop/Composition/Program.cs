@@ -2,6 +2,7 @@ using Spindle.Engine;
 using Spindle.Engine.Raylib;
 using Spindle.Game.Autoplay;
 using Spindle.Game.SceneSetup;
+using Spindle.Server.Embedding;
 
 namespace Spindle.Desktop;
 
@@ -107,6 +108,14 @@ public static class Program
         using var engine = new GameEngine(options);
         using var signals = QuitSignals.Listen(engine);
         var game = line.Scene == SceneChoice.Game;
+
+        // The studio's kit server runs inside the game unless settings.json names the servers.
+        using var kitServer = game && settings.Analytics.RemoteConfig.Address.Length == 0 ? EmbeddedKitServer.Start(dataFolder, Console.WriteLine) : null;
+        if (kitServer is not null)
+        {
+            settings = settings with { Analytics = settings.Analytics with { RemoteConfig = settings.Analytics.RemoteConfig with { Address = kitServer.RemoteConfigAddress } } };
+        }
+
         using var kit = game ? KitWiring.Connect(settings, engine) : null;
 
         long frames;
