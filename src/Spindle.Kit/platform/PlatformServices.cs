@@ -13,6 +13,7 @@ public static class PlatformServices
     private static IInAppReviewService? _inAppReview;
     private static INativeDialogPack? _nativeDialogs;
     private static IAndroidBridge? _androidBridge;
+    private static ISocialSdk? _socialSdk;
 
     static PlatformServices() => AppRunState.RegisterReset(static () =>
     {
@@ -20,6 +21,7 @@ public static class PlatformServices
         Volatile.Write(ref _inAppReview, null);
         Volatile.Write(ref _nativeDialogs, null);
         Volatile.Write(ref _androidBridge, null);
+        Volatile.Write(ref _socialSdk, null);
     });
 
     /// <summary>The analytics service family: dependency check, remote configuration, messaging, crash reporting.</summary>
@@ -52,6 +54,15 @@ public static class PlatformServices
         get => Volatile.Read(ref _androidBridge) ?? throw NotSet(nameof(AndroidBridge));
         set => Volatile.Write(ref _androidBridge, value);
     }
+
+    /// <summary>The social SDK: initialization, app activation, app events and login.</summary>
+    public static ISocialSdk SocialSdk
+    {
+        get => Volatile.Read(ref _socialSdk) ?? throw NotSet(nameof(SocialSdk));
+        set => Volatile.Write(ref _socialSdk, value);
+    }
+
+    public static bool HasSocialSdk => Volatile.Read(ref _socialSdk) is not null;
 
     public static bool HasAnalytics => Volatile.Read(ref _analytics) is not null;
 
