@@ -6,13 +6,13 @@ using static Spindle.Game.SceneSetup.ScreenWidgets;
 namespace Spindle.Game.SceneSetup;
 
 /// <summary>
-/// The social login button on the menu, under the shop and night row. It starts hidden; its component
-/// shows it once the remote values allow it.
+/// The social login button on the menu, between the runner and the privacy link. It starts hidden; its
+/// component shows it once the remote values allow it.
 /// </summary>
 internal static class LoginButtonBuilder
 {
-    public static readonly Vector2 Position = new(0f, -420f);
-    public static readonly Vector2 Size = new(640f, 130f);
+    public static readonly Vector2 Position = new(0f, -660f);
+    public static readonly Vector2 Size = new(640f, 110f);
 
     private static readonly Color _socialBlue = Color.FromHex("#1877F2");
 
