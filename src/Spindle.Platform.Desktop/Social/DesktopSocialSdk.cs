@@ -64,20 +64,24 @@ public sealed class DesktopSocialSdk : ISocialSdk
             return;
         }
 
-        _onInitComplete += onInitComplete;
-        if (_isInitializing)
-        {
-            return;
-        }
-
-        _isInitializing = true;
         if (_settings.FailInitialization)
         {
-            _log.Warning(_MSG_HEADER + "initialization does not complete (forced by the settings)");
+            // Never completes, so nothing waits for it: the callbacks would only pile up.
+            if (!_isInitializing)
+            {
+                _isInitializing = true;
+                _log.Warning(_MSG_HEADER + "initialization does not complete (forced by the settings)");
+            }
+
             return;
         }
 
-        _mainThread.Enqueue(CompleteInit);
+        _onInitComplete += onInitComplete;
+        if (!_isInitializing)
+        {
+            _isInitializing = true;
+            _mainThread.Enqueue(CompleteInit);
+        }
     }
 
     public void ActivateApp()
