@@ -108,6 +108,21 @@ public sealed class KVFacebookLoginButtonTests : IDisposable
     }
 
     [Fact]
+    public void A_button_destroyed_before_the_remote_values_came_only_says_so_when_they_come()
+    {
+        _server.Map("/config", _ => LoopbackResponse.Json("""{"facebook_login_button_enable": true}"""));
+        var rig = new LoginButtonRig(_host, _server);
+        _host.Step();
+        Objects.Destroy(rig.Login.SceneObject);
+
+        rig.FetchRemoteValues();
+        _host.RunFor(1);
+
+        Assert.Contains("KVFacebookLoginButton: remote values came after the object was already destroyed", _host.Log.Messages());
+        Assert.Empty(_host.Log.Messages(LogLevel.Error));
+    }
+
+    [Fact]
     public void Enabling_before_the_start_decides_nothing_and_the_start_does()
     {
         _server.Map("/config", _ => LoopbackResponse.Json("""{"facebook_login_button_enable": true}"""));
