@@ -39,6 +39,13 @@ public sealed class KitWiring : IDisposable
         var analytics = new DesktopAnalyticsServices(settings.Analytics, engine);
         PlatformServices.Analytics = analytics;
         PlatformServices.InAppReview = new DesktopInAppReviewService(settings.Review, new ReviewSheet(), engine.MainThread);
+        PlatformServices.SocialSdk = new DesktopSocialSdk(settings.Social, new SocialLoginSheet(), engine);
+        foreach (var package in settings.Android.InstalledPackages)
+        {
+            androidBridge.PackageManager.Install(package);
+        }
+
+        AppInstallChecker.storeAddress = settings.Android.StoreAddress;
 
         // Each creates its persistent object on first use; the remote front must exist before the rate-us
         // rule starts, since that registers its defaults with it.

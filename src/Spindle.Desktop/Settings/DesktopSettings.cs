@@ -37,6 +37,10 @@ public sealed record DesktopSettings : ISettingsSection
 
     public LoadingScreenPopupSettings LoadingScreenPopup { get; init; } = new();
 
+    public SocialSdkSettings Social { get; init; } = new();
+
+    public AndroidEmulationSettings Android { get; init; } = new();
+
     /// <summary>The save files' cipher alphabet, salts and default password. No built-in values: the file must say them.</summary>
     public CryptographySettings? Cryptography { get; init; }
 
@@ -71,6 +75,8 @@ public sealed record DesktopSettings : ISettingsSection
         }
 
         Check(problems, SettingsFile.Field(path, "review"), Review is null ? null : Review.Validate);
+        Check(problems, SettingsFile.Field(path, "social"), Social is null ? null : Social.Validate);
+        Check(problems, SettingsFile.Field(path, "android"), Android is null ? null : Android.Validate);
     }
 
     // The stand-ins check themselves by throwing with the parameter name; turn that into a field path.

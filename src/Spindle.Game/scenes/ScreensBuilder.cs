@@ -97,6 +97,7 @@ internal sealed class ScreensBuilder(GameTuning tuning)
         var link = privacy.SceneObject.AddComponent<UrlOpenButton>();
         link.urlToOpen = tuning.PrivacyUrl;
         privacy.onClick.AddListener(link.OnClick);
+        LoginButtonBuilder.Build(panel);
         return panel;
     }
 
