@@ -6,7 +6,7 @@ namespace Spindle.Game.SceneSetup;
 
 /// <summary>
 /// The "+1" that rises from the runner for each point: it keeps pace with the camera, drifts towards the
-/// tunnel axis and shrinks away; a <see cref="DisableByTimer"/> frees it.
+/// tunnel axis, pops up and then shrinks away to nothing; a <see cref="DisableByTimer"/> frees it.
 /// </summary>
 public sealed class PointPopup : Behaviour
 {
@@ -22,7 +22,7 @@ public sealed class PointPopup : Behaviour
     protected override void OnEnable()
     {
         _age = 0f;
-        Transform.LocalScale = Vector3.One;
+        Transform.LocalScale = new Vector3(0.6f);
     }
 
     protected override void Update()
@@ -40,7 +40,8 @@ public sealed class PointPopup : Behaviour
         var camera = _noCamera.Found(_camera, "PointPopup: no camera handed over, so the popup falls behind.");
         var forward = camera is null ? 0f : camera.currentSpeed * dt;
         Transform.Position = new Vector3(position.X + step.X, position.Y + step.Y, position.Z + forward);
-        var scale = 1f - (0.7f * Math.Clamp(_age / _lifetime, 0f, 1f));
+        var t = Math.Clamp(_age / _lifetime, 0f, 1f);
+        var scale = t < 0.15f ? 0.6f + (t * 4f) : 1.2f * (1f - ((t - 0.15f) / 0.85f));
         Transform.LocalScale = new Vector3(scale);
         // Face the camera whatever angle the runner is at: turn with the drift direction.
         if (toAxis.LengthSquared() > 1e-6f)
