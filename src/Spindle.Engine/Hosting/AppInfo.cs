@@ -16,7 +16,7 @@ public sealed class AppInfo
         Version = options.Version;
         PersistentDataPath = options.DataFolder;
         Platform = options.Platform ?? RuntimePlatformDetector.Current;
-        _urlOpener = options.UrlOpener ?? new SystemUrlOpener(message => engine.Log.Error(message));
+        _urlOpener = options.UrlOpener ?? new SystemUrlOpener(ReportOpenFailure);
         var fixedId = options.DeviceIdentifier;
         _deviceIdentifier = new Lazy<string>(() => fixedId ?? DeviceIdentifier.ForDataFolder(options.DataFolder));
     }
@@ -53,6 +53,9 @@ public sealed class AppInfo
 
     public event Action? Quitting;
 
+    /// <summary>Raised on the main thread when a URL could not be opened, with the reason, so the app can say so.</summary>
+    public event Action<string>? UrlOpenFailed;
+
     public void OpenUrl(string url)
     {
         try
@@ -62,7 +65,15 @@ public sealed class AppInfo
         catch (ArgumentException ex)
         {
             _engine.Log.Error($"OpenUrl refused: {ex.Message}");
+            EventRaiser.Raise(UrlOpenFailed, ex.Message, _engine.Log);
         }
+    }
+
+    /// <summary>The system opener's failure, told from any thread: logged at once, raised on the main thread.</summary>
+    private void ReportOpenFailure(string message)
+    {
+        _engine.Log.Error(message);
+        _engine.MainThread.Enqueue(() => EventRaiser.Raise(UrlOpenFailed, message, _engine.Log));
     }
 
     /// <summary>Ends the run at the end of this frame: OnApplicationQuit, prefs saved, every object destroyed.</summary>

@@ -13,6 +13,9 @@ internal sealed class ContentTemplates(GameTuning tuning, TunnelLook look)
     private const float ObstacleDepth = 1f;
     private const float SectionMaxSweep = 30f;
 
+    /// <summary>Degrees each section's mesh reaches into its neighbours, so no seam shows between slices.</summary>
+    private const float SeamOverlap = 1.5f;
+
     private readonly SectionMeshes _sections = new(tuning.TunnelRadius, tuning.ObstacleInnerRadius, ObstacleDepth);
 
     /// <summary>Radius of the runner's centre: the lane that stars are laid on.</summary>
@@ -152,7 +155,7 @@ internal sealed class ContentTemplates(GameTuning tuning, TunnelLook look)
         section.Transform.LocalRotation = rotation;
 
         var renderer = section.AddComponent<MeshRenderer>();
-        renderer.Mesh = _sections.For(sweep);
+        renderer.Mesh = _sections.For(sweep + SeamOverlap);
         renderer.SharedMaterial = look.Obstacle;
 
         var volume = section.AddComponent<BoxCollider>();

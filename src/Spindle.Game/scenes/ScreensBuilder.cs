@@ -121,6 +121,8 @@ internal sealed class ScreensBuilder(GameTuning tuning)
         privacy.SceneObject.GetComponentInChildren<Text>()!.Color = ScreenPalette.MutedText;
         var link = privacy.SceneObject.AddComponent<UrlOpenButton>();
         link.urlToOpen = tuning.PrivacyUrl;
+        link._failureText = Label(panel, "TextNoBrowser", "", 36, ScreenPalette.Gold, Bottom, new Vector2(0f, 190f), new Vector2(1040f, 100f));
+        link._failureText.SceneObject.SetActive(false);
         privacy.onClick.AddListener(link.OnClick);
         return panel;
     }
