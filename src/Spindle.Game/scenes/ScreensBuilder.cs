@@ -7,7 +7,8 @@ using static Spindle.Game.SceneSetup.ScreenWidgets;
 namespace Spindle.Game.SceneSetup;
 
 /// <summary>
-/// Builds the game's screens on one canvas (1080 × 1920 reference, matching width and height halfway):
+/// Builds the game's screens on one canvas (1080 × 1920 reference, always wholly in view, the canvas growing
+/// along the window's longer side):
 /// the menu, the in-game score and stars, the end screen, the skin shop, the one-more-try offer and the
 /// resume panel, with the screen controller, the skins controller and the shop. The menu is shown when
 /// the scene loads; every other panel waits for its state or its button.
@@ -33,7 +34,7 @@ internal sealed class ScreensBuilder(GameTuning tuning)
 
         var canvas = UiObjects.CreateCanvas("Screens", SORTING_ORDER, ReferenceResolution, 0.5f);
         var root = canvas.SceneObject;
-        root.AddComponent<CanvasFit>()._scaler = root.GetComponent<CanvasScaler>();
+        root.GetComponent<CanvasScaler>()!.ScaleMode = UiScaleMode.Expand;
         var screens = root.AddComponent<UIController>();
 
         screens._panelGame = BuildGame(root, screens);
@@ -230,7 +231,7 @@ internal sealed class ScreensBuilder(GameTuning tuning)
     {
         var canvas = UiObjects.CreateCanvas("Curtain", SORTING_ORDER + 5, ReferenceResolution, 0.5f);
         var root = canvas.SceneObject;
-        root.AddComponent<CanvasFit>()._scaler = root.GetComponent<CanvasScaler>();
+        root.GetComponent<CanvasScaler>()!.ScaleMode = UiScaleMode.Expand;
         var cover = root.CreateImage("Cover", ScreenPalette.Cover);
         cover.RectTransform!.StretchToParent();
         cover.RaycastTarget = false;
