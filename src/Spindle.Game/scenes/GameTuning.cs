@@ -56,7 +56,7 @@ public sealed record GameTuning : ISettingsSection
     public int ColorLength { get; init; } = 4;
 
     /// <summary>Stars appear only after this many obstacles.</summary>
-    public int StarMinObstacles { get; init; } = 1;
+    public int StarMinObstacles { get; init; } = 0;
 
     /// <summary>Chance that a star follows an obstacle.</summary>
     public float StarSpawnRate { get; init; } = 0.5f;
