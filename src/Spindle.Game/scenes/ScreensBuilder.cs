@@ -238,6 +238,9 @@ internal sealed class ScreensBuilder(GameTuning tuning)
         var flash = root.CreateImage("Flash", Color.White);
         flash.RectTransform!.StretchToParent();
         flash.RaycastTarget = false;
+        // Hidden until the curtain says otherwise: a restart shows the cover from the scene's first frame.
+        cover.SceneObject.SetActive(false);
+        flash.SceneObject.SetActive(false);
         var curtain = root.AddComponent<ScreenCurtain>();
         curtain._cover = cover;
         curtain._flash = flash;

@@ -46,6 +46,7 @@ public sealed class ScreenCurtain : Behaviour
 
     protected override void Start()
     {
+        Apply();
         _controller = GameplayController.instance;
         if (_controller is not null)
         {
