@@ -50,6 +50,27 @@ public sealed class FeedbackTests : HostedTest
     }
 
     [Fact]
+    public void A_flying_star_leaves_from_the_runner_and_lands_on_the_counter()
+    {
+        StartGame(Host);
+        Controller.Play();
+        Host.Step();
+        var flight = Ui._panelGame!.GetComponent<StarFlight>()!;
+        var runner = Objects.FindFirstObjectOfType<PlayerController>()!.Transform;
+        var target = flight._target!;
+
+        Controller.CollectStar(1);
+        Canvas.ForceUpdateCanvases();
+        var icon = flight._icons[0];
+        var start = Camera.Main!.WorldToScreenPoint(runner.Position);
+        Assert.True(Vector2.Distance(icon.RectTransform!.GetScreenRect().Center, new Vector2(start.X, start.Y)) < 30f, "the star does not leave from the runner");
+
+        Host.RunUntil(() => flight.inFlight == 0 || Vector2.Distance(icon.RectTransform!.GetScreenRect().Center, target.GetScreenRect().Center) < 12f, limitSeconds: 2);
+        Assert.Equal(1, flight.inFlight);
+        Host.RunUntil(() => flight.inFlight == 0, limitSeconds: 2);
+    }
+
+    [Fact]
     public void Stars_spent_in_the_shop_fly_nowhere()
     {
         Prefs.SetInt(ScoreHandler.KEY_SPECIALPOINTS, 50);
