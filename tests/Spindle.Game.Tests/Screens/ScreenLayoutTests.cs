@@ -26,6 +26,9 @@ public sealed class ScreenLayoutTests : HostedTest
     public void Each_screen_lays_out_without_overlap_at_every_shape_and_after_each_resize()
     {
         var screens = LoadGame();
+        // A match that beat the high score, so the end screen carries its banner too.
+        GameplayController.instance!.Play();
+        GameplayController.instance.AddScore(3);
         var panels = new (string Name, SceneObject Panel)[]
         {
             ("menu", screens._panelMenu!),
@@ -54,6 +57,7 @@ public sealed class ScreenLayoutTests : HostedTest
         }
 
         Assert.True(faults.Count == 0, string.Join("\n", faults));
+        Assert.True(screens._panelEnd!.GetComponent<EndScreenFeedback>()!.isCelebrating);
     }
 
     [Fact]
