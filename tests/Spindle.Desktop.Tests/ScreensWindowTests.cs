@@ -25,6 +25,8 @@ public sealed class ScreensWindowTests(XvfbDisplay display) : IDisposable
     private static readonly (int X, int Y, int Width, int Height) FirstTileLabel = (80, 335, 160, 40);
     private static readonly (int X, int Y, int Width, int Height) SecondTileLabel = (300, 335, 160, 40);
     private static readonly (int X, int Y) LimeTile = (380, 285);
+    private static readonly (int X, int Y, int Width, int Height) FirstTileWorn = (72, 214, 45, 22);
+    private static readonly (int X, int Y, int Width, int Height) SecondTileWorn = (286, 214, 45, 22);
 
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "spindle-screens-window-tests", Guid.NewGuid().ToString("N"));
 
@@ -108,6 +110,8 @@ public sealed class ScreensWindowTests(XvfbDisplay display) : IDisposable
         var shop = Load("shop");
         Assert.True(ScreenPixels.CountIs(shop, FirstTileLabel, UnlockedGreen) > 100, "the first skin is not marked Unlocked");
         Assert.Equal(0, ScreenPixels.CountIs(shop, SecondTileLabel, UnlockedGreen));
+        Assert.True(ScreenPixels.CountIs(shop, FirstTileWorn, Pink) > 800, "the worn first skin is not marked");
+        Assert.Equal(0, ScreenPixels.CountIs(shop, SecondTileWorn, Pink));
         var bought = Load("bought");
         Assert.True(ScreenPixels.CountIs(bought, PlayButtonEdge, Pink) > 3000, "buying did not go back to the menu");
         Assert.True(RunnerLime(bought) > 300, $"the bought skin is not worn ({RunnerLime(bought)} lime pixels)");
@@ -125,7 +129,10 @@ public sealed class ScreensWindowTests(XvfbDisplay display) : IDisposable
             ]);
 
         Assert.True(RunnerLime(Load("restarted")) > 300, "after the restart the runner is back in its first skin");
-        Assert.True(ScreenPixels.CountIs(Load("shop-again"), SecondTileLabel, UnlockedGreen) > 100, "after the restart the bought skin is locked again");
+        var shopAgain = Load("shop-again");
+        Assert.True(ScreenPixels.CountIs(shopAgain, SecondTileLabel, UnlockedGreen) > 100, "after the restart the bought skin is locked again");
+        Assert.True(ScreenPixels.CountIs(shopAgain, SecondTileWorn, Pink) > 800, "after the restart the worn skin is not marked");
+        Assert.Equal(0, ScreenPixels.CountIs(shopAgain, FirstTileWorn, Pink));
     }
 
     private static int RunnerLime(PngImage image) => ScreenPixels.CountHue(image, RunnerInMenu, 80f, 120f);

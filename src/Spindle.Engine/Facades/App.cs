@@ -35,5 +35,12 @@ public static class App
 
     public static void OpenUrl(string url) => Info.OpenUrl(url);
 
+    /// <summary>A URL could not be opened; raised on the main thread with the reason.</summary>
+    public static event Action<string>? UrlOpenFailed
+    {
+        add => Info.UrlOpenFailed += value;
+        remove => Info.UrlOpenFailed -= value;
+    }
+
     public static void Quit() => Info.Quit();
 }

@@ -5,12 +5,14 @@ public sealed class AppInfo
 {
     private readonly EngineLog _log;
     private readonly Action _requestQuit;
+    private readonly MainThreadQueue _mainThread;
     private readonly IUrlOpener _urlOpener;
     private readonly Lazy<string> _deviceIdentifier;
 
-    internal AppInfo(EngineOptions options, EngineLog log, Action requestQuit)
+    internal AppInfo(EngineOptions options, EngineLog log, MainThreadQueue mainThread, Action requestQuit)
     {
         _log = log;
+        _mainThread = mainThread;
         _requestQuit = requestQuit;
         ProductName = options.ProductName;
         CompanyName = options.CompanyName;
@@ -19,7 +21,7 @@ public sealed class AppInfo
         PersistentDataPath = options.DataFolder;
         Platform = options.Platform ?? RuntimePlatformDetector.Current;
         TargetFrameRate = options.TargetFrameRate;
-        _urlOpener = options.UrlOpener ?? new SystemUrlOpener(message => log.Error(message));
+        _urlOpener = options.UrlOpener ?? new SystemUrlOpener(ReportOpenFailure);
         var fixedId = options.DeviceIdentifier;
         _deviceIdentifier = new Lazy<string>(() => fixedId ?? DeviceIdentifier.ForDataFolder(options.DataFolder));
     }
@@ -56,6 +58,9 @@ public sealed class AppInfo
 
     public event Action? Quitting;
 
+    /// <summary>Raised on the main thread when a URL could not be opened, with the reason, so the app can say so.</summary>
+    public event Action<string>? UrlOpenFailed;
+
     public void OpenUrl(string url)
     {
         try
@@ -65,7 +70,15 @@ public sealed class AppInfo
         catch (ArgumentException ex)
         {
             _log.Error($"OpenUrl refused: {ex.Message}");
+            EventRaiser.Raise(UrlOpenFailed, ex.Message, _log);
         }
+    }
+
+    /// <summary>The system opener's failure, told from any thread: logged at once, raised on the main thread.</summary>
+    private void ReportOpenFailure(string message)
+    {
+        _log.Error(message);
+        _mainThread.Enqueue(() => EventRaiser.Raise(UrlOpenFailed, message, _log));
     }
 
     /// <summary>Ends the run at the end of this frame: OnApplicationQuit, prefs saved, every object destroyed.</summary>

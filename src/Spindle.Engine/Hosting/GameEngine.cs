@@ -32,7 +32,7 @@ public sealed class GameEngine : IDisposable
         Web = new WebRequestService(TimeProvider);
         Network = options.Network ?? new SystemNetworkInfo(TimeProvider);
         Random = options.Random ?? new SeededRandomSource(options.RandomSeed);
-        App = new AppInfo(options, Log, RequestQuit);
+        App = new AppInfo(options, Log, MainThread, RequestQuit);
         Input = new InputState();
         Screen = new ScreenInfo();
         InputSource = options.Input;

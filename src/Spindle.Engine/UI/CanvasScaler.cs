@@ -5,7 +5,7 @@ namespace Spindle.Engine;
 /// <summary>
 /// Picks the scale factor of the canvas on the same object: constant, or from the screen size against a
 /// reference resolution, blending width and height matching in log space so that halving one side and
-/// doubling the other cancel out at a balance of 0.5.
+/// doubling the other cancel out at a balance of 0.5, or expanding so the whole reference stays in view.
 /// </summary>
 public sealed class CanvasScaler : Behaviour
 {
@@ -82,6 +82,11 @@ public sealed class CanvasScaler : Behaviour
         if (!(reference.X > 0f && reference.Y > 0f) || !float.IsFinite(reference.X) || !float.IsFinite(reference.Y) || screenWidth <= 0 || screenHeight <= 0)
         {
             return 1f;
+        }
+
+        if (ScaleMode == UiScaleMode.Expand)
+        {
+            return MathF.Max(MathF.Min(screenWidth / reference.X, screenHeight / reference.Y), MinScale);
         }
 
         var match = float.IsFinite(MatchWidthOrHeight) ? Math.Clamp(MatchWidthOrHeight, 0f, 1f) : 0f;

@@ -13,6 +13,9 @@ internal sealed class ContentTemplates(GameTuning tuning, TunnelLook look)
     private const float ObstacleDepth = 1f;
     private const float SectionMaxSweep = 30f;
 
+    /// <summary>Degrees each section's mesh reaches into its neighbours, so no seam shows between slices.</summary>
+    private const float SeamOverlap = 1.5f;
+
     private readonly SectionMeshes _sections = new(tuning.TunnelRadius, tuning.ObstacleInnerRadius, ObstacleDepth);
 
     /// <summary>Radius of the runner's centre: the lane that stars are laid on.</summary>
@@ -73,20 +76,15 @@ internal sealed class ContentTemplates(GameTuning tuning, TunnelLook look)
         return star;
     }
 
-    /// <summary>A small "+" that rises from the runner for each point.</summary>
+    /// <summary>A "+1" that rises from the runner for each point, built from bars like a scoreboard's digits.</summary>
     public SceneObject PointPopup(CameraController camera)
     {
         var root = SceneObject.CreateTemplate("PointPopup");
-        var bar = MeshBuilder.Box(new Vector3(0.42f, 0.1f, 0.05f));
-        var across = root.CreateChild("Across");
-        var acrossRenderer = across.AddComponent<MeshRenderer>();
-        acrossRenderer.Mesh = bar;
-        acrossRenderer.SharedMaterial = look.Popup;
-        var up = root.CreateChild("Up");
-        up.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
-        var upRenderer = up.AddComponent<MeshRenderer>();
-        upRenderer.Mesh = bar;
-        upRenderer.SharedMaterial = look.Popup;
+        var bar = MeshBuilder.Box(new Vector3(0.36f, 0.09f, 0.05f));
+        Bar(root, "Across", bar, new Vector3(-0.26f, 0f, 0f), 0f);
+        Bar(root, "Up", bar, new Vector3(-0.26f, 0f, 0f), 90f);
+        Bar(root, "One", MeshBuilder.Box(new Vector3(0.1f, 0.5f, 0.05f)), new Vector3(0.24f, 0f, 0f), 0f);
+        Bar(root, "OneFlag", MeshBuilder.Box(new Vector3(0.18f, 0.09f, 0.05f)), new Vector3(0.16f, 0.19f, 0f), 40f);
 
         var popup = root.AddComponent<PointPopup>();
         popup._lifetime = tuning.PopupSeconds;
@@ -94,6 +92,16 @@ internal sealed class ContentTemplates(GameTuning tuning, TunnelLook look)
         var timer = root.AddComponent<DisableByTimer>();
         timer._time = tuning.PopupSeconds;
         return root;
+    }
+
+    private void Bar(SceneObject root, string name, Mesh mesh, Vector3 position, float degrees)
+    {
+        var bar = root.CreateChild(name);
+        bar.Transform.LocalPosition = position;
+        bar.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathF.PI / 180f);
+        var renderer = bar.AddComponent<MeshRenderer>();
+        renderer.Mesh = mesh;
+        renderer.SharedMaterial = look.Popup;
     }
 
     public SpawnableObstacle[] Obstacles(IReadOnlyList<ObstacleDesign> designs)
@@ -147,7 +155,7 @@ internal sealed class ContentTemplates(GameTuning tuning, TunnelLook look)
         section.Transform.LocalRotation = rotation;
 
         var renderer = section.AddComponent<MeshRenderer>();
-        renderer.Mesh = _sections.For(sweep);
+        renderer.Mesh = _sections.For(sweep + SeamOverlap);
         renderer.SharedMaterial = look.Obstacle;
 
         var volume = section.AddComponent<BoxCollider>();

@@ -20,5 +20,7 @@ internal static class ScreenPalette
     public static readonly Color Gold = Color.FromHex("#FFC629");
     public static readonly Color Text = Color.White;
     public static readonly Color MutedText = Color.FromHex("#B9C4E6");
+    /// <summary>The restart cover: the end screen's navy, opaque.</summary>
+    public static readonly Color Cover = new(0.03f, 0.05f, 0.14f, 1f);
     public static readonly Color Track = new(1f, 1f, 1f, 0.16f);
 }

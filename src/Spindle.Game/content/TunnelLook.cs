@@ -10,10 +10,14 @@ internal sealed class TunnelLook
         DayBackground = Color.FromHex(tuning.DayBackground);
         NightBackground = Color.FromHex(tuning.NightBackground);
         var pipeDay = Color.FromHex(tuning.PipeDay);
-        // The light falls along the tunnel and down, so the ceiling gets ambient light only; by day that
-        // left the upper half a muddy grey, so the light pipe gives off some of its own colour.
-        PipeDay = new Material(pipeDay) { Name = "PipeDay", Emission = pipeDay * 0.3f };
-        PipeNight = new Material(Color.FromHex(tuning.PipeNight)) { Name = "PipeNight" };
+        // The light falls along the tunnel and down, so only the lower half of the pipe faces it: lit fully,
+        // the upper half went flat grey and met the bright floor in a hard line across the screen. Most of
+        // the pipe's colour is its own glow instead, so light only shades it gently.
+        PipeDay = new Material(Scaled(pipeDay, 0.35f)) { Name = "PipeDay", Emission = Scaled(pipeDay, 0.72f) };
+        // By night a glow keeps the walls apart from the dark background; greyed a little, so a lit wall
+        // never reads as the blue obstacles.
+        var pipeNight = Greyed(Color.FromHex(tuning.PipeNight), 0.45f);
+        PipeNight = new Material(pipeNight) { Name = "PipeNight", Emission = Scaled(pipeNight, 0.9f) };
         var stripe = Color.FromHex(tuning.PipeStripe);
         PipeStripe = new Material(stripe) { Name = "PipeStripe", Emission = stripe * 0.25f };
         var runner = Color.FromHex(tuning.Runner);
@@ -30,6 +34,14 @@ internal sealed class TunnelLook
     }
 
     public Color DayBackground { get; }
+
+    private static Color Greyed(Color colour, float amount)
+    {
+        var grey = (colour.R + colour.G + colour.B) / 3f;
+        return new Color(colour.R + ((grey - colour.R) * amount), colour.G + ((grey - colour.G) * amount), colour.B + ((grey - colour.B) * amount), colour.A);
+    }
+
+    private static Color Scaled(Color colour, float factor) => new(colour.R * factor, colour.G * factor, colour.B * factor, colour.A);
 
     public Color NightBackground { get; }
 

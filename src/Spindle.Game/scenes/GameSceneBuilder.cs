@@ -21,10 +21,10 @@ public sealed class GameSceneBuilder(GameTuning tuning)
         var look = new TunnelLook(tuning);
         var content = new ContentTemplates(tuning, look);
 
-        var cameraController = BuildCamera(look);
+        var cameraController = BuildCamera(look, content.RunnerLane);
         var pivot = cameraController._playerSpace!;
         var pointPopup = content.PointPopup(cameraController);
-        new RunnerBuilder(tuning, look).Build(pivot, content.RunnerLane, pointPopup);
+        var runner = new RunnerBuilder(tuning, look).Build(pivot, content.RunnerLane, pointPopup);
 
         BuildLight();
         new SceneObject("GameplayController").AddComponent<GameplayController>();
@@ -35,13 +35,13 @@ public sealed class GameSceneBuilder(GameTuning tuning)
         BuildGenerator(content, look, pointPopup);
         // After the match controller, so its first MENU broadcast comes before the screens subscribe: the
         // menu the scene opens on stays up.
-        new ScreensBuilder(tuning).Build(score);
+        new ScreensBuilder(tuning).Build(score, runner.Transform);
         AdBreakScreenBuilder.Build();
         // Last, so the buttons and switches it ticks for are all in place.
         new SceneObject("GameSounds").AddComponent<GameSoundPlayer>();
     }
 
-    private CameraController BuildCamera(TunnelLook look)
+    private CameraController BuildCamera(TunnelLook look, float lane)
     {
         var cameraObject = new SceneObject("Main Camera") { Tag = "MainCamera" };
         cameraObject.Transform.Position = new Vector3(0f, 0f, tuning.CameraStartZ);
@@ -52,6 +52,11 @@ public sealed class GameSceneBuilder(GameTuning tuning)
         camera.FogEnabled = true;
         camera.FogStart = tuning.FogStart;
         camera.BackgroundColor = look.NightBackground;
+        var fit = cameraObject.AddComponent<CameraFit>();
+        fit._camera = camera;
+        fit._fieldOfView = tuning.FieldOfView;
+        fit._reach = RingReach(lane);
+        cameraObject.AddComponent<CameraShake>();
 
         var pivot = cameraObject.CreateChild("PlayerSpace");
         var controller = cameraObject.AddComponent<CameraController>();
@@ -63,6 +68,19 @@ public sealed class GameSceneBuilder(GameTuning tuning)
         controller._colorLight = look.DayBackground;
         controller._colorDark = look.NightBackground;
         return controller;
+    }
+
+    /// <summary>
+    /// Tangent of the half-angle the camera must see on every side: the runner's outer corner at its lane
+    /// and the tunnel wall at the runner's depth, with a margin so neither touches the frame.
+    /// </summary>
+    private float RingReach(float lane)
+    {
+        const float RunnerHalfDiagonal = 0.36f;
+        const float Margin = 1.08f;
+        var runner = (lane + RunnerHalfDiagonal) / MathF.Max(tuning.RunnerLead - RunnerHalfDiagonal, 0.5f);
+        var wall = tuning.TunnelRadius / MathF.Max(tuning.RunnerLead, 0.5f);
+        return MathF.Max(runner, wall) * Margin;
     }
 
     private static void BuildLight()

@@ -56,10 +56,10 @@ public sealed record GameTuning : ISettingsSection
     public int ColorLength { get; init; } = 4;
 
     /// <summary>Stars appear only after this many obstacles.</summary>
-    public int StarMinObstacles { get; init; } = 3;
+    public int StarMinObstacles { get; init; } = 0;
 
     /// <summary>Chance that a star follows an obstacle.</summary>
-    public float StarSpawnRate { get; init; } = 0.35f;
+    public float StarSpawnRate { get; init; } = 0.5f;
 
     /// <summary>Roll of the runner's visual, degrees per second.</summary>
     public float RunnerSpin { get; init; } = 540f;
@@ -82,7 +82,7 @@ public sealed record GameTuning : ISettingsSection
 
     public string Star { get; init; } = "#FFC629";
 
-    public string[] ObstacleColors { get; init; } = ["#FF7A2F", "#12B8A6", "#7B5CFF", "#F2B705", "#2F8CFF"];
+    public string[] ObstacleColors { get; init; } = ["#FF7A2F", "#12B8A6", "#7B5CFF", "#7CCB3A", "#2F8CFF"];
 
     /// <summary>The page the menu's privacy link opens.</summary>
     public string PrivacyUrl { get; init; } = "https://spindle-studio.example/privacy";

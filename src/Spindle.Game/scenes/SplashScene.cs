@@ -31,6 +31,7 @@ public static class SplashScene
         var look = new TunnelLook(GameTuning.Default);
         var canvas = UiObjects.CreateCanvas("SplashCanvas", 0, ScreensBuilder.ReferenceResolution, 0.5f);
         var root = canvas.SceneObject;
+        root.GetComponent<CanvasScaler>()!.ScaleMode = UiScaleMode.Expand;
         var background = root.CreateImage("Background", look.NightBackground);
         background.RectTransform!.StretchToParent();
 

@@ -40,6 +40,8 @@ public sealed class ToastOverlay : Behaviour
     public static ToastOverlay Create()
     {
         var canvas = UiObjects.CreateCanvas("AndroidToasts", SORTING_ORDER, s_referenceResolution, 0.5f);
+        // The toasts keep their size and place in a narrow or a short window.
+        canvas.SceneObject.GetComponent<CanvasScaler>()!.ScaleMode = UiScaleMode.Expand;
         Objects.DontDestroyOnLoad(canvas.SceneObject);
         var overlay = canvas.SceneObject.AddComponent<ToastOverlay>();
         overlay.Build(canvas.SceneObject);

@@ -49,6 +49,8 @@ public sealed class NativeDialogView : Behaviour
         DesktopNativeDialogs pack, string title, string message, NativeDialogButton[] buttons, Action? onDismiss, NativeDialogTheme theme, bool isDismissable)
     {
         var canvas = UiObjects.CreateCanvas("NativeDialog", SORTING_ORDER, s_referenceResolution, 0.5f);
+        // The whole card stays in view in a narrow or a short window.
+        canvas.SceneObject.GetComponent<CanvasScaler>()!.ScaleMode = UiScaleMode.Expand;
         Objects.DontDestroyOnLoad(canvas.SceneObject);
         var view = canvas.SceneObject.AddComponent<NativeDialogView>();
         view._pack = pack;

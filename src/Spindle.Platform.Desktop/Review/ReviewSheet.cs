@@ -49,6 +49,8 @@ public sealed class ReviewSheet : IReviewSheet
     private Canvas Build()
     {
         var canvas = UiObjects.CreateCanvas("ReviewSheet", SORTING_ORDER, _referenceResolution, 0.5f);
+        // The whole card stays in view in a narrow or a short window.
+        canvas.SceneObject.GetComponent<CanvasScaler>()!.ScaleMode = UiScaleMode.Expand;
         Objects.DontDestroyOnLoad(canvas.SceneObject);
         var root = canvas.SceneObject;
 

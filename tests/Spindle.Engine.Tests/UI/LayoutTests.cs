@@ -84,6 +84,10 @@ public sealed class LayoutTests : HostedTest
         { UiScaleMode.ScaleWithScreenSize, 1f, 0.5f, 1080f, 1080, 2340, 1.10397f },
         { UiScaleMode.ScaleWithScreenSize, 1f, 7f, 1080f, 1080, 2340, 1.21875f }, // the balance is clamped to 0..1
         { UiScaleMode.ScaleWithScreenSize, 1f, 0f, 0f, 1080, 1920, 1f }, // a broken reference resolution falls back to 1
+        { UiScaleMode.Expand, 1f, 0.5f, 1080f, 540, 960, 0.5f },
+        { UiScaleMode.Expand, 1f, 0.5f, 1080f, 360, 1000, 0.33333f }, // narrower: the width decides
+        { UiScaleMode.Expand, 1f, 0.5f, 1080f, 960, 540, 0.28125f }, // wider: the height decides
+        { UiScaleMode.Expand, 1f, 0.5f, 0f, 960, 540, 1f },
     };
 
     [Theory]

@@ -33,7 +33,7 @@ public sealed class SplashScreenTests : HostedTest
     }
 
     [Fact]
-    public void The_bar_shows_a_tenth_when_loading_starts_and_is_full_at_nine_tenths()
+    public void The_bar_shows_a_tenth_when_loading_starts_and_fills_with_the_load_and_the_minimum_time()
     {
         RegisterTargetLoadingFor(seconds: 1);
         var splash = StartSplash(minLoadDuration: 3, destroyOnSceneLoaded: true);
@@ -41,12 +41,34 @@ public sealed class SplashScreenTests : HostedTest
         Assert.Equal(0.1f, splash.loadingBar!.FillAmount, 0.0001f);
         Assert.False(splash.splashScreenLoadOperation.allowSceneActivation);
 
+        // Loaded after a second of three: the bar stands at the time's share, not full while the splash waits.
         Host.RunUntil(() => splash.splashScreenLoadOperation.progress >= 0.9f);
         Host.Step();
-        Assert.Equal(1f, splash.loadingBar.FillAmount);
+        Assert.InRange(splash.loadingBar.FillAmount, 0.35f, 0.5f);
         Assert.False(splash.splashScreenLoadOperation.minSecondsToWaitPassed);
         Assert.InRange(splash.splashScreenLoadOperation.remainingSecondsToWait, 1.5f, 2.1f);
         Assert.Equal("Splash", Scenes.ActiveScene.Name);
+
+        var fills = new List<float>();
+        Host.RunUntil(() =>
+        {
+            fills.Add(splash.loadingBar.FillAmount);
+            return splash.splashScreenLoadOperation.remainingSecondsToWait <= 0f;
+        });
+        Host.Step();
+        Assert.Equal(fills.Order(), fills);
+        Assert.Equal(1f, splash.loadingBar.FillAmount, 0.02f);
+    }
+
+    [Fact]
+    public void Without_a_minimum_time_the_bar_is_full_as_soon_as_the_load_is()
+    {
+        RegisterTargetLoadingFor(seconds: 1);
+        var splash = StartSplash(minLoadDuration: 0, destroyOnSceneLoaded: false);
+
+        Host.RunUntil(() => splash.splashScreenLoadOperation.progress >= 0.9f);
+        Host.Step();
+        Assert.Equal(1f, splash.loadingBar!.FillAmount, 0.0001f);
     }
 
     [Fact]

@@ -31,6 +31,26 @@ public sealed class SplashScreen : Behaviour
 
     public bool timoutElapsed => elapsedSecondsSinceLoadingCompleted > splashScreenTimeout;
 
+    /// <summary>
+    /// The bar: the load's progress plus its lead, held back to the share of the minimum time gone by, so
+    /// a quick load still fills the bar steadily over the splash's time instead of at once.
+    /// </summary>
+    public float barFill
+    {
+        get
+        {
+            var operation = splashScreenLoadOperation;
+            var loaded = operation.progress + BAR_LEAD;
+            if (operation.loadOperation is null || !(operation.minLoadDuration > 0f))
+            {
+                return loaded;
+            }
+
+            var timeShare = 1f - (operation.remainingSecondsToWait / operation.minLoadDuration);
+            return MathF.Min(loaded, BAR_LEAD + ((1f - BAR_LEAD) * timeShare));
+        }
+    }
+
     public IEnumerator LoadingRoutine()
     {
         if (!destroyOnSceneLoaded)
@@ -69,7 +89,7 @@ public sealed class SplashScreen : Behaviour
     {
         if (loadingBar is not null)
         {
-            loadingBar.FillAmount = splashScreenLoadOperation.progress + BAR_LEAD;
+            loadingBar.FillAmount = barFill;
         }
     }
 

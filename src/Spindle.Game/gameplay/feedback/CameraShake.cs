@@ -1,0 +1,76 @@
+using System.Numerics;
+using Spindle.Engine;
+
+namespace Spindle.Game.Gameplay;
+
+/// <summary>
+/// A short, fading shake of the camera across the tunnel when the match ends. Only x and y move, and they
+/// come back to the axis: the camera's z, which the tunnel and every passed-by check read, is left alone.
+/// </summary>
+public sealed class CameraShake : Behaviour
+{
+    internal float _amplitude = 0.28f;
+    internal float _seconds = 0.4f;
+
+    private float _left;
+    private float _phase;
+    private GameplayController? _controller;
+    private Action<states>? _onState;
+
+    public bool isShaking => _left > 0f;
+
+    public void Shake()
+    {
+        _left = _seconds;
+        _phase = 0f;
+    }
+
+    protected override void Start()
+    {
+        _controller = GameplayController.instance;
+        if (_controller is not null)
+        {
+            _onState = OnState;
+            _controller.onSatateChanged += _onState;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_controller is not null && _onState is not null)
+        {
+            _controller.onSatateChanged -= _onState;
+        }
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_left <= 0f)
+        {
+            return;
+        }
+
+        var dt = Time.DeltaTime;
+        _left -= dt;
+        _phase += dt;
+        var position = Transform.LocalPosition;
+        if (_left <= 0f)
+        {
+            Transform.LocalPosition = new Vector3(0f, 0f, position.Z);
+            return;
+        }
+
+        var strength = _amplitude * (_left / _seconds);
+        var x = MathF.Sin(_phase * 71f) * strength;
+        var y = MathF.Cos(_phase * 53f) * strength;
+        Transform.LocalPosition = new Vector3(x, y, position.Z);
+    }
+
+    private void OnState(states state)
+    {
+        if (state == states.DEATH)
+        {
+            Shake();
+        }
+    }
+}
