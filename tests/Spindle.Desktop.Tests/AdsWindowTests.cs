@@ -109,14 +109,14 @@ public sealed class AdsWindowTests(XvfbDisplay display) : IDisposable
         File.WriteAllText(Path.Combine(DataFolder, "prefs.json"), """{"version":1,"entries":{"HIGHSCORE":{"int":50}}}""");
         var log = await RunAsync(
             Settings(rewardedFill: 0),
-            1000,
+            1080,
             [
                 "--click", GameRun.Click(GameRun.PlayButton, PlayFrame),
                 "--click", GameRun.Click(GameRun.PlayAgainButton, 440),
                 .. Shot(650, "interstitial"),
                 "--click", GameRun.Click(AdvertClose, 730),
                 "--click", GameRun.Click(GameRun.PlayButton, 750),
-                "--click", GameRun.Click(GameRun.PlayAgainButton, 900),
+                "--click", GameRun.Click(GameRun.PlayAgainButton, 980),
             ]);
 
         Assert.True(ScreenPixels.CountIs(Load("interstitial"), AdvertCard, InterstitialPurple) > 40000, "no interstitial after the ad break");
