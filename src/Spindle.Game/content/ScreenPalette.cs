@@ -8,19 +8,19 @@ namespace Spindle.Game.SceneSetup;
 /// </summary>
 internal static class ScreenPalette
 {
-    public static readonly Color Veil = new(0.03f, 0.05f, 0.14f, 0.5f);
-    public static readonly Color DeepVeil = new(0.03f, 0.05f, 0.14f, 0.72f);
-    public static readonly Color Card = new(0.07f, 0.1f, 0.24f, 0.94f);
-    public static readonly Color Plate = new(0.03f, 0.05f, 0.14f, 0.45f);
-    public static readonly Color Tile = new(0.13f, 0.17f, 0.36f, 1f);
-    public static readonly Color Shadow = new(0f, 0f, 0.05f, 0.35f);
-    public static readonly Color Play = Color.FromHex("#FF2E7E");
-    public static readonly Color Secondary = Color.FromHex("#12B8A6");
-    public static readonly Color Neutral = Color.FromHex("#34407A");
-    public static readonly Color Gold = Color.FromHex("#FFC629");
-    public static readonly Color Text = Color.White;
-    public static readonly Color MutedText = Color.FromHex("#B9C4E6");
+    public static Color Veil { get; } = new(0.03f, 0.05f, 0.14f, 0.5f);
+    public static Color DeepVeil { get; } = new(0.03f, 0.05f, 0.14f, 0.72f);
+    public static Color Card { get; } = new(0.07f, 0.1f, 0.24f, 0.94f);
+    public static Color Plate { get; } = new(0.03f, 0.05f, 0.14f, 0.45f);
+    public static Color Tile { get; } = new(0.13f, 0.17f, 0.36f, 1f);
+    public static Color Shadow { get; } = new(0f, 0f, 0.05f, 0.35f);
+    public static Color Play { get; } = Color.FromHex("#FF2E7E");
+    public static Color Secondary { get; } = Color.FromHex("#12B8A6");
+    public static Color Neutral { get; } = Color.FromHex("#34407A");
+    public static Color Gold { get; } = Color.FromHex("#FFC629");
+    public static Color Text { get; } = Color.White;
+    public static Color MutedText { get; } = Color.FromHex("#B9C4E6");
     /// <summary>The restart cover: the end screen's navy, opaque.</summary>
-    public static readonly Color Cover = new(0.03f, 0.05f, 0.14f, 1f);
-    public static readonly Color Track = new(1f, 1f, 1f, 0.16f);
+    public static Color Cover { get; } = new(0.03f, 0.05f, 0.14f, 1f);
+    public static Color Track { get; } = new(1f, 1f, 1f, 0.16f);
 }

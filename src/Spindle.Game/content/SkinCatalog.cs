@@ -10,7 +10,7 @@ namespace Spindle.Game.SceneSetup;
 /// </summary>
 internal static class SkinCatalog
 {
-    public static readonly SkinDesign[] Designs =
+    public static SkinDesign[] Designs { get; } =
     [
         new("SkinClassic", SkinShape.Cube, "#FF2E7E", "#FFFFFF", 0, StartsOpen: true),
         new("SkinLime", SkinShape.Orb, "#8CF03C", "#1E3A12", 10),

@@ -9,26 +9,26 @@ namespace Spindle.Game.SceneSetup;
 /// </summary>
 internal static class SkinPreviewPainter
 {
-    public const int Size = 96;
+    public const int SIZE = 96;
 
-    private static readonly Vector2[] s_samples = [new(0.25f, 0.25f), new(0.75f, 0.25f), new(0.25f, 0.75f), new(0.75f, 0.75f)];
+    private static readonly Vector2[] _samples = [new(0.25f, 0.25f), new(0.75f, 0.25f), new(0.25f, 0.75f), new(0.75f, 0.75f)];
 
     public static Sprite Paint(SkinDesign design)
     {
         var body = Color.FromHex(design.Body);
         var band = Color.FromHex(design.Band);
-        var starRim = design.Shape == SkinShape.Star ? StarRim(Size * 0.47f, Size * 0.21f) : [];
-        var pixels = new Color[Size * Size];
-        for (var y = 0; y < Size; y++)
+        var starRim = design.Shape == SkinShape.Star ? StarRim(SIZE * 0.47f, SIZE * 0.21f) : [];
+        var pixels = new Color[SIZE * SIZE];
+        for (var y = 0; y < SIZE; y++)
         {
-            for (var x = 0; x < Size; x++)
+            for (var x = 0; x < SIZE; x++)
             {
                 var covered = 0;
                 var banded = 0;
-                foreach (var offset in s_samples)
+                foreach (var offset in _samples)
                 {
                     // Centred coordinates, y up.
-                    var p = new Vector2(x + offset.X - (Size * 0.5f), (Size * 0.5f) - (y + offset.Y));
+                    var p = new Vector2(x + offset.X - (SIZE * 0.5f), (SIZE * 0.5f) - (y + offset.Y));
                     if (Inside(design.Shape, p, starRim))
                     {
                         covered++;
@@ -41,25 +41,25 @@ internal static class SkinPreviewPainter
 
                 if (covered == 0)
                 {
-                    pixels[(y * Size) + x] = Color.Clear;
+                    pixels[(y * SIZE) + x] = Color.Clear;
                     continue;
                 }
 
-                var centre = new Vector2(x + 0.5f - (Size * 0.5f), (Size * 0.5f) - (y + 0.5f));
-                var light = 1.12f - (Vector2.Distance(centre, new Vector2(-Size * 0.22f, Size * 0.22f)) / (Size * 1.1f));
+                var centre = new Vector2(x + 0.5f - (SIZE * 0.5f), (SIZE * 0.5f) - (y + 0.5f));
+                var light = 1.12f - (Vector2.Distance(centre, new Vector2(-SIZE * 0.22f, SIZE * 0.22f)) / (SIZE * 1.1f));
                 var colour = Color.Lerp(body, band, banded / (float)covered) * Math.Clamp(light, 0.55f, 1.15f);
-                pixels[(y * Size) + x] = new Color(Math.Min(colour.R, 1f), Math.Min(colour.G, 1f), Math.Min(colour.B, 1f), covered / 4f);
+                pixels[(y * SIZE) + x] = new Color(Math.Min(colour.R, 1f), Math.Min(colour.G, 1f), Math.Min(colour.B, 1f), covered / 4f);
             }
         }
 
-        var sprite = Sprite.Create(Texture.FromPixels(Size, Size, pixels));
+        var sprite = Sprite.Create(Texture.FromPixels(SIZE, SIZE, pixels));
         sprite.Name = design.Name;
         return sprite;
     }
 
     private static bool Inside(SkinShape shape, Vector2 p, Vector2[] starRim)
     {
-        const float half = Size * 0.5f;
+        const float half = SIZE * 0.5f;
         return shape switch
         {
             SkinShape.Cube => RoundedBox(p, new Vector2(half * 0.66f), half * 0.14f),
@@ -72,7 +72,7 @@ internal static class SkinPreviewPainter
 
     private static bool InBand(SkinShape shape, Vector2 p)
     {
-        const float half = Size * 0.5f;
+        const float half = SIZE * 0.5f;
         return shape switch
         {
             SkinShape.Cube => MathF.Abs(p.Y) <= half * 0.16f,

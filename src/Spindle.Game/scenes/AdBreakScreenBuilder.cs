@@ -12,7 +12,7 @@ public static class AdBreakScreenBuilder
 {
     public const int SORTING_ORDER = 20000;
 
-    private static readonly Vector2 s_reference = new(540f, 960f);
+    private static readonly Vector2 _reference = new(540f, 960f);
 
     static AdBreakScreenBuilder() => AppRunState.RegisterReset(static () => Settings = new LoadingScreenPopupSettings());
 
@@ -21,7 +21,7 @@ public static class AdBreakScreenBuilder
 
     public static LoadingScreenPopup Build()
     {
-        var canvas = UiObjects.CreateCanvas("LoadingScreenPopup", SORTING_ORDER, s_reference, 0.5f);
+        var canvas = UiObjects.CreateCanvas("LoadingScreenPopup", SORTING_ORDER, _reference, 0.5f);
         var root = canvas.SceneObject;
         var panel = root.CreateImage("AdBreakPanel", new Color(0.05f, 0.06f, 0.1f, 0.92f));
         panel.RectTransform!.StretchToParent();

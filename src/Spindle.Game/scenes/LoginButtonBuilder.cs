@@ -11,8 +11,8 @@ namespace Spindle.Game.SceneSetup;
 /// </summary>
 internal static class LoginButtonBuilder
 {
-    public static readonly Vector2 Position = new(0f, -660f);
-    public static readonly Vector2 Size = new(640f, 110f);
+    public static Vector2 Position { get; } = new(0f, -660f);
+    public static Vector2 Size { get; } = new(640f, 110f);
 
     private static readonly Color _socialBlue = Color.FromHex("#1877F2");
 

@@ -7,7 +7,7 @@ namespace Spindle.Game.SceneSetup;
 /// <summary>The runner under the camera's pivot: a rolling cube, its collision volume and its three effects.</summary>
 internal sealed class RunnerBuilder(GameTuning tuning, TunnelLook look)
 {
-    public const float CollisionRadius = 0.3f;
+    public const float COLLISION_RADIUS = 0.3f;
 
     public PlayerController Build(Transform pivot, float lane, SceneObject pointPopup)
     {
@@ -16,7 +16,7 @@ internal sealed class RunnerBuilder(GameTuning tuning, TunnelLook look)
         runner.Transform.LocalPosition = new Vector3(0f, -lane, tuning.RunnerLead);
         runner.AddComponent<KinematicBody>();
         var volume = runner.AddComponent<SphereCollider>();
-        volume.Radius = CollisionRadius;
+        volume.Radius = COLLISION_RADIUS;
 
         var view = runner.CreateChild("RunnerView");
         var body = view.AddComponent<MeshRenderer>();

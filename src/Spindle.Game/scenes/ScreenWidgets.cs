@@ -6,9 +6,9 @@ namespace Spindle.Game.SceneSetup;
 /// <summary>Small builders for the screens: placed texts, images and big buttons in canvas units.</summary>
 internal static class ScreenWidgets
 {
-    public static readonly Vector2 Top = new(0.5f, 1f);
-    public static readonly Vector2 Centre = new(0.5f, 0.5f);
-    public static readonly Vector2 Bottom = new(0.5f, 0f);
+    public static Vector2 Top { get; } = new(0.5f, 1f);
+    public static Vector2 Centre { get; } = new(0.5f, 0.5f);
+    public static Vector2 Bottom { get; } = new(0.5f, 0f);
 
     /// <summary>A gold star for the balances.</summary>
     public static Sprite StarIcon() => SkinPreviewPainter.Paint(new SkinDesign("StarIcon", SkinShape.Star, "#FFC629", "#FFE27A", 0));

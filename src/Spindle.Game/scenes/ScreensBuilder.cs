@@ -18,7 +18,7 @@ internal sealed class ScreensBuilder(GameTuning tuning)
 {
     public const int SORTING_ORDER = 10;
 
-    public static readonly Vector2 ReferenceResolution = new(1080f, 1920f);
+    public static Vector2 ReferenceResolution { get; } = new(1080f, 1920f);
 
     private Sprite _star = null!;
 

@@ -36,7 +36,7 @@ public sealed class ProgressKeepingTests : HostedTest
         var cost = Skins.skinsData[1].cost;
         Prefs.SetInt(ScoreHandler.KEY_SPECIALPOINTS, cost + Change);
         Assert.True(Prefs.Save());
-        PurchaseJournal.s_afterStep = step =>
+        PurchaseJournal.afterStep = step =>
         {
             if (step == killedAfter)
             {

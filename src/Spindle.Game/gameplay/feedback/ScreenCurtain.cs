@@ -17,7 +17,7 @@ public sealed class ScreenCurtain : Behaviour
     internal float _flashSeconds = 0.3f;
     internal float _flashAlpha = 0.6f;
 
-    private static bool s_restarting;
+    private static bool _restarting;
 
     private float _coverLeft;
     private bool _holding;
@@ -26,7 +26,7 @@ public sealed class ScreenCurtain : Behaviour
     private GameplayController? _controller;
     private Action<states>? _onState;
 
-    static ScreenCurtain() => AppRunState.RegisterReset(static () => s_restarting = false);
+    static ScreenCurtain() => AppRunState.RegisterReset(static () => _restarting = false);
 
     /// <summary>How much of the screen the cover hides now, 0 to 1.</summary>
     public float coverAlpha => _holding ? 1f : Math.Clamp(_coverLeft / _fadeSeconds, 0f, 1f);
@@ -35,9 +35,9 @@ public sealed class ScreenCurtain : Behaviour
 
     protected override void Awake()
     {
-        if (s_restarting)
+        if (_restarting)
         {
-            s_restarting = false;
+            _restarting = false;
             _coverLeft = _fadeSeconds + _holdSeconds;
         }
 
@@ -86,7 +86,7 @@ public sealed class ScreenCurtain : Behaviour
         else if (state == states.MENU && _last == states.DEATH)
         {
             // The restart: covered from this frame until the new scene's own cover takes over.
-            s_restarting = true;
+            _restarting = true;
             _holding = true;
             _flashLeft = 0f;
         }

@@ -11,7 +11,7 @@ namespace Spindle.Game.Gameplay;
 public sealed class ScreenKeys : Behaviour
 {
     /// <summary>The buttons of the screens that keys press, by their object names.</summary>
-    public static readonly (string Name, KeyRole Role)[] Shortcuts =
+    public static (string Name, KeyRole Role)[] Shortcuts { get; } =
     [
         ("ButtonPlay", KeyRole.Confirm),
         ("ButtonPlayAgain", KeyRole.Confirm),

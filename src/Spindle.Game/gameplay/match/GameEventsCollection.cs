@@ -6,7 +6,9 @@ namespace Spindle.Game.Gameplay;
 /// <summary>A log-only sink for match events; the scene binds its operations to what happens in the match.</summary>
 public sealed class GameEventsCollection : Behaviour
 {
+#pragma warning disable IDE1006 // the name the match events are known by
     private bool dead;
+#pragma warning restore IDE1006
 
     static GameEventsCollection() => AppRunState.RegisterReset(static () => instance = null);
 

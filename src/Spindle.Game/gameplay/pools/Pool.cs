@@ -10,9 +10,11 @@ namespace Spindle.Game.Gameplay;
 /// </summary>
 public sealed class Pool
 {
-    private static readonly Vector3 ParkedPosition = new(-10000f, -10000f, -10000f);
+    private static readonly Vector3 _parkedPosition = new(-10000f, -10000f, -10000f);
 
+#pragma warning disable IDE1006 // the name the pools are known by
     private readonly SceneObject m_Original;
+#pragma warning restore IDE1006
     private readonly List<SceneObject> _pool = [];
     private SceneObject _parent;
     private int _pointer;
@@ -105,7 +107,7 @@ public sealed class Pool
         }
 
         var instance = InstantiateAsleep();
-        instance.Transform.Position = ParkedPosition;
+        instance.Transform.Position = _parkedPosition;
         instance.Name = m_Original.Name;
         instance.SetActive(false);
         _pool.Add(instance);

@@ -10,9 +10,9 @@ public static class ProgressSaving
 {
     public const string NOT_SAVED = "Your progress could not be saved. Check that the game's data folder can be written: ";
 
-    private static bool s_told;
+    private static bool _told;
 
-    static ProgressSaving() => AppRunState.RegisterReset(static () => s_told = false);
+    static ProgressSaving() => AppRunState.RegisterReset(static () => _told = false);
 
     /// <summary>Saves the prefs; false, after telling the player once, when they could not be written.</summary>
     public static bool Save()
@@ -28,12 +28,12 @@ public static class ProgressSaving
 
     internal static void TellNotSaved()
     {
-        if (s_told)
+        if (_told)
         {
             return;
         }
 
-        s_told = true;
+        _told = true;
         Notice.Show(NOT_SAVED + App.PersistentDataPath);
     }
 }

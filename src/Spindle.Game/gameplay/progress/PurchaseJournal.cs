@@ -17,9 +17,9 @@ public static class PurchaseJournal
     public const string NOT_RECORDED = "A skin purchase could not be recorded, so nothing was bought: ";
 
     /// <summary>Called after each step of a purchase with the step's name; tests end the run there as a kill would.</summary>
-    internal static Action<string>? s_afterStep;
+    internal static Action<string>? afterStep;
 
-    static PurchaseJournal() => AppRunState.RegisterReset(static () => s_afterStep = null);
+    static PurchaseJournal() => AppRunState.RegisterReset(static () => afterStep = null);
 
     /// <summary>
     /// Buys <paramref name="skin"/> for <paramref name="cost"/> stars: <paramref name="spend"/> takes the stars and
@@ -134,5 +134,5 @@ public static class PurchaseJournal
         }
     }
 
-    private static void Step(string name) => s_afterStep?.Invoke(name);
+    private static void Step(string name) => afterStep?.Invoke(name);
 }

@@ -16,7 +16,7 @@ public sealed class PlayerController : Behaviour
     public const int COLLECT_PARTICLES = 30;
     public const string READY_LOG = "READY? ";
 
-    private static readonly WaitForSeconds s_graceSecond = new(1f);
+    private static readonly WaitForSeconds _graceSecond = new(1f);
 
     internal float _speedRotate = 360f;
     internal SceneObject? _playerView;
@@ -185,7 +185,7 @@ public sealed class PlayerController : Behaviour
 
     private IEnumerator EnableColliderAfterGrace()
     {
-        yield return s_graceSecond;
+        yield return _graceSecond;
         SetColliderEnabled(true);
         _graceRoutine = null;
     }

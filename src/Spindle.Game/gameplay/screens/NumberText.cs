@@ -6,10 +6,10 @@ namespace Spindle.Game.Gameplay;
 public static class NumberText
 {
     private const int CACHED = 1000;
-    private static readonly string[] s_texts = MakeTexts();
+    private static readonly string[] _texts = MakeTexts();
 
     public static string Of(int value) =>
-        (uint)value < CACHED ? s_texts[value] : value.ToString(CultureInfo.InvariantCulture);
+        (uint)value < CACHED ? _texts[value] : value.ToString(CultureInfo.InvariantCulture);
 
     private static string[] MakeTexts()
     {

@@ -20,8 +20,8 @@ public sealed class UIController : Behaviour
     public const string INTER_SHOWN = "interstitial shown";
     public const string INTER_SHOWN_AFTER_STOP = "interstitial shown after stop on ads";
 
-    private static readonly Action? s_onInterClosed = static () => Log.Info(INTER_SHOWN);
-    private static readonly Action? s_onInterAfterStopClosed = static () => Log.Info(INTER_SHOWN_AFTER_STOP);
+    private static readonly Action? _onInterClosed = static () => Log.Info(INTER_SHOWN);
+    private static readonly Action? _onInterAfterStopClosed = static () => Log.Info(INTER_SHOWN_AFTER_STOP);
 
     internal SceneObject? _panelMenu;
     internal SceneObject? _panelGame;
@@ -56,7 +56,7 @@ public sealed class UIController : Behaviour
         {
             GameplayController.showInter = false;
             Log.Info(SHOW_INTER_1);
-            AdNetworksManager.instance?.ShowInterstitial(s_onInterClosed);
+            AdNetworksManager.instance?.ShowInterstitial(_onInterClosed);
         }
 
         FindController()?.Play();
@@ -82,7 +82,7 @@ public sealed class UIController : Behaviour
         {
             FindController()?.Death();
             Log.Info(SHOW_INTER_2);
-            AdNetworksManager.instance?.ShowInterstitial(s_onInterAfterStopClosed);
+            AdNetworksManager.instance?.ShowInterstitial(_onInterAfterStopClosed);
         }
 
         SetShown(_panelOneMoreTry, false);

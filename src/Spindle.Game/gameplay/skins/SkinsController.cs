@@ -21,7 +21,7 @@ public sealed class SkinsController : Behaviour
     public const string DIALOG_BUTTON = "Ok";
     public const string DIALOG_DISMISSED = "Dismissed";
 
-    private static readonly Action s_onDialogAction = static () => Log.Info(DIALOG_DISMISSED);
+    private static readonly Action _onDialogAction = static () => Log.Info(DIALOG_DISMISSED);
     private static SkinsController? _instance;
 
     internal Item[] _skins = [];
@@ -196,7 +196,7 @@ public sealed class SkinsController : Behaviour
         }
 
         var dialog = PlatformServices.NativeDialogs.CreateDialog(App.ProductName, NOT_ENOUGH_STARS);
-        dialog.AddAction(DIALOG_BUTTON, s_onDialogAction);
+        dialog.AddAction(DIALOG_BUTTON, _onDialogAction);
         dialog.Show();
     }
 }

@@ -22,7 +22,7 @@ public static class GameSoundClips
     private const double Beat = 60.0 / 112.0;
 
     // Made once per process: the clips never change, and every run (each test's among them) registers the same.
-    private static readonly Lazy<AudioClip[]> s_all = new(() => [Point(), Star(), Death(), Button(), Purchase(), Offer(), Music()]);
+    private static readonly Lazy<AudioClip[]> _all = new(() => [Point(), Star(), Death(), Button(), Purchase(), Offer(), Music()]);
 
     public static void RegisterAll()
     {
@@ -31,7 +31,7 @@ public static class GameSoundClips
             return;
         }
 
-        foreach (var clip in s_all.Value)
+        foreach (var clip in _all.Value)
         {
             Audio.Register(clip);
         }
