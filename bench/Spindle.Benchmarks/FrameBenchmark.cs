@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Microsoft.Extensions.Time.Testing;
 using Spindle.Engine;
 
 namespace Spindle.Benchmarks;
@@ -23,6 +24,7 @@ public class FrameBenchmark
             LogFilePath = "",
             DeviceIdentifier = "bench",
             RandomSeed = 1,
+            TimeProvider = new FakeTimeProvider(),
         });
         _engine.RegisterScene("busy", BusyScene.Build);
         Scenes.LoadScene("busy");

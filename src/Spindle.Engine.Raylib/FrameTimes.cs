@@ -34,15 +34,9 @@ public sealed class FrameTimes(int capacity, int warmUpFrames = 0)
     /// <summary>The value below which <paramref name="fraction"/> of the frames fall (nearest rank), in milliseconds.</summary>
     public double PercentileMilliseconds(double fraction)
     {
-        if (Count == 0)
-        {
-            return 0;
-        }
-
         var sorted = _seconds.AsSpan(0, Count).ToArray();
         Array.Sort(sorted);
-        var rank = (int)Math.Ceiling(Math.Clamp(fraction, 0, 1) * Count) - 1;
-        return sorted[Math.Clamp(rank, 0, Count - 1)] * 1000.0;
+        return Percentiles.OfSorted(sorted, fraction) * 1000.0;
     }
 
     public double MedianMilliseconds => PercentileMilliseconds(0.5);

@@ -16,6 +16,8 @@ public sealed class RaylibFrameLoop(RaylibWindow window)
 {
     private const double FirstFrameSeconds = 1.0 / 60.0;
 
+    private readonly FrameRateCap _frameRate = new(cap => window.FrameCap = cap);
+
     /// <summary>Receives every frame's duration (tick, draw and present), when set.</summary>
     public FrameTimes? Times { get; set; }
 
@@ -24,6 +26,16 @@ public sealed class RaylibFrameLoop(RaylibWindow window)
     /// scripted run plays the same game on a fast machine and a slow one.
     /// </summary>
     public double? FixedDelta { get; set; }
+
+    /// <summary>
+    /// When set, the frame cap whatever the engine's target frame rate says (0: none), as a benchmark needs;
+    /// otherwise the loop caps at the engine's target frame rate, followed every frame.
+    /// </summary>
+    public int? FrameCapOverride
+    {
+        get => _frameRate.Override;
+        set => _frameRate.Override = value;
+    }
 
     /// <summary>
     /// Runs until the window closes, the engine quits, or <paramref name="maxFrames"/> frames ran (0: no
@@ -51,7 +63,7 @@ public sealed class RaylibFrameLoop(RaylibWindow window)
             engine.Tick(delta);
             frames++;
             var lastFrame = maxFrames > 0 && frames >= maxFrames;
-            var capture = ScreenCapture.TakePending();
+            var capture = engine.Render.TakePendingScreenshot();
             if (capture is not null)
             {
                 Capture(capture, engine.Log);
@@ -142,6 +154,11 @@ public sealed class RaylibFrameLoop(RaylibWindow window)
         if (width > 0 && height > 0)
         {
             engine.Screen.SetSize(width, height);
+        }
+
+        if (_frameRate.Follow(engine.App))
+        {
+            engine.Log.Info(_frameRate.Applied > 0 ? $"Frame cap: {_frameRate.Applied} frames per second" : "Frame cap: none");
         }
 
         engine.SetFocused(Raylib_cs.Raylib.IsWindowFocused());

@@ -37,7 +37,8 @@ public sealed unsafe class RaylibFrameRenderer : IFrameRenderer, IDisposable
     {
         ArgumentNullException.ThrowIfNull(engine);
         _meshes.BeginFrame();
-        SortCameras();
+        var scene = engine.Render;
+        SortCameras(scene.Cameras);
         if (_cameraOrder.Count == 0)
         {
             Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -45,7 +46,7 @@ public sealed unsafe class RaylibFrameRenderer : IFrameRenderer, IDisposable
 
         for (var i = 0; i < _cameraOrder.Count; i++)
         {
-            DrawCamera(_cameraOrder[i]);
+            DrawCamera(scene, _cameraOrder[i]);
         }
 
         _overlay?.Draw(engine);
@@ -74,10 +75,9 @@ public sealed unsafe class RaylibFrameRenderer : IFrameRenderer, IDisposable
         return new Raylib_cs.Color(r, g, b, a);
     }
 
-    private void SortCameras()
+    private void SortCameras(IReadOnlyList<Camera> all)
     {
         _cameraOrder.Clear();
-        var all = Camera.AllCameras;
         for (var i = 0; i < all.Count; i++)
         {
             var camera = all[i];
@@ -97,7 +97,7 @@ public sealed unsafe class RaylibFrameRenderer : IFrameRenderer, IDisposable
         }
     }
 
-    private void DrawCamera(Camera camera)
+    private void DrawCamera(RenderWorld scene, Camera camera)
     {
         switch (camera.ClearFlags)
         {
@@ -125,17 +125,16 @@ public sealed unsafe class RaylibFrameRenderer : IFrameRenderer, IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         Rlgl.DisableBackfaceCulling();
 
-        _shader.SetScene(DirectionalLight.Main, eye, camera.BackgroundColor, camera.FogStart, camera.FarClipPlane, camera.FogEnabled);
-        DrawMeshes(eye, forward, camera.NearClipPlane, camera.FarClipPlane);
-        DrawParticles(view);
+        _shader.SetScene(scene.MainLight, eye, camera.BackgroundColor, camera.FogStart, camera.FarClipPlane, camera.FogEnabled);
+        DrawMeshes(scene.MeshRenderers, eye, forward, camera.NearClipPlane, camera.FarClipPlane);
+        DrawParticles(scene.ParticleSystems, view);
 
         Rlgl.EnableBackfaceCulling();
         Raylib_cs.Raylib.EndMode3D();
     }
 
-    private void DrawMeshes(Vector3 eye, Vector3 forward, float near, float far)
+    private void DrawMeshes(RenderList<MeshRenderer> renderers, Vector3 eye, Vector3 forward, float near, float far)
     {
-        var renderers = MeshRenderer.Live;
         for (var i = 0; i < renderers.Count; i++)
         {
             var renderer = renderers[i];
@@ -171,9 +170,8 @@ public sealed unsafe class RaylibFrameRenderer : IFrameRenderer, IDisposable
         return depth + radius < near || depth - radius > far;
     }
 
-    private void DrawParticles(Matrix4x4 view)
+    private void DrawParticles(RenderList<ParticleSystem> systems, Matrix4x4 view)
     {
-        var systems = ParticleSystem.Live;
         if (systems.Count == 0)
         {
             return;

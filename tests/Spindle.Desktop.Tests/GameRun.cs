@@ -3,8 +3,9 @@ using System.Globalization;
 namespace Spindle.Desktop.Tests;
 
 /// <summary>
-/// One run of the executable on the game scene: a fixed step per frame, no frame cap and a fixed seed, so the
-/// same arguments play the same match on any machine, as fast as the software renderer goes.
+/// One run of the executable on the game scene: a fixed step per frame and a fixed seed, so the same arguments
+/// play the same match on any machine. It starts uncapped; once the match controller starts, the game's own
+/// 60 frames per second cap the window.
 /// </summary>
 public static class GameRun
 {

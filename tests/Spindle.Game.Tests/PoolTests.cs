@@ -201,6 +201,23 @@ public sealed class PoolTests : HostedTest
         Assert.Equal(0, Prefs.GetInt("SPECIALPOINTS"));
     }
 
+    [Fact]
+    public void An_obstacle_without_a_generator_to_take_a_trigger_from_says_so_once()
+    {
+        Start(new TunnelFixture { WithGenerator = false });
+        var template = TunnelFixture.ObstacleTemplate("Lonely");
+
+        for (var i = 0; i < 3; i++)
+        {
+            var obstacle = PoolManager.Get(template);
+            obstacle.SceneObject.SetActive(true);
+            Assert.Null(obstacle.trigger);
+            obstacle.SceneObject.SetActive(false);
+        }
+
+        Assert.Single(Host.Log.Messages(LogLevel.Warning), m => m.Contains("no LevelController", StringComparison.Ordinal));
+    }
+
     private void Start(TunnelFixture fixture)
     {
         fixture.Register();

@@ -5,7 +5,7 @@ using Spindle.Testing;
 
 namespace Spindle.Game.Tests;
 
-/// <summary>Where the generator lays the tunnel and what it picks, with every deciding draw scripted.</summary>
+/// <summary>Where the generator lays the tunnel, tints it and places stars, with every deciding draw scripted.</summary>
 public sealed class TunnelGenerationTests : IDisposable
 {
     private readonly PoolNameTolerantDraws _draws = new();
@@ -34,96 +34,6 @@ public sealed class TunnelGenerationTests : IDisposable
     }
 
     [Fact]
-    public void A_window_from_10_to_20_is_eligible_for_the_11th_to_20th_obstacle()
-    {
-        Start(new TunnelFixture { Obstacles = [("Always", 1, 0, 0), ("Window", 1, 10, 20)], FarClip = 0f });
-        Assert.Equal([10, 20], Generator._obstacleRatesRecalcPoints);
-
-        var eligibleAt = new List<int>();
-        for (var placed = 0; placed < 25; placed++)
-        {
-            if (Generator._obstacleRates.Contains(1))
-            {
-                eligibleAt.Add(placed + 1);
-            }
-
-            Generator.CountObstacle();
-        }
-
-        Assert.Equal(Enumerable.Range(11, 10), eligibleAt);
-        Assert.Empty(Generator._obstacleRatesRecalcPoints);
-    }
-
-    [Fact]
-    public void A_count_that_starts_one_window_and_ends_another_is_one_recalculation_point()
-    {
-        Start(new TunnelFixture { Obstacles = [("Early", 1, 0, 5), ("Late", 1, 5, 0), ("Later", 1, 8, 5)], FarClip = 0f });
-
-        Assert.Equal([5, 8], Generator._obstacleRatesRecalcPoints);
-    }
-
-    [Fact]
-    public void Weights_repeat_an_index_and_weight_zero_never_enters_the_pick_list()
-    {
-        Start(new TunnelFixture { Obstacles = [("Never", 0, 0, 0), ("Twice", 2, 0, 0), ("Once", 1, 0, 0)], FarClip = 0f });
-
-        Assert.Equal([1, 1, 2], Generator._obstacleRates);
-    }
-
-    [Theory]
-    [InlineData(0, true)]
-    [InlineData(1, true)]
-    [InlineData(2, true)]
-    [InlineData(3, false)]
-    [InlineData(4, false)]
-    public void Mixed_mode_picks_a_single_obstacle_only_when_the_draw_is_above_the_single_count(int draw, bool startsPattern)
-    {
-        _host.WriteAsset("ObstaclePatterns/p0", "ObstaclesPattern", """{"spawnRate":3,"obstacles":["P"]}""");
-        Start(new TunnelFixture
-        {
-            Obstacles = [("S", 2, 0, 0)],
-            FarClip = 0f,
-            Configure = g =>
-            {
-                g._isUsePatterns = true;
-                g._patternOnlyTemplates = [TunnelFixture.ObstacleTemplate("P")];
-            },
-        });
-        Assert.Equal(2, Generator._obstacleRates.Count);
-        Assert.Equal(3, Generator._patternsRates.Count);
-
-        // The mixed draw, then: the single pick, or the next pattern when the one-obstacle pattern ends.
-        Script.EnqueueInts(draw, 0);
-        Generator.GenerateObstacle();
-
-        Assert.Equal(startsPattern ? "P" : "S", Generator._template!.Name);
-        Assert.Equal(0, Script.IntsLeft);
-    }
-
-    [Fact]
-    public void A_draw_for_a_pattern_starts_the_first_pattern_even_before_any_pattern_is_eligible()
-    {
-        _host.WriteAsset("ObstaclePatterns/p0", "ObstaclesPattern", """{"startPos":50,"endPos":60,"obstacles":["P","P"]}""");
-        Start(new TunnelFixture
-        {
-            Obstacles = [("S", 2, 0, 0)],
-            FarClip = 0f,
-            Configure = g =>
-            {
-                g._isUsePatterns = true;
-                g._patternOnlyTemplates = [TunnelFixture.ObstacleTemplate("P")];
-            },
-        });
-        Assert.Empty(Generator._patternsRates);
-
-        Script.EnqueueInts(0);
-        Generator.GenerateObstacle();
-
-        Assert.Equal("P", Generator._template!.Name);
-        Assert.True(Generator._isPatternNow);
-    }
-
-    [Fact]
     public void A_pattern_of_one_obstacle_ends_at_once_and_moves_the_colour_on()
     {
         _host.WriteAsset("ObstaclePatterns/a", "ObstaclesPattern", """{"obstacles":["P"]}""");
@@ -131,11 +41,11 @@ public sealed class TunnelGenerationTests : IDisposable
         Start(new TunnelFixture
         {
             FarClip = 0f,
-            Configure = g =>
+            Configure = s => s with
             {
-                g._isUsePatterns = true;
-                g._isUseSingleObstacles = false;
-                g._patternOnlyTemplates = [TunnelFixture.ObstacleTemplate("P"), TunnelFixture.ObstacleTemplate("Q")];
+                IsUsePatterns = true,
+                IsUseSingleObstacles = false,
+                PatternOnlyTemplates = [TunnelFixture.ObstacleTemplate("P"), TunnelFixture.ObstacleTemplate("Q")],
             },
         });
 
@@ -155,11 +65,7 @@ public sealed class TunnelGenerationTests : IDisposable
         Start(new TunnelFixture
         {
             FarClip = 30f,
-            Configure = g =>
-            {
-                g._isUsePatterns = true;
-                g._isUseSingleObstacles = false;
-            },
+            Configure = s => s with { IsUsePatterns = true, IsUseSingleObstacles = false },
         });
         Assert.False(Generator.isUsePatterns);
 
@@ -173,7 +79,7 @@ public sealed class TunnelGenerationTests : IDisposable
     [Fact]
     public void Stars_follow_only_obstacles_after_the_minimum_count()
     {
-        Start(new TunnelFixture { FarClip = 0f, Configure = g => g._starMinObstacles = 3 });
+        Start(new TunnelFixture { FarClip = 0f, Configure = s => s with { StarMinObstacles = 3, StarSpawnRate = 0.3f } });
         for (var i = 0; i < 4; i++)
         {
             Script.EnqueueInts(0);
@@ -186,7 +92,6 @@ public sealed class TunnelGenerationTests : IDisposable
         // The fifth: the obstacle pick, the star chance, the star's angle.
         Script.EnqueueInts(0);
         Script.Enqueue(0.1f, 0.5f);
-        Generator._starSpawnRate = 0.3f;
         Generator.GenerateObstacle();
 
         var star = Assert.Single(Active<SpawnableStar>());

@@ -21,6 +21,7 @@ public abstract class Behaviour : Component
             }
 
             _enabled = value;
+            MarkLayoutDirty();
             if (Stage is LifeStage.Created or LifeStage.Destroyed || !SceneObject.ActiveInHierarchy)
             {
                 return;

@@ -1,7 +1,7 @@
 namespace Spindle.Engine;
 
 /// <summary>Owns the behaviours' life stages, the start queue and the per-frame hook lists.</summary>
-internal sealed class BehaviourRunner(GameEngine engine)
+internal sealed class BehaviourRunner(RoutineScheduler routines)
 {
     private readonly List<Behaviour> _startQueue = [];
     private readonly BehaviourList _fixed = new(BehaviourList.SlotAccess.Fixed);
@@ -34,7 +34,7 @@ internal sealed class BehaviourRunner(GameEngine engine)
 
     public void Deactivate(Behaviour b)
     {
-        engine.Routines.StopAll(b);
+        routines.StopAll(b);
         if (b.IsLive)
         {
             GoDormant(b);
@@ -45,6 +45,7 @@ internal sealed class BehaviourRunner(GameEngine engine)
     {
         b.IsLive = true;
         b.OnLiveChanged(true);
+        b.MarkLayoutDirty();
         b.Invoke(Behaviour.Hook.OnEnable);
         if (!b.IsLive)
         {
@@ -70,6 +71,7 @@ internal sealed class BehaviourRunner(GameEngine engine)
         b.IsLive = false;
         RemoveFromLists(b);
         b.OnLiveChanged(false);
+        b.MarkLayoutDirty();
         b.Invoke(Behaviour.Hook.OnDisable);
     }
 
@@ -85,7 +87,7 @@ internal sealed class BehaviourRunner(GameEngine engine)
             GoDormant(b);
         }
 
-        engine.Routines.StopAll(b);
+        routines.StopAll(b);
         var wasAwake = b.Stage != LifeStage.Created;
         b.Stage = LifeStage.Destroyed;
         if (wasAwake)

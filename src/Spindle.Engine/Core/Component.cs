@@ -31,7 +31,19 @@ public abstract class Component : EngineObject
 
     public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
 
-    internal void Attach(SceneObject owner) => _sceneObject = owner;
+    internal void Attach(SceneObject owner)
+    {
+        _sceneObject = owner;
+        OnAttached();
+    }
+
+    /// <summary>A setting the UI layout reads changed; the next layout walk picks it up.</summary>
+    internal void MarkLayoutDirty() => Engine.Ui.MarkLayoutDirty();
+
+    /// <summary>The component was added to its object (not called for copies, which get <see cref="ResetForCopy"/>).</summary>
+    internal virtual void OnAttached()
+    {
+    }
 
     /// <summary>Engine-side reaction to the component starting or stopping to take part in the frame.</summary>
     internal virtual void OnHierarchyActivated()

@@ -1,7 +1,7 @@
 namespace Spindle.Engine;
 
 /// <summary>Destroy requests wait here until the end of the frame (or their delay), then run in request order.</summary>
-internal sealed class DestroyQueue(GameEngine engine)
+internal sealed class DestroyQueue(GameClock clock, Action<EngineObject> destroyNow)
 {
     private readonly List<EngineObject> _pending = [];
     private readonly List<(EngineObject Target, double Deadline)> _delayed = [];
@@ -10,7 +10,7 @@ internal sealed class DestroyQueue(GameEngine engine)
     {
         if (delaySeconds > 0)
         {
-            _delayed.Add((target, engine.Clock.Time + delaySeconds));
+            _delayed.Add((target, clock.Time + delaySeconds));
         }
         else if (!_pending.Contains(target))
         {
@@ -25,7 +25,7 @@ internal sealed class DestroyQueue(GameEngine engine)
     {
         if (_delayed.Count > 0)
         {
-            var now = engine.Clock.Time;
+            var now = clock.Time;
             for (var i = 0; i < _delayed.Count; i++)
             {
                 if (_delayed[i].Deadline <= now)
@@ -39,7 +39,7 @@ internal sealed class DestroyQueue(GameEngine engine)
 
         for (var i = 0; i < _pending.Count; i++)
         {
-            engine.DestroyNow(_pending[i]);
+            destroyNow(_pending[i]);
         }
 
         _pending.Clear();

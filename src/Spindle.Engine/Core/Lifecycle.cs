@@ -8,7 +8,7 @@ internal sealed class Lifecycle
     public void DeactivateHierarchy(SceneObject root) => DeactivateObject(root);
 
     /// <summary>Destroys an object and its children now: OnDisable for all that were live, then OnDestroy.</summary>
-    public void DestroyObjectNow(SceneObject obj, GameEngine engine)
+    public void DestroyObjectNow(SceneObject obj)
     {
         if (obj.IsDestroyed)
         {
@@ -37,7 +37,6 @@ internal sealed class Lifecycle
             obj.Scene?.RemoveRoot(obj);
         }
 
-        engine.Scenes.ForgetTemplate(obj);
         MarkDestroyed(obj);
     }
 

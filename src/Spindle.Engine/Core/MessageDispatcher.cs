@@ -4,7 +4,7 @@ using System.Reflection;
 namespace Spindle.Engine;
 
 /// <summary>Calls behaviours' methods by name, as outside code that only knows an object's name does.</summary>
-internal sealed class MessageDispatcher(GameEngine engine)
+internal sealed class MessageDispatcher(EngineLog log)
 {
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> s_methods = new();
 
@@ -31,13 +31,13 @@ internal sealed class MessageDispatcher(GameEngine engine)
             }
             catch (TargetInvocationException ex) when (ex.InnerException is not null)
             {
-                engine.Log.Exception(ex.InnerException);
+                log.Exception(ex.InnerException);
             }
         }
 
         if (!received)
         {
-            engine.Log.Error($"SendMessage {methodName} has no receiver on '{target.Name}'!");
+            log.Error($"SendMessage {methodName} has no receiver on '{target.Name}'!");
         }
     }
 

@@ -10,7 +10,7 @@ namespace Spindle.Engine;
 /// their copies (whatever the field's declared type), as are callbacks bound to a copied object; arrays
 /// and lists of objects are fresh per copy; everything else stays shared.
 /// </summary>
-internal sealed class ObjectCopier(GameEngine engine)
+internal sealed class ObjectCopier(SceneManager scenes, Lifecycle lifecycle)
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_referenceFields = new();
 
@@ -58,9 +58,9 @@ internal sealed class ObjectCopier(GameEngine engine)
             Remap(copies[i], map);
         }
 
-        if (!engine.Scenes.IsBuilding && root.ActiveInHierarchy)
+        if (!scenes.IsBuilding && root.ActiveInHierarchy)
         {
-            engine.Lifecycle.ActivateHierarchy(root);
+            lifecycle.ActivateHierarchy(root);
         }
 
         return (T)map[original];
@@ -82,7 +82,7 @@ internal sealed class ObjectCopier(GameEngine engine)
                 continue;
             }
 
-            var clone = (Component)component.CloneForCopy(engine);
+            var clone = (Component)component.CloneForCopy(copy.Engine);
             copy.AttachCopiedComponent(clone);
             map[component] = clone;
             copies.Add(clone);

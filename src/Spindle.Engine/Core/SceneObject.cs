@@ -112,6 +112,7 @@ public sealed class SceneObject : EngineObject
 
         component.Attach(this);
         _components.Add(component);
+        component.MarkLayoutDirty();
         if (ActiveInHierarchy && !Engine.Scenes.IsBuilding)
         {
             component.OnHierarchyActivated();
@@ -225,6 +226,7 @@ public sealed class SceneObject : EngineObject
 
         var wasActive = ActiveInHierarchy;
         _activeSelf = value;
+        Transform.MarkLayoutDirty();
         ApplyActivityChange(wasActive);
     }
 
@@ -299,7 +301,12 @@ public sealed class SceneObject : EngineObject
     {
         component.ResetForCopy(this);
         _components.Add(component);
+        component.MarkLayoutDirty();
     }
 
-    internal void RemoveComponent(Component component) => _components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        _components.Remove(component);
+        component.MarkLayoutDirty();
+    }
 }

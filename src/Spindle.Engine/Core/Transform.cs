@@ -43,6 +43,10 @@ public sealed class Transform : Component
         {
             _localScale = value;
             MarkDirty();
+            if (DrivesLayout)
+            {
+                MarkLayoutDirty();
+            }
         }
     }
 
@@ -218,12 +222,16 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>The object has a rect transform, which its local scale sizes.</summary>
+    internal bool DrivesLayout { get; set; }
+
     internal void LinkParent(Transform? parent)
     {
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
         MarkDirty();
+        MarkLayoutDirty();
     }
 
     internal void CopyLocalFrom(Transform source)

@@ -3,20 +3,23 @@ namespace Spindle.Engine;
 /// <summary>Facts about the running app and the few things it can ask of its host.</summary>
 public sealed class AppInfo
 {
-    private readonly GameEngine _engine;
+    private readonly EngineLog _log;
+    private readonly Action _requestQuit;
     private readonly IUrlOpener _urlOpener;
     private readonly Lazy<string> _deviceIdentifier;
 
-    internal AppInfo(GameEngine engine, EngineOptions options)
+    internal AppInfo(EngineOptions options, EngineLog log, Action requestQuit)
     {
-        _engine = engine;
+        _log = log;
+        _requestQuit = requestQuit;
         ProductName = options.ProductName;
         CompanyName = options.CompanyName;
         Identifier = options.PackageIdentifier;
         Version = options.Version;
         PersistentDataPath = options.DataFolder;
         Platform = options.Platform ?? RuntimePlatformDetector.Current;
-        _urlOpener = options.UrlOpener ?? new SystemUrlOpener(message => engine.Log.Error(message));
+        TargetFrameRate = options.TargetFrameRate;
+        _urlOpener = options.UrlOpener ?? new SystemUrlOpener(message => log.Error(message));
         var fixedId = options.DeviceIdentifier;
         _deviceIdentifier = new Lazy<string>(() => fixedId ?? DeviceIdentifier.ForDataFolder(options.DataFolder));
     }
@@ -38,8 +41,8 @@ public sealed class AppInfo
 
     public bool IsMobilePlatform => Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
 
-    /// <summary>Frames per second the loop aims for; -1 leaves it to the platform (vsync).</summary>
-    public int TargetFrameRate { get; set; } = -1;
+    /// <summary>Frames per second the window's loop caps at, read every frame; -1 (or 0) leaves it to the platform (vsync).</summary>
+    public int TargetFrameRate { get; set; }
 
     public bool IsPaused { get; internal set; }
 
@@ -61,16 +64,16 @@ public sealed class AppInfo
         }
         catch (ArgumentException ex)
         {
-            _engine.Log.Error($"OpenUrl refused: {ex.Message}");
+            _log.Error($"OpenUrl refused: {ex.Message}");
         }
     }
 
     /// <summary>Ends the run at the end of this frame: OnApplicationQuit, prefs saved, every object destroyed.</summary>
-    public void Quit() => _engine.RequestQuit();
+    public void Quit() => _requestQuit();
 
-    internal void RaisePauseChanged(bool paused) => EventRaiser.Raise(PauseChanged, paused, _engine.Log);
+    internal void RaisePauseChanged(bool paused) => EventRaiser.Raise(PauseChanged, paused, _log);
 
-    internal void RaiseFocusChanged(bool focused) => EventRaiser.Raise(FocusChanged, focused, _engine.Log);
+    internal void RaiseFocusChanged(bool focused) => EventRaiser.Raise(FocusChanged, focused, _log);
 
-    internal void RaiseQuitting() => EventRaiser.Raise(Quitting, _engine.Log);
+    internal void RaiseQuitting() => EventRaiser.Raise(Quitting, _log);
 }

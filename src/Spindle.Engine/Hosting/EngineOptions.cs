@@ -9,8 +9,8 @@ public sealed record EngineOptions
     /// <summary>Root of the data assets loaded by resource path.</summary>
     public string AssetsFolder { get; init; } = Path.Combine(AppContext.BaseDirectory, "assets");
 
-    /// <summary>UTC and timers; the loop passes real frame times separately.</summary>
-    public TimeProvider TimeProvider { get; init; } = TimeProvider.System;
+    /// <summary>UTC and timers; the loop passes real frame times separately. The composition root picks it (tests a fake one).</summary>
+    public required TimeProvider TimeProvider { get; init; }
 
     public string ProductName { get; init; } = "Spindle";
 
@@ -28,7 +28,8 @@ public sealed record EngineOptions
 
     public IRandomSource? Random { get; init; }
 
-    public int RandomSeed { get; init; } = Environment.TickCount;
+    /// <summary>Seeds the random source when <see cref="Random"/> is not given; the composition root picks it (a fixed one repeats a run).</summary>
+    public required int RandomSeed { get; init; }
 
     public INetworkInfo? Network { get; init; }
 
@@ -37,6 +38,9 @@ public sealed record EngineOptions
     public IInputSource? Input { get; init; }
 
     public bool LogToConsole { get; init; } = true;
+
+    /// <summary>The target frame rate the run starts with; -1 leaves it to the platform.</summary>
+    public int TargetFrameRate { get; init; } = -1;
 
     /// <summary>Null: "Player.log" in the data folder; empty: no log file.</summary>
     public string? LogFilePath { get; init; }

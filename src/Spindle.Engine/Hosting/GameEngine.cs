@@ -4,8 +4,9 @@ namespace Spindle.Engine;
 
 /// <summary>
 /// One app run: owns the clocks, scenes, behaviours, routines, physics, input, prefs and services, and
-/// steps them one frame per <see cref="Tick"/> in a fixed order. Constructing an engine makes it the
-/// current one and resets every class-level state registered with <see cref="AppRunState"/>.
+/// steps them one frame per <see cref="Tick"/> in a fixed order. Its worlds (render lists, physics, UI)
+/// live on it, so a new engine starts clean; constructing one makes it the current one and resets the
+/// kit's and game's class-level state registered with <see cref="AppRunState"/>.
 /// </summary>
 public sealed class GameEngine : IDisposable
 {
@@ -31,21 +32,22 @@ public sealed class GameEngine : IDisposable
         Web = new WebRequestService(TimeProvider);
         Network = options.Network ?? new SystemNetworkInfo(TimeProvider);
         Random = options.Random ?? new SeededRandomSource(options.RandomSeed);
-        App = new AppInfo(this, options);
+        App = new AppInfo(options, Log, RequestQuit);
         Input = new InputState();
         Screen = new ScreenInfo();
         InputSource = options.Input;
 
         Lifecycle = new Lifecycle();
-        Runner = new BehaviourRunner(this);
-        Routines = new RoutineScheduler(this);
-        Scenes = new SceneManager(this);
+        Routines = new RoutineScheduler(Clock, Log);
+        Runner = new BehaviourRunner(Routines);
+        Scenes = new SceneManager(Log, Lifecycle);
         Physics = new PhysicsWorld();
-        Destroys = new DestroyQueue(this);
-        Copier = new ObjectCopier(this);
-        Messages = new MessageDispatcher(this);
+        Render = new RenderWorld();
+        Destroys = new DestroyQueue(Clock, DestroyNow);
+        Copier = new ObjectCopier(Scenes, Lifecycle);
+        Messages = new MessageDispatcher(Log);
         Search = new ObjectSearch(Scenes);
-        Ui = new UiSystem(this);
+        Ui = new UiSystem(Screen, Input, Log);
     }
 
     /// <summary>The running engine; facades such as <c>Time</c> and <c>Prefs</c> read it.</summary>
@@ -84,6 +86,9 @@ public sealed class GameEngine : IDisposable
     public IInputSource? InputSource { get; set; }
 
     public IFrameRenderer? Renderer { get; set; }
+
+    /// <summary>The live cameras, lights and drawables the backend renders.</summary>
+    public RenderWorld Render { get; }
 
     /// <summary>Canvases, layout, pointer routing and the UI draw traversal.</summary>
     public UiSystem Ui { get; }
@@ -253,7 +258,7 @@ public sealed class GameEngine : IDisposable
         switch (target)
         {
             case SceneObject obj:
-                Lifecycle.DestroyObjectNow(obj, this);
+                Scenes.DestroyObjectNow(obj);
                 break;
             case Component component:
                 Lifecycle.DestroyComponentNow(component);

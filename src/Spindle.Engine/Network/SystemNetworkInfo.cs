@@ -8,7 +8,7 @@ namespace Spindle.Engine;
 /// </summary>
 public sealed class SystemNetworkInfo : INetworkInfo
 {
-    private static readonly TimeSpan RefreshInterval = TimeSpan.FromSeconds(1);
+    private static readonly TimeSpan s_refreshInterval = TimeSpan.FromSeconds(1);
 
     private readonly TimeProvider _time;
     private readonly Lock _lock = new();
@@ -16,12 +16,6 @@ public sealed class SystemNetworkInfo : INetworkInfo
     private long _takenAt;
     private NetworkReachability _reachability;
     private string[] _interfaceNames = [];
-
-    /// <summary>Refreshes on the system clock; an engine should pass its own clock instead.</summary>
-    public SystemNetworkInfo()
-        : this(TimeProvider.System)
-    {
-    }
 
     public SystemNetworkInfo(TimeProvider time)
     {
@@ -55,7 +49,7 @@ public sealed class SystemNetworkInfo : INetworkInfo
     private void Refresh()
     {
         var now = _time.GetTimestamp();
-        if (_hasSnapshot && _time.GetElapsedTime(_takenAt, now) < RefreshInterval)
+        if (_hasSnapshot && _time.GetElapsedTime(_takenAt, now) < s_refreshInterval)
             return;
         (_reachability, _interfaceNames) = Query();
         _takenAt = now;

@@ -14,7 +14,7 @@ internal static class PreferenceFile
 {
     public const int Version = 1;
 
-    private static readonly JsonWriterOptions WriterOptions = new()
+    private static readonly JsonWriterOptions s_writerOptions = new()
     {
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
         Indented = true,
@@ -26,7 +26,7 @@ internal static class PreferenceFile
         // Sorted so the same store always gives the same file, which keeps diffs and backups readable.
         keys.Sort(StringComparer.Ordinal);
 
-        using var writer = new Utf8JsonWriter(stream, WriterOptions);
+        using var writer = new Utf8JsonWriter(stream, s_writerOptions);
         writer.WriteStartObject();
         writer.WriteNumber("version", Version);
         writer.WriteStartObject("entries");

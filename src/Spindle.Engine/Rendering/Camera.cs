@@ -8,10 +8,6 @@ namespace Spindle.Engine;
 /// </summary>
 public sealed class Camera : Behaviour
 {
-    private static readonly List<Camera> s_all = [];
-
-    static Camera() => AppRunState.RegisterReset(s_all.Clear);
-
     public Projection Projection { get; set; } = Projection.Perspective;
 
     public bool Orthographic
@@ -49,25 +45,11 @@ public sealed class Camera : Behaviour
     /// <summary>Width over height of what the camera renders.</summary>
     public float Aspect => GameEngine.Current.Screen.Aspect;
 
-    /// <summary>The first enabled camera tagged "MainCamera" on an active object.</summary>
-    public static Camera? Main
-    {
-        get
-        {
-            foreach (var camera in s_all)
-            {
-                if (camera.IsActiveAndEnabled && camera.SceneObject.CompareTag("MainCamera"))
-                {
-                    return camera;
-                }
-            }
+    /// <summary>The first enabled camera tagged "MainCamera" on an active object in the running engine.</summary>
+    public static Camera? Main => GameEngine.Current.Render.MainCamera;
 
-            return null;
-        }
-    }
-
-    /// <summary>Every enabled camera on an active object, in registration order. The list is the engine's; do not change it.</summary>
-    public static IReadOnlyList<Camera> AllCameras => s_all;
+    /// <summary>Every enabled camera on an active object in the running engine, in registration order. The list is the engine's; do not change it.</summary>
+    public static IReadOnlyList<Camera> AllCameras => GameEngine.Current.Render.Cameras;
 
     public Matrix4x4 ViewMatrix
     {
@@ -108,7 +90,7 @@ public sealed class Camera : Behaviour
         return new Vector3(((clip.X / w) + 1f) * 0.5f * PixelWidth, ((clip.Y / w) + 1f) * 0.5f * PixelHeight, view.Z);
     }
 
-    protected override void OnEnable() => s_all.Add(this);
+    protected override void OnEnable() => Engine.Render.AddCamera(this);
 
-    protected override void OnDisable() => s_all.Remove(this);
+    protected override void OnDisable() => Engine.Render.RemoveCamera(this);
 }

@@ -9,10 +9,6 @@ namespace Spindle.Engine;
 /// </summary>
 public sealed class DirectionalLight : Behaviour
 {
-    private static readonly List<DirectionalLight> s_live = [];
-
-    static DirectionalLight() => AppRunState.RegisterReset(s_live.Clear);
-
     public Color Color { get; set; } = Color.White;
 
     public float Intensity { get; set; } = 1f;
@@ -25,18 +21,8 @@ public sealed class DirectionalLight : Behaviour
     /// <summary>Unit vector the light travels along, in world space.</summary>
     public Vector3 Direction => Vector3.Normalize(Transform.Forward);
 
-    /// <summary>The light the backend draws with: the first enabled one on an active object.</summary>
-    public static DirectionalLight? Main => s_live.Count > 0 ? s_live[0] : null;
+    /// <summary>The light the backend draws with: the first enabled one on an active object in the running engine.</summary>
+    public static DirectionalLight? Main => GameEngine.Current.Render.MainLight;
 
-    internal override void OnLiveChanged(bool live)
-    {
-        if (live)
-        {
-            s_live.Add(this);
-        }
-        else
-        {
-            s_live.Remove(this);
-        }
-    }
+    internal override void OnLiveChanged(bool live) => Engine.Render.SetLightLive(this, live);
 }

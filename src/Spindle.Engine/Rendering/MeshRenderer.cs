@@ -9,14 +9,11 @@ namespace Spindle.Engine;
 /// </summary>
 public sealed class MeshRenderer : Renderer
 {
-    private static readonly RenderList<MeshRenderer> s_live = new();
     private Material? _sharedMaterial;
     private bool _ownsMaterial;
 
-    static MeshRenderer() => AppRunState.RegisterReset(s_live.Clear);
-
-    /// <summary>Every enabled renderer on an active object; the backend walks it by index.</summary>
-    public static RenderList<MeshRenderer> Live => s_live;
+    /// <summary>Every enabled renderer on an active object in the running engine; the backend walks it by index.</summary>
+    public static RenderList<MeshRenderer> Live => GameEngine.Current.Render.MeshRenderers;
 
     public Mesh? Mesh { get; set; }
 
@@ -58,11 +55,11 @@ public sealed class MeshRenderer : Renderer
     {
         if (live)
         {
-            s_live.Add(this);
+            Engine.Render.MeshRenderers.Add(this);
         }
         else
         {
-            s_live.Remove(this);
+            Engine.Render.MeshRenderers.Remove(this);
         }
     }
 

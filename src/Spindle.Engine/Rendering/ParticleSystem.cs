@@ -10,21 +10,18 @@ namespace Spindle.Engine;
 public sealed class ParticleSystem : Renderer
 {
     private const float StandardGravity = 9.81f;
-    private static readonly RenderList<ParticleSystem> s_live = new();
     private Particle[] _particles;
     private int _count;
     private float _cycleTime;
     private float _rateCarry;
     private bool _playOnAwakePending;
 
-    static ParticleSystem() => AppRunState.RegisterReset(s_live.Clear);
-
     public ParticleSystem() => _particles = new Particle[MaxParticlesDefault];
 
     public const int MaxParticlesDefault = 256;
 
-    /// <summary>Every enabled particle system on an active object; the backend walks it by index.</summary>
-    public static RenderList<ParticleSystem> Live => s_live;
+    /// <summary>Every enabled particle system on an active object in the running engine; the backend walks it by index.</summary>
+    public static RenderList<ParticleSystem> Live => GameEngine.Current.Render.ParticleSystems;
 
     /// <summary>Pool size; changing it keeps the youngest-listed particles that fit.</summary>
     public int MaxParticles
@@ -246,12 +243,12 @@ public sealed class ParticleSystem : Renderer
     {
         if (live)
         {
-            s_live.Add(this);
+            Engine.Render.ParticleSystems.Add(this);
             _playOnAwakePending = PlayOnAwake;
         }
         else
         {
-            s_live.Remove(this);
+            Engine.Render.ParticleSystems.Remove(this);
             IsPlaying = false;
             _playOnAwakePending = false;
             _count = 0;

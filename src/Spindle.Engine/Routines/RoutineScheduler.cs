@@ -7,7 +7,7 @@ namespace Spindle.Engine;
 /// that a routine resumes no earlier than the frame after it yielded (end-of-frame and fixed-step waits
 /// excepted), so every wait is at least one frame long and nothing runs twice in one pass.
 /// </summary>
-internal sealed class RoutineScheduler(GameEngine engine)
+internal sealed class RoutineScheduler(GameClock clock, EngineLog log)
 {
     // Floating sums of frame times land a hair short of round deadlines; a wait of 1 s must not take an extra frame.
     private const double DeadlineTolerance = 1e-6;
@@ -21,7 +21,7 @@ internal sealed class RoutineScheduler(GameEngine engine)
         var routine = new Routine(owner, enumerator);
         if (owner.IsDestroyed || !owner.SceneObject.ActiveInHierarchy)
         {
-            engine.Log.Error($"Routine couldn't be started because the object '{owner.Name}' is inactive.");
+            log.Error($"Routine couldn't be started because the object '{owner.Name}' is inactive.");
             routine.End(stopped: true);
             return routine;
         }
@@ -65,7 +65,7 @@ internal sealed class RoutineScheduler(GameEngine engine)
                 // A stopped nested routine counts as finished for the one that runs it.
                 routine.Truncate(index);
                 routine.Wait = RoutineWait.NextFrame;
-                routine.ReadyTick = engine.Clock.FrameCount + 1;
+                routine.ReadyTick = clock.FrameCount + 1;
             }
         }
     }
@@ -89,7 +89,7 @@ internal sealed class RoutineScheduler(GameEngine engine)
 
     public void ResumeAfterFixedStep()
     {
-        var step = engine.Clock.FixedStepCount;
+        var step = clock.FixedStepCount;
         var count = _routines.Count;
         for (var i = 0; i < count; i++)
         {
@@ -103,7 +103,6 @@ internal sealed class RoutineScheduler(GameEngine engine)
 
     public void ResumeAfterUpdate()
     {
-        var clock = engine.Clock;
         var frame = clock.FrameCount;
         var count = _routines.Count;
         for (var i = 0; i < count; i++)
@@ -132,7 +131,7 @@ internal sealed class RoutineScheduler(GameEngine engine)
 
     public void ResumeAtEndOfFrame()
     {
-        var frame = engine.Clock.FrameCount;
+        var frame = clock.FrameCount;
         var count = _routines.Count;
         _inEndOfFrame = true;
         for (var i = 0; i < count; i++)
@@ -167,7 +166,7 @@ internal sealed class RoutineScheduler(GameEngine engine)
         }
         catch (Exception ex)
         {
-            engine.Log.Exception(ex);
+            log.Exception(ex);
             Finish(routine, stopped: false);
             return false;
         }
@@ -185,7 +184,7 @@ internal sealed class RoutineScheduler(GameEngine engine)
             }
             catch (Exception ex)
             {
-                engine.Log.Exception(ex);
+                log.Exception(ex);
                 Finish(routine, stopped: false);
                 return;
             }
@@ -199,7 +198,7 @@ internal sealed class RoutineScheduler(GameEngine engine)
             {
                 // The step stopped one of its own nested routines; go on next frame from what is left.
                 routine.Wait = RoutineWait.NextFrame;
-                routine.ReadyTick = engine.Clock.FrameCount + 1;
+                routine.ReadyTick = clock.FrameCount + 1;
                 return;
             }
 
@@ -225,7 +224,6 @@ internal sealed class RoutineScheduler(GameEngine engine)
     /// <summary>Sets what the routine waits for; true when it should go on at once (a nested routine was pushed).</summary>
     private bool Schedule(Routine routine, object? yielded)
     {
-        var clock = engine.Clock;
         routine.WaitTarget = null;
         routine.ReadyTick = clock.FrameCount + 1;
         switch (yielded)

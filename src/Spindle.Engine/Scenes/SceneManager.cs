@@ -8,7 +8,8 @@ internal sealed class SceneManager
 {
     private const float PreparedProgress = 0.9f;
 
-    private readonly GameEngine _engine;
+    private readonly EngineLog _log;
+    private readonly Lifecycle _lifecycle;
     private readonly Dictionary<string, SceneDefinition> _definitions = new(StringComparer.Ordinal);
     private readonly List<SceneObject> _templates = [];
     private readonly List<SceneObject> _builtObjects = [];
@@ -16,9 +17,10 @@ internal sealed class SceneManager
     private SceneLoadOperation? _pendingOperation;
     private int _nextHandle;
 
-    public SceneManager(GameEngine engine)
+    public SceneManager(EngineLog log, Lifecycle lifecycle)
     {
-        _engine = engine;
+        _log = log;
+        _lifecycle = lifecycle;
         Persistent = new Scene("DontDestroyOnLoad", ++_nextHandle, isPersistent: true);
         Active = new Scene("Untitled", ++_nextHandle, isPersistent: false);
     }
@@ -85,7 +87,7 @@ internal sealed class SceneManager
         _pending = null;
         _pendingOperation = null;
         Switch(definition);
-        operation?.Complete(_engine.Log);
+        operation?.Complete(_log);
     }
 
     public void AdoptNewRoot(SceneObject obj)
@@ -107,8 +109,10 @@ internal sealed class SceneManager
         }
     }
 
-    public void ForgetTemplate(SceneObject obj)
+    /// <summary>Destroys an object and its children now; a destroyed template leaves the template list.</summary>
+    public void DestroyObjectNow(SceneObject obj)
     {
+        _lifecycle.DestroyObjectNow(obj);
         if (obj.IsTemplate)
         {
             _templates.Remove(obj);
@@ -134,7 +138,7 @@ internal sealed class SceneManager
         DestroyRoots(Persistent);
         for (var i = _templates.Count - 1; i >= 0; i--)
         {
-            _engine.Lifecycle.DestroyObjectNow(_templates[i], _engine);
+            DestroyObjectNow(_templates[i]);
         }
     }
 
@@ -162,7 +166,7 @@ internal sealed class SceneManager
         }
         catch (Exception ex)
         {
-            _engine.Log.Exception(ex);
+            _log.Exception(ex);
         }
 
         operation.IsPrepared = true;
@@ -175,7 +179,7 @@ internal sealed class SceneManager
         DestroyRoots(old);
         for (var i = old.OwnedTemplates.Count - 1; i >= 0; i--)
         {
-            _engine.Lifecycle.DestroyObjectNow(old.OwnedTemplates[i], _engine);
+            DestroyObjectNow(old.OwnedTemplates[i]);
         }
 
         old.OwnedTemplates.Clear();
@@ -191,8 +195,8 @@ internal sealed class SceneManager
         }
         catch (Exception ex)
         {
-            _engine.Log.Error($"Scene '{definition.Name}' failed to build: {ex.Message}");
-            _engine.Log.Exception(ex);
+            _log.Error($"Scene '{definition.Name}' failed to build: {ex.Message}");
+            _log.Exception(ex);
         }
         finally
         {
@@ -205,12 +209,12 @@ internal sealed class SceneManager
             var obj = _builtObjects[i];
             if (!obj.IsDestroyed && obj.Transform.Parent is null && obj.ActiveInHierarchy)
             {
-                _engine.Lifecycle.ActivateHierarchy(obj);
+                _lifecycle.ActivateHierarchy(obj);
             }
         }
 
         _builtObjects.Clear();
-        EventRaiser.Raise(SceneLoaded, scene, _engine.Log);
+        EventRaiser.Raise(SceneLoaded, scene, _log);
     }
 
     private void DestroyRoots(Scene scene)
@@ -224,7 +228,7 @@ internal sealed class SceneManager
             }
             else
             {
-                _engine.Lifecycle.DestroyObjectNow(root, _engine);
+                DestroyObjectNow(root);
             }
         }
     }

@@ -15,7 +15,7 @@ public static class Json
     internal static readonly JsonSerializerOptions Options = CreateOptions();
 
     // Indentation is a writer setting, so pretty output shares the one options instance and its metadata cache.
-    private static readonly JsonWriterOptions PrettyWriterOptions = new()
+    private static readonly JsonWriterOptions s_prettyWriterOptions = new()
     {
         Indented = true,
         Encoder = Options.Encoder,
@@ -28,7 +28,7 @@ public static class Json
             return JsonSerializer.Serialize(value, type, Options);
 
         using var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer, PrettyWriterOptions))
+        using (var writer = new Utf8JsonWriter(buffer, s_prettyWriterOptions))
             JsonSerializer.Serialize(writer, value, type, Options);
         return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
     }

@@ -11,7 +11,7 @@ namespace Spindle.Engine;
 /// </summary>
 public static class SettingsFile
 {
-    private static readonly JsonSerializerOptions Options = new()
+    private static readonly JsonSerializerOptions s_options = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
         ReadCommentHandling = JsonCommentHandling.Skip,
@@ -54,7 +54,7 @@ public static class SettingsFile
         T? settings;
         try
         {
-            settings = string.IsNullOrWhiteSpace(text) ? defaults() : JsonSerializer.Deserialize<T>(text, Options);
+            settings = string.IsNullOrWhiteSpace(text) ? defaults() : JsonSerializer.Deserialize<T>(text, s_options);
         }
         catch (JsonException ex)
         {
@@ -78,7 +78,7 @@ public static class SettingsFile
     }
 
     /// <summary>The settings as this loader writes and reads them, for shipping a file of defaults.</summary>
-    public static string ToJson<T>(T settings) => JsonSerializer.Serialize(settings, Options);
+    public static string ToJson<T>(T settings) => JsonSerializer.Serialize(settings, s_options);
 
     /// <summary>Joins a section path and a field name.</summary>
     public static string Field(string path, string name) => path.Length == 0 ? name : path + "." + name;

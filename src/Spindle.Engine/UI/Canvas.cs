@@ -7,10 +7,19 @@ namespace Spindle.Engine;
 /// </summary>
 public sealed class Canvas : Behaviour
 {
+    private int _sortingOrder;
     private float _scaleFactor = 1f;
 
     /// <summary>Draw order among root canvases; higher draws later, on top, and is hit first.</summary>
-    public int SortingOrder { get; set; }
+    public int SortingOrder
+    {
+        get => _sortingOrder;
+        set
+        {
+            _sortingOrder = value;
+            MarkLayoutDirty();
+        }
+    }
 
     /// <summary>Canvas units to pixels: from the <see cref="CanvasScaler"/> on this object when there is one.</summary>
     public float ScaleFactor
@@ -23,7 +32,11 @@ public sealed class Canvas : Behaviour
                 : _scaleFactor;
         }
 
-        set => _scaleFactor = float.IsFinite(value) && value > 0f ? value : 1f;
+        set
+        {
+            _scaleFactor = float.IsFinite(value) && value > 0f ? value : 1f;
+            MarkLayoutDirty();
+        }
     }
 
     /// <summary>The screen area the canvas covers, in pixels.</summary>

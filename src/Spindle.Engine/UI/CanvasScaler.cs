@@ -10,20 +10,65 @@ namespace Spindle.Engine;
 public sealed class CanvasScaler : Behaviour
 {
     private const float MinScale = 1e-4f;
+    private UiScaleMode _scaleMode = UiScaleMode.ConstantPixelSize;
+    private float _scaleFactor = 1f;
+    private Vector2 _referenceResolution = new(800f, 600f);
+    private float _matchWidthOrHeight;
+    private float _referencePixelsPerUnit = 100f;
 
-    public UiScaleMode ScaleMode { get; set; } = UiScaleMode.ConstantPixelSize;
+    public UiScaleMode ScaleMode
+    {
+        get => _scaleMode;
+        set
+        {
+            _scaleMode = value;
+            MarkLayoutDirty();
+        }
+    }
 
     /// <summary>Canvas units to pixels in <see cref="UiScaleMode.ConstantPixelSize"/>.</summary>
-    public float ScaleFactor { get; set; } = 1f;
+    public float ScaleFactor
+    {
+        get => _scaleFactor;
+        set
+        {
+            _scaleFactor = value;
+            MarkLayoutDirty();
+        }
+    }
 
     /// <summary>The screen size the layout was designed for, in <see cref="UiScaleMode.ScaleWithScreenSize"/>.</summary>
-    public Vector2 ReferenceResolution { get; set; } = new(800f, 600f);
+    public Vector2 ReferenceResolution
+    {
+        get => _referenceResolution;
+        set
+        {
+            _referenceResolution = value;
+            MarkLayoutDirty();
+        }
+    }
 
     /// <summary>0 matches the reference width, 1 the reference height, values between blend the two.</summary>
-    public float MatchWidthOrHeight { get; set; }
+    public float MatchWidthOrHeight
+    {
+        get => _matchWidthOrHeight;
+        set
+        {
+            _matchWidthOrHeight = value;
+            MarkLayoutDirty();
+        }
+    }
 
     /// <summary>Sprite pixels that make one canvas unit at a sprite's own pixels-per-unit.</summary>
-    public float ReferencePixelsPerUnit { get; set; } = 100f;
+    public float ReferencePixelsPerUnit
+    {
+        get => _referencePixelsPerUnit;
+        set
+        {
+            _referencePixelsPerUnit = value;
+            MarkLayoutDirty();
+        }
+    }
 
     /// <summary>The scale factor for a screen of the given size; bad settings fall back to 1.</summary>
     public float ComputeScaleFactor(int screenWidth, int screenHeight)

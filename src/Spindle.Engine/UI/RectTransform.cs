@@ -18,33 +18,53 @@ public sealed class RectTransform : Component
     public Vector2 AnchorMin
     {
         get => _anchorMin;
-        set => _anchorMin = value;
+        set
+        {
+            _anchorMin = value;
+            MarkLayoutDirty();
+        }
     }
 
     public Vector2 AnchorMax
     {
         get => _anchorMax;
-        set => _anchorMax = value;
+        set
+        {
+            _anchorMax = value;
+            MarkLayoutDirty();
+        }
     }
 
     public Vector2 Pivot
     {
         get => _pivot;
-        set => _pivot = value;
+        set
+        {
+            _pivot = value;
+            MarkLayoutDirty();
+        }
     }
 
     /// <summary>The pivot's position relative to the anchor reference point.</summary>
     public Vector2 AnchoredPosition
     {
         get => _anchoredPosition;
-        set => _anchoredPosition = value;
+        set
+        {
+            _anchoredPosition = value;
+            MarkLayoutDirty();
+        }
     }
 
     /// <summary>The size beyond the distance between the anchors (the plain size when the anchors meet).</summary>
     public Vector2 SizeDelta
     {
         get => _sizeDelta;
-        set => _sizeDelta = value;
+        set
+        {
+            _sizeDelta = value;
+            MarkLayoutDirty();
+        }
     }
 
     /// <summary>The lower-left corner's offset from the lower-left anchor.</summary>
@@ -56,6 +76,7 @@ public sealed class RectTransform : Component
             var offset = value - OffsetMin;
             _sizeDelta -= offset;
             _anchoredPosition += offset * (Vector2.One - _pivot);
+            MarkLayoutDirty();
         }
     }
 
@@ -68,6 +89,7 @@ public sealed class RectTransform : Component
             var offset = value - OffsetMax;
             _sizeDelta += offset;
             _anchoredPosition += offset * _pivot;
+            MarkLayoutDirty();
         }
     }
 
@@ -77,7 +99,7 @@ public sealed class RectTransform : Component
     /// <summary>The rect in screen pixels, origin bottom left, computed now from the current values.</summary>
     public Rect GetScreenRect() => Resolve().ScreenRect;
 
-    /// <summary>The rect in screen pixels as of the UI's last layout pass (this frame's routing or drawing).</summary>
+    /// <summary>The rect in screen pixels as of the UI's last layout pass (run before routing and drawing when anything changed).</summary>
     public Rect ScreenRect { get; private set; }
 
     /// <summary>Anchors at the parent's corners and no offsets: the rect fills its parent.</summary>
@@ -87,6 +109,7 @@ public sealed class RectTransform : Component
         _anchorMax = Vector2.One;
         _anchoredPosition = Vector2.Zero;
         _sizeDelta = Vector2.Zero;
+        MarkLayoutDirty();
     }
 
     /// <summary>Sets the size along one axis (0 = x, 1 = y) whatever the anchors.</summary>
@@ -96,11 +119,21 @@ public sealed class RectTransform : Component
         var current = axis == 0 ? frame.LocalRect.Width : frame.LocalRect.Height;
         var delta = size - current;
         _sizeDelta += axis == 0 ? new Vector2(delta, 0f) : new Vector2(0f, delta);
+        MarkLayoutDirty();
     }
 
     public bool ContainsScreenPoint(Vector2 screenPoint) => GetScreenRect().Contains(screenPoint);
 
     internal UiFrame Frame { get; private set; }
+
+    // The transform's scale sizes the rect, so its changes reach the layout too.
+    internal override void OnAttached() => Transform.DrivesLayout = true;
+
+    internal override void ResetForCopy(SceneObject owner)
+    {
+        base.ResetForCopy(owner);
+        Transform.DrivesLayout = true;
+    }
 
     /// <summary>Places this rect inside its parent's frame; a root canvas instead covers the screen.</summary>
     internal UiFrame Place(in UiFrame parent)

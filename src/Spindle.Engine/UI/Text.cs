@@ -9,6 +9,8 @@ namespace Spindle.Engine;
 /// </summary>
 public sealed class Text : Graphic
 {
+    private HorizontalWrapMode _horizontalOverflow = HorizontalWrapMode.Wrap;
+    private float _lineSpacing = 1f;
     private TextLineBreaker _lines = new();
     private string _value = "";
     private Font _font = Font.Default;
@@ -25,28 +27,60 @@ public sealed class Text : Graphic
     public string Value
     {
         get => _value;
-        set => _value = value ?? "";
+        set
+        {
+            var text = value ?? "";
+            if (!string.Equals(text, _value, StringComparison.Ordinal))
+            {
+                _value = text;
+                MarkLayoutDirty();
+            }
+        }
     }
 
     public Font Font
     {
         get => _font;
-        set => _font = value ?? Font.Default;
+        set
+        {
+            _font = value ?? Font.Default;
+            MarkLayoutDirty();
+        }
     }
 
     /// <summary>In canvas units; at least 1.</summary>
     public int FontSize
     {
         get => _fontSize;
-        set => _fontSize = Math.Max(1, value);
+        set
+        {
+            _fontSize = Math.Max(1, value);
+            MarkLayoutDirty();
+        }
     }
 
     public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
 
-    public HorizontalWrapMode HorizontalOverflow { get; set; } = HorizontalWrapMode.Wrap;
+    public HorizontalWrapMode HorizontalOverflow
+    {
+        get => _horizontalOverflow;
+        set
+        {
+            _horizontalOverflow = value;
+            MarkLayoutDirty();
+        }
+    }
 
     /// <summary>Multiplies the font's line height.</summary>
-    public float LineSpacing { get; set; } = 1f;
+    public float LineSpacing
+    {
+        get => _lineSpacing;
+        set
+        {
+            _lineSpacing = value;
+            MarkLayoutDirty();
+        }
+    }
 
     /// <summary>Lines as of the last layout (this frame's UI pass, or a call to <see cref="Canvas.ForceUpdateCanvases"/>).</summary>
     public int LineCount => _lines.Count;

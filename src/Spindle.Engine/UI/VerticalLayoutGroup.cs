@@ -10,19 +10,83 @@ namespace Spindle.Engine;
 /// </summary>
 public sealed class VerticalLayoutGroup : Behaviour
 {
-    public RectOffset Padding { get; set; }
+    private RectOffset _padding;
+    private float _spacing;
+    private TextAnchor _childAlignment = TextAnchor.UpperLeft;
+    private bool _childControlWidth = true;
+    private bool _childControlHeight = true;
+    private bool _childForceExpandWidth = true;
+    private bool _childForceExpandHeight;
 
-    public float Spacing { get; set; }
+    public RectOffset Padding
+    {
+        get => _padding;
+        set
+        {
+            _padding = value;
+            MarkLayoutDirty();
+        }
+    }
 
-    public TextAnchor ChildAlignment { get; set; } = TextAnchor.UpperLeft;
+    public float Spacing
+    {
+        get => _spacing;
+        set
+        {
+            _spacing = value;
+            MarkLayoutDirty();
+        }
+    }
 
-    public bool ChildControlWidth { get; set; } = true;
+    public TextAnchor ChildAlignment
+    {
+        get => _childAlignment;
+        set
+        {
+            _childAlignment = value;
+            MarkLayoutDirty();
+        }
+    }
 
-    public bool ChildControlHeight { get; set; } = true;
+    public bool ChildControlWidth
+    {
+        get => _childControlWidth;
+        set
+        {
+            _childControlWidth = value;
+            MarkLayoutDirty();
+        }
+    }
 
-    public bool ChildForceExpandWidth { get; set; } = true;
+    public bool ChildControlHeight
+    {
+        get => _childControlHeight;
+        set
+        {
+            _childControlHeight = value;
+            MarkLayoutDirty();
+        }
+    }
 
-    public bool ChildForceExpandHeight { get; set; }
+    public bool ChildForceExpandWidth
+    {
+        get => _childForceExpandWidth;
+        set
+        {
+            _childForceExpandWidth = value;
+            MarkLayoutDirty();
+        }
+    }
+
+    public bool ChildForceExpandHeight
+    {
+        get => _childForceExpandHeight;
+        set
+        {
+            _childForceExpandHeight = value;
+            MarkLayoutDirty();
+        }
+    }
 
     /// <summary>Positions the children for a parent rect of <paramref name="size"/> canvas units; anchors them to the top left.</summary>
     internal void Arrange(Vector2 size)

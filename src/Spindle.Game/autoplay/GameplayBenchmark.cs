@@ -14,11 +14,12 @@ public static class GameplayBenchmark
     public const double FRAME_SECONDS = 1.0 / 60.0;
 
     /// <param name="frames">Frames to measure in PLAY.</param>
+    /// <param name="clock">The real clock the frames are timed on, and the run's UTC.</param>
     /// <param name="assetsFolder">Where the obstacle patterns are; null: the assets beside the executable.</param>
     /// <param name="tuning">The game's tuning; null: the shipped one.</param>
     /// <param name="warmupFrames">Frames played before measuring, so pools and caches have grown.</param>
     /// <param name="seed">Seed of the run's random source, so runs repeat.</param>
-    public static GameplayBenchmarkResult Run(int frames, string? assetsFolder = null, GameTuning? tuning = null, int warmupFrames = 900, int seed = 7)
+    public static GameplayBenchmarkResult Run(int frames, TimeProvider clock, string? assetsFolder = null, GameTuning? tuning = null, int warmupFrames = 900, int seed = 7)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(frames);
         var dataFolder = Path.Combine(Path.GetTempPath(), "spindle-gameplay-bench", Guid.NewGuid().ToString("N"));
@@ -30,6 +31,7 @@ public static class GameplayBenchmark
             LogFilePath = "",
             DeviceIdentifier = "gameplay-bench",
             RandomSeed = seed,
+            TimeProvider = clock,
             Input = bot,
         };
         if (assetsFolder is not null)
@@ -42,7 +44,7 @@ public static class GameplayBenchmark
             using var engine = new GameEngine(options);
             GameScene.Register(tuning);
             Scenes.LoadScene(GameScene.NAME);
-            var run = new BenchmarkRun(engine);
+            var run = new BenchmarkRun(engine, clock);
             run.StartMatch();
             run.Play(warmupFrames);
             return run.Measure(frames);
@@ -60,7 +62,7 @@ public static class GameplayBenchmark
         }
     }
 
-    private sealed class BenchmarkRun(GameEngine engine)
+    private sealed class BenchmarkRun(GameEngine engine, TimeProvider clock)
     {
         private const int RestartWarmupFrames = 240;
 
@@ -96,13 +98,13 @@ public static class GameplayBenchmark
             var totalBytes = 0L;
             var mostBytes = 0L;
             var measured = 0;
-            var frequency = (double)TimeProvider.System.TimestampFrequency;
+            var frequency = (double)clock.TimestampFrequency;
             while (measured < frames)
             {
                 var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
-                var start = TimeProvider.System.GetTimestamp();
+                var start = clock.GetTimestamp();
                 engine.Tick(FRAME_SECONDS);
-                var end = TimeProvider.System.GetTimestamp();
+                var end = clock.GetTimestamp();
                 var bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
                 if (RestartIfDead())
                 {
@@ -116,8 +118,8 @@ public static class GameplayBenchmark
             }
 
             Array.Sort(times);
-            var median = times[frames / 2];
-            var p99 = times[Math.Min(frames - 1, (int)Math.Ceiling(frames * 0.99) - 1)];
+            var median = Percentiles.OfSorted(times, 0.5);
+            var p99 = Percentiles.OfSorted(times, 0.99);
             NoteRun();
             return new GameplayBenchmarkResult(frames, median, p99, (double)totalBytes / frames, mostBytes, _deaths, _bestScore, _longestRunFrames * FRAME_SECONDS);
         }

@@ -19,19 +19,19 @@ public sealed class GameSceneBuilder(GameTuning tuning)
 
         var cameraController = BuildCamera(look);
         var pivot = cameraController._playerSpace!;
-        var pointPopup = content.PointPopup();
+        var pointPopup = content.PointPopup(cameraController);
         new RunnerBuilder(tuning, look).Build(pivot, content.RunnerLane, pointPopup);
 
         BuildLight();
         new SceneObject("GameplayController").AddComponent<GameplayController>();
-        new SceneObject("ScoreHandler").AddComponent<ScoreHandler>();
-        new SceneObject("GameEvents").AddComponent<GameEventsCollection>();
-        new SceneObject("GameEventsBinding").AddComponent<GameEventsBinding>();
+        var score = new SceneObject("ScoreHandler").AddComponent<ScoreHandler>();
+        var events = new SceneObject("GameEvents").AddComponent<GameEventsCollection>();
+        new SceneObject("GameEventsBinding").AddComponent<GameEventsBinding>()._events = events;
         new SceneObject("InputController").AddComponent<InputController>();
         BuildGenerator(content, look, pointPopup);
         // After the match controller, so its first MENU broadcast comes before the screens subscribe: the
         // menu the scene opens on stays up.
-        new ScreensBuilder(tuning).Build();
+        new ScreensBuilder(tuning).Build(score);
         AdBreakScreenBuilder.Build();
     }
 
@@ -73,24 +73,28 @@ public sealed class GameSceneBuilder(GameTuning tuning)
     {
         var warmer = new SceneObject("PoolWarmer").AddComponent<PoolWarmer>();
         var generator = new SceneObject("LevelController").AddComponent<LevelController>();
-        generator._pipeTemplate = content.Pipe();
-        generator._triggerTemplate = content.Trigger();
-        generator._isUseSingleObstacles = tuning.UseSingleObstacles;
-        generator._isUsePatterns = tuning.UsePatterns;
-        generator._obstacleTemplates = content.Obstacles(ObstacleCatalog.Designs);
-        generator._spaceBetweenObstacles = tuning.SpaceBetweenObstacles;
-        generator._materialPipeLight = look.PipeDay;
-        generator._materialPipeDark = look.PipeNight;
-        generator._colors = look.ObstacleColors;
-        generator._colorLength = tuning.ColorLength;
-        generator._starTemplate = content.Star();
-        generator._starMinObstacles = tuning.StarMinObstacles;
-        generator._starSpawnRate = tuning.StarSpawnRate;
-        generator._starAngleMin = 0f;
-        generator._starAngleMax = 360f;
+        var settings = new TunnelSettings
+        {
+            PipeTemplate = content.Pipe(),
+            TriggerTemplate = content.Trigger(),
+            IsUseSingleObstacles = tuning.UseSingleObstacles,
+            IsUsePatterns = tuning.UsePatterns,
+            ObstacleTemplates = content.Obstacles(ObstacleCatalog.Designs),
+            SpaceBetweenObstacles = tuning.SpaceBetweenObstacles,
+            MaterialPipeLight = look.PipeDay,
+            MaterialPipeDark = look.PipeNight,
+            Colors = look.ObstacleColors,
+            ColorLength = tuning.ColorLength,
+            StarTemplate = content.Star(),
+            StarMinObstacles = tuning.StarMinObstacles,
+            StarSpawnRate = tuning.StarSpawnRate,
+            StarAngleMin = 0f,
+            StarAngleMax = 360f,
+        };
+        generator.settings = settings;
 
-        warmer._obstacles = generator._obstacleTemplates;
-        warmer._others = [generator._triggerTemplate.SceneObject, generator._starTemplate.SceneObject, pointPopup];
+        warmer._obstacles = settings.ObstacleTemplates;
+        warmer._others = [settings.TriggerTemplate.SceneObject, settings.StarTemplate.SceneObject, pointPopup];
         // Obstacles alive at once: the horizon ahead plus what the passed-by check still holds behind.
         warmer._obstaclesEach = (int)MathF.Ceiling((tuning.FarClip + 21f) / (tuning.SpaceBetweenObstacles + 1f)) + 1;
         warmer._othersEach = warmer._obstaclesEach + 3;

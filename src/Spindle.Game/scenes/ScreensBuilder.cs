@@ -20,7 +20,7 @@ internal sealed class ScreensBuilder(GameTuning tuning)
 
     private Sprite _star = null!;
 
-    public UIController Build()
+    public UIController Build(ScoreHandler score)
     {
         _star = StarIcon();
         var skins = new SceneObject("SkinsController").AddComponent<SkinsController>();
@@ -33,7 +33,7 @@ internal sealed class ScreensBuilder(GameTuning tuning)
         screens._panelGame = BuildGame(root, screens);
         screens._panelMenu = BuildMenu(root, screens);
         screens._panelEnd = BuildEnd(root, screens);
-        screens._panelSkins = BuildShop(root, screens);
+        screens._panelSkins = BuildShop(root, screens, skins, score);
         screens._panelOneMoreTry = BuildOneMoreTry(root, screens);
         screens._panelTryWait = BuildTryWait(root, screens);
 
@@ -112,7 +112,7 @@ internal sealed class ScreensBuilder(GameTuning tuning)
         return panel;
     }
 
-    private SceneObject BuildShop(SceneObject root, UIController screens)
+    private SceneObject BuildShop(SceneObject root, UIController screens, SkinsController skins, ScoreHandler score)
     {
         var panel = Panel(root, "PanelSkins", ScreenPalette.Card);
         Label(panel, "Title", "SKINS", 110, ScreenPalette.Text, Top, new Vector2(0f, -150f), new Vector2(1000f, 150f), bold: true);
@@ -131,6 +131,8 @@ internal sealed class ScreensBuilder(GameTuning tuning)
         shop._textStars = balance;
         shop._parent = grid.Transform;
         shop._buttonTemplate = ShopButtonTemplate();
+        shop._skinsController = skins;
+        shop._scoreHandler = score;
 
         var back = BigButton(panel, "ButtonBack", "BACK", ScreenPalette.Neutral, Bottom, new Vector2(0f, 140f), new Vector2(460f, 150f), 64);
         back.onClick.AddListener(() =>

@@ -10,8 +10,8 @@ namespace Spindle.Kit.Ads;
 /// </summary>
 public sealed class AdNetworksHelper
 {
-    private static readonly DateTime s_epoch = new(2017, 1, 1, 0, 0, 0, DateTimeKind.Utc);
-    private static readonly WaitForSeconds s_networkPoll = new(5f);
+    private static readonly DateTime _epoch = new(2017, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+    private static readonly WaitForSeconds _networkPoll = new(5f);
 
     public bool isInternetConnectionAvailable => Network.Reachability != NetworkReachability.NotReachable;
 
@@ -21,7 +21,7 @@ public sealed class AdNetworksHelper
         FirebaseRemoteConfigController.instance is { } remote ? remote.GetValue(key, defValue) : defValue;
 
     /// <summary>Whole seconds since 2017-01-01 00:00:00 UTC.</summary>
-    public static int CurrentTime() => (int)(Time.UtcNow - s_epoch).TotalSeconds;
+    public static int CurrentTime() => (int)(Time.UtcNow - _epoch).TotalSeconds;
 
     public static SceneObject? FindSceneObjectOfType(string typeName)
     {
@@ -71,7 +71,7 @@ public sealed class AdNetworksHelper
     {
         while (!isInternetConnectionAvailable)
         {
-            yield return s_networkPoll;
+            yield return _networkPoll;
         }
 
         a();

@@ -12,7 +12,9 @@ namespace Spindle.Kit.Ads;
 /// </summary>
 public abstract class AdUnit
 {
+#pragma warning disable IDE1006 // the kit's published name
     public const float _TIME_TO_WAIT = 90.0f;
+#pragma warning restore IDE1006
 
     public enum LoadStatus
     {

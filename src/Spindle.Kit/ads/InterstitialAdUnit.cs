@@ -22,7 +22,7 @@ public abstract class InterstitialAdUnit : AdUnitDelayed
         else
         {
             var isAllowed = IsShowAllowed();
-            closeCallback = onClosed is null ? s_markShown : onClosed + s_markShown;
+            closeCallback = onClosed is null ? _markShown : onClosed + _markShown;
             _isSkipTimeCheck = false;
             if (!isAllowed)
             {
@@ -46,7 +46,7 @@ public abstract class InterstitialAdUnit : AdUnitDelayed
         base.Show(isForced);
     }
 
-    private static readonly Action s_markShown = static () =>
+    private static readonly Action _markShown = static () =>
     {
         AdNetworksManager.Log("###### SET ADS SHOWED");
         IntervalsSettings.isShowedOnce = true;

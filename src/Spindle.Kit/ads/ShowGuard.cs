@@ -15,7 +15,7 @@ public sealed class ShowGuard
     /// <summary>Seconds of real time from the display to the close.</summary>
     public const float CLOSE_LIMIT = 180f;
 
-    private static readonly WaitForSecondsRealtime s_tick = new(0.25f);
+    private static readonly WaitForSecondsRealtime _tick = new(0.25f);
 
     private int _generation;
     private volatile bool _isDisplayed;
@@ -56,7 +56,7 @@ public sealed class ShowGuard
                 yield break;
             }
 
-            yield return s_tick;
+            yield return _tick;
             timer += 0.25f;
         }
     }

@@ -12,7 +12,9 @@ namespace Spindle.Kit.AdsOrchestration;
 /// </summary>
 public sealed class LoadingScreenPopup : Behaviour
 {
+#pragma warning disable IDE1006 // the kit's published name
     public const float _timeToShow = 4.0f;
+#pragma warning restore IDE1006
 
     /// <summary>Countdown duration and starting count, each with an optional remote value.</summary>
     public sealed class AdsLoadingScreenTimings

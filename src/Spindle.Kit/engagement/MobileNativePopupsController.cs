@@ -15,7 +15,7 @@ public sealed class MobileNativePopupsController : SingletonMono<MobileNativePop
     public const float TIME_DELAY = 0.3f;
     private const string STORE_DETAILS_PATH = "/store/apps/details?id=";
 
-    private static readonly WaitForSeconds s_delay = new(TIME_DELAY);
+    private static readonly WaitForSeconds _delay = new(TIME_DELAY);
     private static bool _isShowingNow;
 
     private readonly Queue<Action> _msgQueue = new();
@@ -151,7 +151,7 @@ public sealed class MobileNativePopupsController : SingletonMono<MobileNativePop
 
     private IEnumerator ReleaseAfterDelay()
     {
-        yield return s_delay;
+        yield return _delay;
         _isShowingNow = false;
         StartCoroutine(QueueStep());
     }
@@ -162,7 +162,7 @@ public sealed class MobileNativePopupsController : SingletonMono<MobileNativePop
         {
             if (_isShowingNow)
             {
-                yield return s_delay;
+                yield return _delay;
                 continue;
             }
 

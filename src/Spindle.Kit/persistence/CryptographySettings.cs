@@ -10,10 +10,10 @@ namespace Spindle.Kit.Persistence;
 /// </summary>
 public sealed record CryptographySettings : ISettingsSection
 {
-    public const int PasswordDictionaryLength = 61;
-    public const int PasswordSaltLength = 4;
-    public const int DataSaltLength = 7;
-    public const int DefaultPasswordLength = 33;
+    public const int PASSWORD_DICTIONARY_LENGTH = 61;
+    public const int PASSWORD_SALT_LENGTH = 4;
+    public const int DATA_SALT_LENGTH = 7;
+    public const int DEFAULT_PASSWORD_LENGTH = 33;
 
     private static CryptographySettings? _current;
 
@@ -56,21 +56,21 @@ public sealed record CryptographySettings : ISettingsSection
     {
         ArgumentNullException.ThrowIfNull(problems);
         var dictionary = SettingsFile.Field(path, "passwordDictionary");
-        if (CheckLength(problems, PasswordDictionary, PasswordDictionaryLength, dictionary))
+        if (CheckLength(problems, PasswordDictionary, PASSWORD_DICTIONARY_LENGTH, dictionary))
         {
             if (!AllLettersOrDigits(PasswordDictionary))
             {
                 problems.Add(dictionary, "must hold only ASCII letters and digits");
             }
-            else if (DistinctCount(PasswordDictionary) != PasswordDictionaryLength - 1)
+            else if (DistinctCount(PasswordDictionary) != PASSWORD_DICTIONARY_LENGTH - 1)
             {
                 problems.Add(dictionary, "must repeat exactly one character (60 distinct characters)");
             }
         }
 
-        CheckVisibleAscii(problems, PasswordSalt, PasswordSaltLength, SettingsFile.Field(path, "passwordSalt"));
-        CheckVisibleAscii(problems, DataSalt, DataSaltLength, SettingsFile.Field(path, "dataSalt"));
-        CheckVisibleAscii(problems, DefaultPassword, DefaultPasswordLength, SettingsFile.Field(path, "defaultPassword"));
+        CheckVisibleAscii(problems, PasswordSalt, PASSWORD_SALT_LENGTH, SettingsFile.Field(path, "passwordSalt"));
+        CheckVisibleAscii(problems, DataSalt, DATA_SALT_LENGTH, SettingsFile.Field(path, "dataSalt"));
+        CheckVisibleAscii(problems, DefaultPassword, DEFAULT_PASSWORD_LENGTH, SettingsFile.Field(path, "defaultPassword"));
     }
 
     /// <summary>The current settings for a member that needs <paramref name="setting"/>.</summary>

@@ -73,9 +73,5 @@ public static class PlayerPrefsManager
     {
     }
 
-    public static string _Key(string keyExternal)
-    {
-        ArgumentNullException.ThrowIfNull(keyExternal);
-        return _isPrefixSet ? _prefix + "_" + keyExternal : keyExternal;
-    }
+    public static string _Key(string keyExternal) => PrefsKeyRule.Stored(_prefix, _isPrefixSet, keyExternal);
 }

@@ -1,3 +1,5 @@
+using Spindle.Testing;
+
 namespace Spindle.Engine.Tests;
 
 public sealed class AssetLibraryTests : IDisposable

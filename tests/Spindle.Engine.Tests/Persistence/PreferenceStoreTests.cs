@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Time.Testing;
+using Spindle.Testing;
 
 namespace Spindle.Engine.Tests;
 

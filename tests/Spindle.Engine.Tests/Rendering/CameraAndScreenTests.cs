@@ -91,4 +91,33 @@ public sealed class CameraAndScreenTests : HostedTest
         Assert.Equal(Path.GetFullPath("second.png"), ScreenCapture.TakePending());
         Assert.Null(ScreenCapture.PendingPath);
     }
+
+    [Fact]
+    public void A_new_run_starts_with_an_empty_render_world_and_the_old_run_keeps_its_own()
+    {
+        NewCamera("main", "MainCamera");
+        new SceneObject("sun").AddComponent<DirectionalLight>();
+        new SceneObject("mesh").AddComponent<MeshRenderer>();
+        new SceneObject("sparks").AddComponent<ParticleSystem>();
+        ScreenCapture.CaptureScreenshot("left-over.png");
+        var old = Host.Engine.Render;
+
+        // As after a crash: nothing is torn down, so only the engine boundary keeps the runs apart.
+        Host.Restart(quitFirst: false);
+
+        var fresh = Host.Engine.Render;
+        Assert.NotSame(old, fresh);
+        Assert.Empty(Camera.AllCameras);
+        Assert.Null(Camera.Main);
+        Assert.Null(DirectionalLight.Main);
+        Assert.Equal(0, MeshRenderer.Live.Count);
+        Assert.Equal(0, ParticleSystem.Live.Count);
+        Assert.Null(ScreenCapture.PendingPath);
+
+        var camera = NewCamera("next", "MainCamera");
+        Assert.Same(camera, Camera.Main);
+        Assert.Single(old.Cameras);
+        Assert.Equal(1, old.MeshRenderers.Count);
+        Assert.NotNull(old.MainLight);
+    }
 }

@@ -141,4 +141,80 @@ public sealed class LayoutTests : HostedTest
         Near(new Rect(180, 69, 100, 60), first.GetScreenRect());
         Near(new Rect(10, 40, 270, 24), label.RectTransform!.GetScreenRect());
     }
+
+    /// <summary>A column of a wrapping label and a box under a scaled canvas, and a badge beside it.</summary>
+    private sealed class ChangeFixture
+    {
+        public ChangeFixture()
+        {
+            Scaler = UiObjects.CreateCanvas("canvas", referenceResolution: new Vector2(1080, 1920)).SceneObject.GetComponent<CanvasScaler>()!;
+            Column = Scaler.SceneObject.CreateUi("column");
+            Column.SizeDelta = new Vector2(400, 800);
+            Layout = Column.SceneObject.AddComponent<VerticalLayoutGroup>();
+            Label = Column.SceneObject.CreateText("label", "one two three", fontSize: 30);
+            Box = Column.SceneObject.CreateUi("box");
+            Box.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 40;
+            Badge = Scaler.SceneObject.CreateUi("badge");
+        }
+
+        public CanvasScaler Scaler { get; }
+
+        public RectTransform Column { get; }
+
+        public VerticalLayoutGroup Layout { get; }
+
+        public Text Label { get; }
+
+        public RectTransform Box { get; }
+
+        public RectTransform Badge { get; }
+    }
+
+    private sealed class WideMeasurer : ITextMeasurer
+    {
+        public float MeasureWidth(Font font, float fontSize, ReadOnlySpan<char> text) => 4f * MonospaceTextMeasurer.Instance.MeasureWidth(font, fontSize, text);
+
+        public float LineHeight(Font font, float fontSize) => MonospaceTextMeasurer.Instance.LineHeight(font, fontSize);
+    }
+
+    private static readonly Dictionary<string, Action<ChangeFixture, GameEngine>> s_changes = new()
+    {
+        ["anchored position"] = (f, _) => f.Column.AnchoredPosition += new Vector2(30, 0),
+        ["size"] = (f, _) => f.Column.SizeDelta = new Vector2(200, 800),
+        ["local scale"] = (f, _) => f.Column.Transform.LocalScale = new Vector3(2, 2, 1),
+        ["text"] = (f, _) => f.Label.Value = "one two three four five six seven eight nine ten eleven twelve",
+        ["font size"] = (f, _) => f.Label.FontSize = 60,
+        ["line spacing"] = (f, _) => f.Label.LineSpacing = 3,
+        ["layout spacing"] = (f, _) => f.Layout.Spacing = 25,
+        ["layout padding"] = (f, _) => f.Layout.Padding = new RectOffset(5, 5, 50, 0),
+        ["layout element"] = (f, _) => f.Label.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 300,
+        ["sibling hidden"] = (f, _) => f.Label.SceneObject.SetActive(false),
+        ["sibling ignored"] = (f, _) => f.Label.SceneObject.AddComponent<LayoutElement>().IgnoreLayout = true,
+        ["reparented"] = (f, _) => f.Badge.Transform.SetParent(f.Column.Transform, worldPositionStays: false),
+        ["screen size"] = (_, e) => e.Screen.SetSize(1080, 1920),
+        ["scaler"] = (f, _) => f.Scaler.ReferenceResolution = new Vector2(540, 960),
+        ["text measurer"] = (_, e) => e.Ui.TextMeasurer = new WideMeasurer(),
+    };
+
+    public static TheoryData<string> Changes => [.. s_changes.Keys];
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_change_after_a_frame_is_laid_out_by_the_next_frame_as_a_full_layout_would(string change)
+    {
+        var fixture = new ChangeFixture();
+        Host.Step();
+        var box = fixture.Box.ScreenRect;
+        var badge = fixture.Badge.ScreenRect;
+
+        s_changes[change](fixture, Host.Engine);
+        Host.Step();
+        var laidBox = fixture.Box.ScreenRect;
+        var laidBadge = fixture.Badge.ScreenRect;
+        Assert.True(laidBox != box || laidBadge != badge, $"'{change}' moved nothing");
+
+        Canvas.ForceUpdateCanvases();
+        Near(fixture.Box.ScreenRect, laidBox);
+        Near(fixture.Badge.ScreenRect, laidBadge);
+    }
 }

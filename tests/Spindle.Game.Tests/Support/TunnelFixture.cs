@@ -7,8 +7,7 @@ namespace Spindle.Game.Tests.Support;
 /// <summary>
 /// A small game scene for generator, pool and runner tests: the match controller and score, a camera with
 /// its controller and the runner under its pivot, the input, and a generator with plain templates (a pipe
-/// of length 4, a trigger, a star and obstacles 1 unit deep). Fields set in <see cref="Configure"/> apply
-/// before the scene wakes.
+/// of length 4, a trigger, a star and obstacles 1 unit deep).
 /// </summary>
 internal sealed class TunnelFixture
 {
@@ -24,7 +23,8 @@ internal sealed class TunnelFixture
     /// <summary>Obstacle designs as (name, spawnRate, startPos, endPos).</summary>
     public (string Name, int Rate, int Start, int End)[] Obstacles { get; init; } = [("A", 1, 0, 0)];
 
-    public Action<LevelController>? Configure { get; init; }
+    /// <summary>Changes to the generator's settings, applied before the scene wakes.</summary>
+    public Func<TunnelSettings, TunnelSettings>? Configure { get; init; }
 
     public Action<SpawnableObstacle>? ConfigureObstacle { get; init; }
 
@@ -123,17 +123,20 @@ internal sealed class TunnelFixture
             ConfigureObstacle?.Invoke(obstacles[i]);
         }
 
-        generator._pipeTemplate = piece;
-        generator._triggerTemplate = spawnableTrigger;
-        generator._starTemplate = spawnableStar;
-        generator._obstacleTemplates = obstacles;
-        generator._spaceBetweenObstacles = 5f;
-        generator._materialPipeLight = DayPipe;
-        generator._materialPipeDark = NightPipe;
-        generator._colors = [Color.Red, Color.Green, Color.Blue];
-        generator._colorLength = 2;
-        generator._starMinObstacles = 1000;
-        generator._isUsePatterns = false;
-        Configure?.Invoke(generator);
+        var settings = new TunnelSettings
+        {
+            PipeTemplate = piece,
+            TriggerTemplate = spawnableTrigger,
+            StarTemplate = spawnableStar,
+            ObstacleTemplates = obstacles,
+            SpaceBetweenObstacles = 5f,
+            MaterialPipeLight = DayPipe,
+            MaterialPipeDark = NightPipe,
+            Colors = [Color.Red, Color.Green, Color.Blue],
+            ColorLength = 2,
+            StarMinObstacles = 1000,
+            IsUsePatterns = false,
+        };
+        generator.settings = Configure is null ? settings : Configure(settings);
     }
 }

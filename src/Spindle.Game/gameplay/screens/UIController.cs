@@ -3,6 +3,7 @@ using Spindle.Engine;
 using Spindle.Game.Gameplay;
 using Spindle.Kit.Ads;
 
+// The screen controller keeps the lower-case namespace the scene data and the other screens know it by.
 namespace spindle;
 
 /// <summary>
@@ -37,6 +38,8 @@ public sealed class UIController : Behaviour
 
     private GameplayController? _subscribedController;
     private ScoreHandler? _subscribedScore;
+    private MissingOnce _noController;
+    private MissingOnce _noScore;
     private Action<states>? _onStateChanged;
     private Action<int>? _onStars;
     private Action<int>? _onScore;
@@ -56,7 +59,7 @@ public sealed class UIController : Behaviour
             AdNetworksManager.instance?.ShowInterstitial(s_onInterClosed);
         }
 
-        GameplayController.instance?.Play();
+        FindController()?.Play();
     }
 
     /// <summary>The two buttons of the one-more-try panel: watch the video, or give up.</summary>
@@ -77,7 +80,7 @@ public sealed class UIController : Behaviour
         }
         else
         {
-            GameplayController.instance?.Death();
+            FindController()?.Death();
             Log.Info(SHOW_INTER_2);
             AdNetworksManager.instance?.ShowInterstitial(s_onInterAfterStopClosed);
         }
@@ -94,11 +97,11 @@ public sealed class UIController : Behaviour
         }
         else
         {
-            GameplayController.instance?.Death();
+            FindController()?.Death();
         }
     }
 
-    public void OnClickNight(bool isNight) => GameplayController.instance?.SetNightMode(isNight);
+    public void OnClickNight(bool isNight) => FindController()?.SetNightMode(isNight);
 
     public void ShowPanelMenu(bool isShow) => SetShown(_panelMenu, isShow);
 
@@ -113,13 +116,13 @@ public sealed class UIController : Behaviour
         _onScore = OnScoreChanged;
         _onRewarded ??= OnRewarded;
 
-        _subscribedController = GameplayController.instance;
+        _subscribedController = FindController();
         if (_subscribedController is not null)
         {
             _subscribedController.onSatateChanged += _onStateChanged;
         }
 
-        _subscribedScore = ScoreHandler.instance;
+        _subscribedScore = _noScore.Found(ScoreHandler.instance, "UIController: no ScoreHandler, so the score texts stay as they are.");
         if (_subscribedScore is not null)
         {
             _subscribedScore.onSpecialPointsChanged += _onStars;
@@ -189,6 +192,8 @@ public sealed class UIController : Behaviour
 
     private void WriteHighScore() =>
         SetText(_textHighScore, HIGHSCORE_PREFIX + Prefs.GetInt(ScoreHandler.KEY_HIGHSCORE).ToString(CultureInfo.InvariantCulture));
+
+    private GameplayController? FindController() => _noController.Found(GameplayController.instance, "UIController: no GameplayController, so the buttons do nothing.");
 
     private static void SetShown(SceneObject? panel, bool shown)
     {

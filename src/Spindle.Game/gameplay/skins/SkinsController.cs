@@ -27,6 +27,8 @@ public sealed class SkinsController : Behaviour
     internal Item[] _skins = [];
 
     private Action? _onSkinUnlocked;
+    private MissingOnce _noScreens;
+    private MissingOnce _noController;
 
     static SkinsController() => AppRunState.RegisterReset(static () => _instance = null);
 
@@ -80,7 +82,7 @@ public sealed class SkinsController : Behaviour
         {
             _currendSkinId = id;
             onSkinChanged?.Invoke();
-            var screens = UIController.instance;
+            var screens = _noScreens.Found(UIController.instance, "SkinsController: no UIController, so the shop stays open after a choice.");
             if (screens is not null)
             {
                 screens.ShowSkinMenu(false);
@@ -120,7 +122,7 @@ public sealed class SkinsController : Behaviour
         if (Prefs.GetInt(ScoreHandler.KEY_SPECIALPOINTS) >= item.cost)
         {
             item.isOpen = true;
-            GameplayController.instance?.ConsumeStars(item.cost);
+            _noController.Found(GameplayController.instance, "SkinsController: no GameplayController, so a purchase costs no stars.")?.ConsumeStars(item.cost);
             UseSkin(id);
             SaveUnlocks();
             return true;

@@ -16,17 +16,23 @@ public sealed class SkinsPanel : Behaviour
     internal Transform? _parent;
     internal SceneObject? _buttonTemplate;
 
+    /// <summary>The catalogue and the star balance the shop shows; the scene hands them over.</summary>
+    internal SkinsController? _skinsController;
+    internal ScoreHandler? _scoreHandler;
+
     private ScoreHandler? _subscribedScore;
     private Action<int>? _onStars;
+    private MissingOnce _noSkins;
+    private MissingOnce _noScore;
 
-    public void OnItemClick(int id) => SkinsController.instance?.UseSkin(id);
+    public void OnItemClick(int id) => FindSkins()?.UseSkin(id);
 
     protected override void OnEnable() => Show(Prefs.GetInt(ScoreHandler.KEY_SPECIALPOINTS));
 
     protected override void Start()
     {
         _onStars = OnSpecialPointsChanged;
-        _subscribedScore = ScoreHandler.instance;
+        _subscribedScore = _noScore.Found(_scoreHandler, "SkinsPanel: no ScoreHandler handed over, so the balance does not follow the stars.");
         if (_subscribedScore is not null)
         {
             _subscribedScore.onSpecialPointsChanged += _onStars;
@@ -66,7 +72,7 @@ public sealed class SkinsPanel : Behaviour
 
     private void Rebuild()
     {
-        var skins = SkinsController.instance;
+        var skins = FindSkins();
         if (_parent is null || _buttonTemplate is null || skins is null)
         {
             return;
@@ -117,4 +123,6 @@ public sealed class SkinsPanel : Behaviour
         buttonObject.Transform.LocalScale = System.Numerics.Vector3.One;
         buttonObject.SetActive(true);
     }
+
+    private SkinsController? FindSkins() => _noSkins.Found(_skinsController, "SkinsPanel: no SkinsController handed over, so the shop shows no skins.");
 }

@@ -9,12 +9,17 @@ namespace Spindle.Game.SceneSetup;
 /// </summary>
 public sealed class GameEventsBinding : Behaviour
 {
+    /// <summary>The scene's event sink; the scene hands it over.</summary>
+    internal GameEventsCollection? _events;
+
     private GameplayController? _controller;
+    private MissingOnce _noController;
+    private MissingOnce _noEvents;
     private Action<states>? _onStateChanged;
 
     protected override void Start()
     {
-        _controller = GameplayController.instance;
+        _controller = _noController.Found(GameplayController.instance, "GameEventsBinding: no GameplayController, so no match events are sent.");
         if (_controller is not null)
         {
             _onStateChanged = OnStateChanged;
@@ -30,9 +35,9 @@ public sealed class GameEventsBinding : Behaviour
         }
     }
 
-    private static void OnStateChanged(states state)
+    private void OnStateChanged(states state)
     {
-        var events = GameEventsCollection.instance;
+        var events = _noEvents.Found(_events, "GameEventsBinding: no event sink handed over, so no match events are sent.");
         if (events is null)
         {
             return;

@@ -8,6 +8,8 @@ public sealed class SpawnableTrigger : SpawnableObject
     /// <summary>The runner passed this trigger.</summary>
     public event Action? onTriggered;
 
+    private MissingOnce _noScore;
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other.CompareTag(GameTags.PLAYER))
@@ -15,7 +17,7 @@ public sealed class SpawnableTrigger : SpawnableObject
             return;
         }
 
-        var handler = ScoreHandler.instance;
+        var handler = _noScore.Found(ScoreHandler.instance, "SpawnableTrigger: no ScoreHandler, so the point is not scored.");
         if (handler is not null)
         {
             handler.score = handler.score + 1;

@@ -25,6 +25,9 @@ public sealed class CameraController : Behaviour
     private Action<float>? _onMoved;
     private GameplayController? _subscribedController;
     private InputController? _subscribedInput;
+    private MissingOnce _noGenerator;
+    private MissingOnce _noController;
+    private MissingOnce _noInput;
 
     static CameraController() => AppRunState.RegisterReset(static () => instance = null);
 
@@ -45,7 +48,7 @@ public sealed class CameraController : Behaviour
                 return 0f;
             }
 
-            var generator = LevelController.instance;
+            var generator = _noGenerator.Found(LevelController.instance, "CameraController: no LevelController, so the speed does not grow with the obstacles.");
             return _speedCurrent + (_speedPerObstacle * (generator is null ? 0 : generator.obstaclesSpawned));
         }
     }
@@ -79,13 +82,13 @@ public sealed class CameraController : Behaviour
 
     protected override void Start()
     {
-        _subscribedController = GameplayController.instance;
+        _subscribedController = _noController.Found(GameplayController.instance, "CameraController: no GameplayController, so the camera never moves.");
         if (_subscribedController is not null)
         {
             _subscribedController.onSatateChanged += _onStateChanged;
         }
 
-        _subscribedInput = InputController.instance;
+        _subscribedInput = _noInput.Found(InputController.instance, "CameraController: no InputController, so drags do not turn the runner.");
         if (_subscribedInput is not null)
         {
             _subscribedInput.onMoved += _onMoved;

@@ -74,7 +74,7 @@ internal sealed class ContentTemplates(GameTuning tuning, TunnelLook look)
     }
 
     /// <summary>A small "+" that rises from the runner for each point.</summary>
-    public SceneObject PointPopup()
+    public SceneObject PointPopup(CameraController camera)
     {
         var root = SceneObject.CreateTemplate("PointPopup");
         var bar = MeshBuilder.Box(new Vector3(0.42f, 0.1f, 0.05f));
@@ -90,6 +90,7 @@ internal sealed class ContentTemplates(GameTuning tuning, TunnelLook look)
 
         var popup = root.AddComponent<PointPopup>();
         popup._lifetime = tuning.PopupSeconds;
+        popup._camera = camera;
         var timer = root.AddComponent<DisableByTimer>();
         timer._time = tuning.PopupSeconds;
         return root;

@@ -17,6 +17,8 @@ public sealed class GameplayController : Behaviour
 
     private states _state = states.MENU;
     private bool _isNight;
+    private MissingOnce _noScore;
+    private MissingOnce _noGenerator;
 
     static GameplayController() => AppRunState.RegisterReset(static () =>
     {
@@ -92,6 +94,8 @@ public sealed class GameplayController : Behaviour
     }
 
     /// <summary>Ends the match from PLAY or STOPPED; in MENU or DEATH it changes nothing.</summary>
+    private ScoreHandler? FindScore() => _noScore.Found(ScoreHandler.instance, "GameplayController: no ScoreHandler, so the score and stars are not kept.");
+
     public void Death()
     {
         if (_state is states.MENU or states.DEATH)
@@ -100,7 +104,7 @@ public sealed class GameplayController : Behaviour
         }
 
         SetState(states.DEATH);
-        var handler = ScoreHandler.instance;
+        var handler = FindScore();
         var matchScore = handler is null ? 0 : handler.score;
         // The stats server records every finished match as a record entry.
         GameplayServices.SubmitScore?.Invoke(matchScore, true);
@@ -126,18 +130,18 @@ public sealed class GameplayController : Behaviour
     public void CollectStar(int value)
     {
         Prefs.SetInt(ScoreHandler.KEY_SPECIALPOINTS, Prefs.GetInt(ScoreHandler.KEY_SPECIALPOINTS) + 1);
-        ScoreHandler.instance?.RaiseSpecialPointsChanged(Prefs.GetInt(ScoreHandler.KEY_SPECIALPOINTS));
+        FindScore()?.RaiseSpecialPointsChanged(Prefs.GetInt(ScoreHandler.KEY_SPECIALPOINTS));
     }
 
     public void ConsumeStars(int consume)
     {
         Prefs.SetInt(ScoreHandler.KEY_SPECIALPOINTS, Prefs.GetInt(ScoreHandler.KEY_SPECIALPOINTS) - consume);
-        ScoreHandler.instance?.RaiseSpecialPointsChanged(Prefs.GetInt(ScoreHandler.KEY_SPECIALPOINTS));
+        FindScore()?.RaiseSpecialPointsChanged(Prefs.GetInt(ScoreHandler.KEY_SPECIALPOINTS));
     }
 
     public void AddScore(int value)
     {
-        var handler = ScoreHandler.instance;
+        var handler = FindScore();
         if (handler is not null)
         {
             handler.score = handler.score + value;
@@ -146,7 +150,7 @@ public sealed class GameplayController : Behaviour
 
     public void SaveLevelScore()
     {
-        var handler = ScoreHandler.instance;
+        var handler = FindScore();
         if (handler is not null)
         {
             handler.score = 0;
@@ -160,7 +164,7 @@ public sealed class GameplayController : Behaviour
     {
         Prefs.SetInt(KEY_NIGHT, isNight ? 1 : 0);
         _isNight = isNight;
-        LevelController.instance?.SetNight(isNight);
+        _noGenerator.Found(LevelController.instance, "GameplayController: no LevelController, so the tunnel keeps its look.")?.SetNight(isNight);
     }
 
     protected override void Awake()

@@ -114,49 +114,16 @@ public sealed class CommandLine
                     line.AddScheduledShot(Value());
                     break;
                 case "--click":
-                    if (Value() is { } click)
-                    {
-                        if (ScriptedClick.TryParse(click, out var parsed))
-                        {
-                            line.Clicks.Add(parsed);
-                        }
-                        else
-                        {
-                            line.Error = $"--click expects X,Y@FRAME, got '{click}'.";
-                        }
-                    }
-
+                    line.AddScripted(Value(), ScriptedClick.TryParse, line.Clicks, "--click expects X,Y@FRAME");
                     break;
                 case "--scene":
                     line.ParseScene(Value());
                     break;
                 case "--drag":
-                    if (Value() is { } drag)
-                    {
-                        if (ScriptedDrag.TryParse(drag, out var parsed))
-                        {
-                            line.Drags.Add(parsed);
-                        }
-                        else
-                        {
-                            line.Error = $"--drag expects X1,Y1>X2,Y2@FRAME+FRAMES, got '{drag}'.";
-                        }
-                    }
-
+                    line.AddScripted(Value(), ScriptedDrag.TryParse, line.Drags, "--drag expects X1,Y1>X2,Y2@FRAME+FRAMES");
                     break;
                 case "--key":
-                    if (Value() is { } key)
-                    {
-                        if (ScriptedKey.TryParse(key, out var parsed))
-                        {
-                            line.Keys.Add(parsed);
-                        }
-                        else
-                        {
-                            line.Error = $"--key expects NAME@FRAME with a key name such as Space, Return or R, got '{key}'.";
-                        }
-                    }
-
+                    line.AddScripted(Value(), ScriptedKey.TryParse, line.Keys, "--key expects NAME@FRAME with a key name such as Space, Return or R");
                     break;
                 case "--step":
                     line.ParseStep(Value());
@@ -202,6 +169,26 @@ public sealed class CommandLine
         }
 
         return line;
+    }
+
+    private delegate bool Parser<T>(string text, out T value);
+
+    /// <summary>One scripted input event from its text, or the error saying what the flag expects.</summary>
+    private void AddScripted<T>(string? text, Parser<T> parse, List<T> events, string expects)
+    {
+        if (text is null)
+        {
+            return;
+        }
+
+        if (parse(text, out var parsed))
+        {
+            events.Add(parsed);
+        }
+        else
+        {
+            Error = $"{expects}, got '{text}'.";
+        }
     }
 
     private long Count(string name, string? text, bool allowZero = false)

@@ -35,6 +35,9 @@ public sealed class PlayerController : Behaviour
     private Action<int>? _onScore;
     private SkinsController? _subscribedSkins;
     private Action? _onSkinChanged;
+    private MissingOnce _noController;
+    private MissingOnce _noScore;
+    private MissingOnce _noSkins;
 
     public Collider? playerCollider => _collider;
 
@@ -65,20 +68,20 @@ public sealed class PlayerController : Behaviour
         _onStars = OnSpecialPointsChanged;
         _onScore = OnScoreChanged;
 
-        _subscribedController = GameplayController.instance;
+        _subscribedController = _noController.Found(GameplayController.instance, "PlayerController: no GameplayController, so the runner never hears the match state.");
         if (_subscribedController is not null)
         {
             _subscribedController.onSatateChanged += _onStateChanged;
         }
 
-        _subscribedScore = ScoreHandler.instance;
+        _subscribedScore = _noScore.Found(ScoreHandler.instance, "PlayerController: no ScoreHandler, so points and stars show no effect.");
         if (_subscribedScore is not null)
         {
             _subscribedScore.onSpecialPointsChanged += _onStars;
             _subscribedScore.onScoreChanged += _onScore;
         }
 
-        _subscribedSkins = SkinsController.instance;
+        _subscribedSkins = _noSkins.Found(SkinsController.instance, "PlayerController: no SkinsController, so the runner keeps its first look.");
         if (_subscribedSkins is not null)
         {
             _onSkinChanged = OnSkinChanged;

@@ -13,7 +13,11 @@ public sealed class PointPopup : Behaviour
     internal float _riseSpeed = 2.5f;
     internal float _lifetime = 0.6f;
 
+    /// <summary>The camera the popup keeps pace with; the scene hands it over.</summary>
+    internal CameraController? _camera;
+
     private float _age;
+    private MissingOnce _noCamera;
 
     protected override void OnEnable()
     {
@@ -33,7 +37,7 @@ public sealed class PointPopup : Behaviour
             step = Vector2.Normalize(toAxis) * (_riseSpeed * dt);
         }
 
-        var camera = CameraController.instance;
+        var camera = _noCamera.Found(_camera, "PointPopup: no camera handed over, so the popup falls behind.");
         var forward = camera is null ? 0f : camera.currentSpeed * dt;
         Transform.Position = new Vector3(position.X + step.X, position.Y + step.Y, position.Z + forward);
         var scale = 1f - (0.7f * Math.Clamp(_age / _lifetime, 0f, 1f));

@@ -1,4 +1,6 @@
-namespace Spindle.Engine;
+using Spindle.Engine;
+
+namespace Spindle.Testing;
 
 /// <summary>Keeps every line in memory so tests can assert on what was logged.</summary>
 public sealed class CaptureLogSink : ILogSink

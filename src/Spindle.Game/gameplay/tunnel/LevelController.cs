@@ -8,60 +8,96 @@ namespace Spindle.Game.Gameplay;
 /// the same axis, picked one by one from weighted single obstacles or in runs from weighted patterns. What
 /// is eligible depends on how many obstacles have been generated; the pick lists are rebuilt at fixed
 /// counts. At most one pipe piece and one obstacle are laid per frame. The newest generator wins.
+/// What comes next is the <see cref="ObstacleDraw"/>'s choice and the tint the <see cref="ObstacleColorCycle"/>'s;
+/// this behaviour lays pipe, obstacles, triggers and stars where they go.
 /// </summary>
 public sealed class LevelController : Behaviour
 {
     public const string PATTERNS_PATH = "ObstaclePatterns/";
     public const string TOAST_HIGHSCORE_INCENTIVE = "Try reaching a new high score!";
 
-    internal SpawnableObject? _pipeTemplate;
-    internal SpawnableTrigger? _triggerTemplate;
-    internal bool _isUseSingleObstacles = true;
-    internal bool _isUsePatterns = true;
-    internal SpawnableObstacle[] _obstacleTemplates = [];
-
-    /// <summary>Further templates that only patterns place; patterns name templates from both arrays.</summary>
-    internal SpawnableObstacle[] _patternOnlyTemplates = [];
-    internal float _spaceBetweenObstacles = 10f;
-    internal List<int> _obstacleRates = [];
-    internal List<int> _obstacleRatesRecalcPoints = [];
-    internal int _obstacleCounter;
-    internal ObstaclesPattern[] _patterns = [];
-    internal List<int> _patternsRates = [];
-    internal int _patternCurrent;
-    internal int _patternItemCurrent;
-    internal Material? _materialPipeLight;
-    internal Material? _materialPipeDark;
-    internal Color[] _colors = [];
-    internal int _colorLength = 3;
-    internal int _colorCurrent;
-    internal int _colorCounter;
-    internal SpawnableStar? _starTemplate;
-    internal int _starMinObstacles = 3;
-    internal float _starSpawnRate = 0.3f;
-    internal float _starAngleMin;
-    internal float _starAngleMax = 360f;
-    internal float _positionGeneratedPipe;
-    internal float _positionGeneratedOnstacles;
     internal Vector3 pos;
     internal SpawnableObstacle? _template;
-    internal bool _isPatternNow;
-
-    /// <summary>The generator's own toast object, made at its start.</summary>
-    public ToastMessage? toast { get; private set; }
+    internal float _positionGeneratedPipe;
+    internal float _positionGeneratedOnstacles;
 
     // The obstacles of each pattern in _patterns, resolved against this scene's templates.
     private SpawnableObstacle[][] _patternObstacles = [];
+    private ObstacleDraw? _draw;
+    private ObstacleColorCycle _colorCycle = new([], 1);
+    private MissingOnce _noCamera;
 
     static LevelController() => AppRunState.RegisterReset(static () => instance = null);
 
     public static LevelController? instance { get; private set; }
+
+    /// <summary>Handed over by the scene before the generator wakes; read when it wakes.</summary>
+    public TunnelSettings settings { get; set; } = new();
+
+    /// <summary>The generator's own toast object, made at its start.</summary>
+    public ToastMessage? toast { get; private set; }
 
     public int obstaclesSpawned => _obstacleCounter;
 
     public bool isUsePatterns => _isUsePatterns;
 
     public int patternCount => _patterns.Length;
+
+    internal SpawnableObject? _pipeTemplate => settings.PipeTemplate;
+
+    internal SpawnableTrigger? _triggerTemplate => settings.TriggerTemplate;
+
+    internal bool _isUseSingleObstacles => settings.IsUseSingleObstacles;
+
+    internal bool _isUsePatterns => _draw?.UsePatterns ?? settings.IsUsePatterns;
+
+    internal SpawnableObstacle[] _obstacleTemplates => settings.ObstacleTemplates;
+
+    internal float _spaceBetweenObstacles => settings.SpaceBetweenObstacles;
+
+    internal List<int> _obstacleRates => Draw.SingleRates;
+
+    internal List<int> _obstacleRatesRecalcPoints => Draw.RecalcPoints;
+
+    internal int _obstacleCounter
+    {
+        get => _draw?.ObstacleCount ?? 0;
+        set => Draw.ObstacleCount = value;
+    }
+
+    internal ObstaclesPattern[] _patterns { get; private set; } = [];
+
+    internal List<int> _patternsRates => Draw.PatternRates;
+
+    internal int _patternCurrent => Draw.PatternCurrent;
+
+    internal int _patternItemCurrent => Draw.PatternItemCurrent;
+
+    internal Material? _materialPipeLight => settings.MaterialPipeLight;
+
+    internal Material? _materialPipeDark => settings.MaterialPipeDark;
+
+    internal Color[] _colors => settings.Colors;
+
+    internal int _colorLength => settings.ColorLength;
+
+    internal int _colorCurrent => _colorCycle.Current;
+
+    internal int _colorCounter => _colorCycle.Counter;
+
+    internal SpawnableStar? _starTemplate => settings.StarTemplate;
+
+    internal int _starMinObstacles => settings.StarMinObstacles;
+
+    internal float _starSpawnRate => settings.StarSpawnRate;
+
+    internal float _starAngleMin => settings.StarAngleMin;
+
+    internal float _starAngleMax => settings.StarAngleMax;
+
+    internal bool _isPatternNow => Draw.IsPatternNow;
+
+    private ObstacleDraw Draw => _draw ?? throw new InvalidOperationException("The tunnel generator draws only once it has woken.");
 
     /// <summary>A scoring trigger from the pool, neither placed nor activated.</summary>
     public SpawnableTrigger? GetRtigger() => _triggerTemplate is null ? null : PoolManager.Get(_triggerTemplate);
@@ -103,9 +139,7 @@ public sealed class LevelController : Behaviour
         }
 
         instance = this;
-        _obstacleRates = [];
-        _obstacleRatesRecalcPoints = [];
-        _patternsRates = [];
+        _colorCycle = new ObstacleColorCycle(settings.Colors, settings.ColorLength);
         LoadPatternsResources();
         InitObstaclesRecalcPoints();
         InitObstacleRates();
@@ -130,6 +164,7 @@ public sealed class LevelController : Behaviour
         var camera = CameraController.instance;
         if (camera is null)
         {
+            _noCamera.Report("LevelController: the scene has no CameraController, so no tunnel is laid.");
             return;
         }
 
@@ -152,6 +187,7 @@ public sealed class LevelController : Behaviour
         }
     }
 
+    /// <summary>Loads the pattern assets, keeps those whose obstacles the scene has, and sets up the draw over them.</summary>
     internal void LoadPatternsResources()
     {
         var loaded = Resources.LoadAll<ObstaclesPattern>(PATTERNS_PATH);
@@ -169,49 +205,17 @@ public sealed class LevelController : Behaviour
 
         _patterns = [.. patterns];
         _patternObstacles = [.. resolved];
-        if (_patterns.Length == 0)
-        {
-            _isUsePatterns = false;
-        }
+        var singles = Array.ConvertAll(settings.ObstacleTemplates, static o => new DrawWeight(o.spawnRate, o.startPos, o.endPos));
+        var weights = Array.ConvertAll(_patterns, static p => new DrawWeight(p.spawnRate, p.startPos, p.endPos));
+        var lengths = Array.ConvertAll(_patternObstacles, static o => o.Length);
+        _draw = new ObstacleDraw(GameEngine.Current.Random, singles, weights, lengths, settings.IsUseSingleObstacles, settings.IsUsePatterns);
     }
 
-    internal void InitObstaclesRecalcPoints()
-    {
-        _obstacleRatesRecalcPoints.Clear();
-        foreach (var obstacle in _obstacleTemplates)
-        {
-            AddRecalcPoint(obstacle.startPos);
-            AddRecalcPoint(obstacle.endPos);
-        }
+    internal void InitObstaclesRecalcPoints() => Draw.InitRecalcPoints();
 
-        foreach (var pattern in _patterns)
-        {
-            AddRecalcPoint(pattern.startPos);
-            AddRecalcPoint(pattern.endPos);
-        }
+    internal void InitObstacleRates() => Draw.InitSingleRates();
 
-        _obstacleRatesRecalcPoints.Sort();
-    }
-
-    internal void InitObstacleRates()
-    {
-        _obstacleRates.Clear();
-        for (var i = 0; i < _obstacleTemplates.Length; i++)
-        {
-            var obstacle = _obstacleTemplates[i];
-            AddRates(_obstacleRates, i, obstacle.startPos, obstacle.endPos, obstacle.spawnRate);
-        }
-    }
-
-    internal void InitPatternsRates()
-    {
-        _patternsRates.Clear();
-        for (var i = 0; i < _patterns.Length; i++)
-        {
-            var pattern = _patterns[i];
-            AddRates(_patternsRates, i, pattern.startPos, pattern.endPos, pattern.spawnRate);
-        }
-    }
+    internal void InitPatternsRates() => Draw.InitPatternRates();
 
     internal void GeneratePipe()
     {
@@ -228,38 +232,19 @@ public sealed class LevelController : Behaviour
 
     internal void GenerateObstacle()
     {
-        if (!_isUsePatterns)
+        var pick = Draw.Next();
+        switch (pick.Kind)
         {
-            if (!_isUseSingleObstacles)
-            {
+            case ObstacleDrawKind.Nothing:
                 return;
-            }
-
-            if (_obstacleRates.Count == 0)
-            {
-                SpawnTriggerInstead();
-            }
-            else
-            {
-                _template = PickSingle();
+            case ObstacleDrawKind.Trigger:
+                _SpawnTrigger();
+                pos.Z += _spaceBetweenObstacles;
+                break;
+            default:
+                _template = TemplateOf(pick);
                 _SpawnObstacle();
-            }
-        }
-        else if (!_isUseSingleObstacles || _isPatternNow)
-        {
-            if (_patternsRates.Count == 0)
-            {
-                SpawnTriggerInstead();
-            }
-            else
-            {
-                _template = GetObstacleFromPattern();
-                _SpawnObstacle();
-            }
-        }
-        else
-        {
-            SpawnMixed();
+                break;
         }
 
         _positionGeneratedOnstacles = pos.Z;
@@ -267,28 +252,7 @@ public sealed class LevelController : Behaviour
         CountObstacle();
     }
 
-    internal SpawnableObstacle GetObstacleFromPattern()
-    {
-        // Only after a pattern ended while none was eligible: draw the next one now.
-        if (_patternCurrent < 0)
-        {
-            _patternCurrent = _patternsRates[GameRandom.Range(0, _patternsRates.Count)];
-            _patternItemCurrent = 0;
-        }
-
-        var obstacles = _patternObstacles[_patternCurrent];
-        var taken = obstacles[_patternItemCurrent];
-        _patternItemCurrent++;
-        if (_patternItemCurrent >= obstacles.Length)
-        {
-            _patternCurrent = _patternsRates.Count > 0 ? _patternsRates[GameRandom.Range(0, _patternsRates.Count)] : -1;
-            _patternItemCurrent = 0;
-            _isPatternNow = false;
-            ColorNext();
-        }
-
-        return taken;
-    }
+    internal SpawnableObstacle GetObstacleFromPattern() => TemplateOf(Draw.NextPatternItem());
 
     internal void _SpawnObstacle()
     {
@@ -328,114 +292,35 @@ public sealed class LevelController : Behaviour
         }
     }
 
-    internal void CountObstacle()
-    {
-        _obstacleCounter++;
-        var point = _obstacleRatesRecalcPoints.IndexOf(_obstacleCounter);
-        if (point >= 0)
-        {
-            InitObstacleRates();
-            InitPatternsRates();
-            _obstacleRatesRecalcPoints.RemoveAt(point);
-        }
-    }
+    internal void CountObstacle() => Draw.CountObstacle();
 
     internal void SetColorObstacle(SpawnableObstacle obstacle)
     {
-        if (_colors.Length == 0)
+        if (_colorCycle.IsEmpty)
         {
             return;
         }
 
-        obstacle.SetColor(_colors[_colorCurrent]);
-        _colorCounter++;
         // With patterns on, colours change only where a pattern ends, for single obstacles too.
-        if (_colorCounter >= _colorLength && !_isUsePatterns && !_isPatternNow)
+        obstacle.SetColor(_colorCycle.Take(advanceByCount: !_isUsePatterns && !_isPatternNow));
+    }
+
+    internal void ColorNext() => _colorCycle.Next();
+
+    /// <summary>The template a pick names; a pattern's last obstacle already wears the next colour.</summary>
+    private SpawnableObstacle TemplateOf(ObstacleDrawPick pick)
+    {
+        if (pick.Kind == ObstacleDrawKind.Single)
+        {
+            return _obstacleTemplates[pick.Index];
+        }
+
+        if (pick.PatternEnded)
         {
             ColorNext();
         }
-    }
 
-    internal void ColorNext()
-    {
-        if (_colors.Length == 0)
-        {
-            return;
-        }
-
-        _colorCurrent++;
-        if (_colorCurrent >= _colors.Length)
-        {
-            _colorCurrent = 0;
-        }
-
-        _colorCounter = 0;
-    }
-
-    /// <summary>Appends the index as often as its weight says while the current count lies in its window.</summary>
-    private void AddRates(List<int> rates, int index, int startPos, int endPos, int spawnRate)
-    {
-        if (_obstacleCounter < startPos || (endPos != 0 && _obstacleCounter >= endPos))
-        {
-            return;
-        }
-
-        for (var n = 0; n < spawnRate; n++)
-        {
-            rates.Add(index);
-        }
-    }
-
-    private SpawnableObstacle PickSingle() => _obstacleTemplates[_obstacleRates[GameRandom.Range(0, _obstacleRates.Count)]];
-
-    /// <summary>
-    /// Mixed mode: a draw r in [0, P + O) picks a single obstacle when r is greater than O and starts a
-    /// pattern otherwise. An empty side hands over to the other; with both empty a trigger keeps the score going.
-    /// </summary>
-    private void SpawnMixed()
-    {
-        var patternEntries = _patternsRates.Count;
-        var singleEntries = _obstacleRates.Count;
-        if (patternEntries == 0 && singleEntries == 0)
-        {
-            SpawnTriggerInstead();
-            return;
-        }
-
-        var r = GameRandom.Range(0, patternEntries + singleEntries);
-        var single = r > singleEntries;
-        // A draw for a pattern goes on with the current one even when none is eligible now; only with no
-        // pattern to go on with, or no single obstacle to pick, does the draw fall to the other side.
-        if (single ? singleEntries == 0 : patternEntries == 0 && _patternCurrent < 0)
-        {
-            single = !single;
-        }
-
-        if (single)
-        {
-            _template = PickSingle();
-        }
-        else
-        {
-            _isPatternNow = true;
-            _template = GetObstacleFromPattern();
-        }
-
-        _SpawnObstacle();
-    }
-
-    private void SpawnTriggerInstead()
-    {
-        _SpawnTrigger();
-        pos.Z += _spaceBetweenObstacles;
-    }
-
-    private void AddRecalcPoint(int point)
-    {
-        if (point != 0 && !_obstacleRatesRecalcPoints.Contains(point))
-        {
-            _obstacleRatesRecalcPoints.Add(point);
-        }
+        return _patternObstacles[pick.Index][pick.Item];
     }
 
     private SpawnableObstacle[] ResolvePattern(ObstaclesPattern pattern)
@@ -463,17 +348,11 @@ public sealed class LevelController : Behaviour
         return [.. found];
     }
 
-    private SpawnableObstacle? FindTemplate(string? name)
-    {
-        foreach (var template in _obstacleTemplates)
-        {
-            if (template.Name == name)
-            {
-                return template;
-            }
-        }
+    private SpawnableObstacle? FindTemplate(string? name) => FindByName(settings.ObstacleTemplates, name) ?? FindByName(settings.PatternOnlyTemplates, name);
 
-        foreach (var template in _patternOnlyTemplates)
+    private static SpawnableObstacle? FindByName(SpawnableObstacle[] templates, string? name)
+    {
+        foreach (var template in templates)
         {
             if (template.Name == name)
             {

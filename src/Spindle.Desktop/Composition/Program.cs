@@ -1,4 +1,3 @@
-using System.Globalization;
 using Spindle.Engine;
 using Spindle.Engine.Raylib;
 using Spindle.Game.Autoplay;
@@ -14,11 +13,6 @@ public static class Program
 {
     private const string Company = "Spindle Studio";
     private const string Product = "Spindle";
-    private const int BenchWarmUpFrames = 30;
-
-    // Long enough for the pools and the GPU caches of a match to fill before frames count.
-    private const int GameBenchWarmUpFrames = 600;
-
     public static int Main(string[] args)
     {
         var line = CommandLine.Parse(args);
@@ -54,7 +48,7 @@ public static class Program
 
         if (line.BenchHeadless)
         {
-            return RunHeadlessBenchmark(line.Bench, settings.Game);
+            return DesktopBenchmarks.RunHeadless(line.Bench, settings.Game);
         }
 
         if (RaylibWindow.MissingDisplayReason() is { } noDisplay)
@@ -74,7 +68,7 @@ public static class Program
             FrameCap = benchmarking ? 0 : line.FrameCap ?? settings.Window.FrameCap,
         };
 
-        return line.BenchBare > 0 ? RunBareBenchmark(line.BenchBare, windowOptions) : RunGame(line, settings, windowOptions);
+        return line.BenchBare > 0 ? DesktopBenchmarks.RunBare(line.BenchBare, windowOptions) : RunGame(line, settings, windowOptions);
     }
 
     private static int RunGame(CommandLine line, DesktopSettings settings, RaylibWindowOptions windowOptions)
@@ -88,11 +82,14 @@ public static class Program
             CompanyName = Company,
             ProductName = Product,
             LogToConsole = false,
+            // The loop caps at the engine's target frame rate; the settings and --fps give its start.
+            TargetFrameRate = windowOptions.FrameCap > 0 ? windowOptions.FrameCap : -1,
+            // The composition root is where the real clock and an unrepeatable seed enter the app.
+#pragma warning disable RS0030
+            TimeProvider = TimeProvider.System,
+            RandomSeed = line.Seed ?? Environment.TickCount,
+#pragma warning restore RS0030
         };
-        if (line.Seed is { } seed)
-        {
-            options = options with { RandomSeed = seed };
-        }
 
         using var engine = new GameEngine(options);
         var game = line.Scene == SceneChoice.Game;
@@ -134,7 +131,9 @@ public static class Program
             var maxFrames = line.Frames;
             if (line.Bench > 0)
             {
-                var warmUp = game ? GameBenchWarmUpFrames : BenchWarmUpFrames;
+                // Benchmarks measure uncapped frames, whatever the game asks for.
+                loop.FrameCapOverride = 0;
+                var warmUp = game ? DesktopBenchmarks.GameWarmUpFrames : DesktopBenchmarks.WarmUpFrames;
                 times = new FrameTimes(line.Bench, warmUp);
                 loop.Times = times;
                 maxFrames = line.Bench + warmUp;
@@ -148,7 +147,7 @@ public static class Program
 
         if (times is not null)
         {
-            PrintBench(game ? "engine game" : "engine demo", times);
+            DesktopBenchmarks.Print(game ? "engine game" : "engine demo", times);
         }
 
         Console.WriteLine($"{Product} {engine.App.Version}: ran {frames} frames in the window (data folder {dataFolder}).");
@@ -167,29 +166,4 @@ public static class Program
         var scripted = line.Clicks.Count > 0 || line.Drags.Count > 0 || line.Keys.Count > 0;
         return scripted ? new ScriptedInput(window, line.Clicks, line.Drags, line.Keys) : window;
     }
-
-    private static int RunHeadlessBenchmark(int frames, GameTuning tuning)
-    {
-        var result = GameplayBenchmark.Run(frames, Path.Combine(AppContext.BaseDirectory, "assets"), tuning);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench headless game: {result.Frames} frames, median {result.MedianMilliseconds:F3} ms, p99 {result.P99Milliseconds:F3} ms, {result.BytesPerFrame:F1} bytes allocated per frame (after warm-up; most in one frame {result.MostBytesInOneFrame}); deaths {result.Deaths}, best score {result.BestScore}"));
-        return 0;
-    }
-
-    private static int RunBareBenchmark(int frames, RaylibWindowOptions windowOptions)
-    {
-        using var window = RaylibWindow.Open(windowOptions);
-
-        var times = new FrameTimes(frames, BenchWarmUpFrames);
-        using (var bare = new BareMeshLoop(DemoScene.BareMeshes(), DemoLayout.Background, DemoLayout.LightDirection, DemoLayout.FieldOfView, DemoLayout.FarClip, DemoLayout.FogStart))
-        {
-            var loop = new RaylibFrameLoop(window) { Times = times };
-            loop.RunBare(frames + BenchWarmUpFrames, bare.DrawFrame);
-        }
-
-        PrintBench("bare raylib", times);
-        return 0;
-    }
-
-    private static void PrintBench(string what, FrameTimes times) =>
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench {what}: {times.Count} frames, median {times.MedianMilliseconds:F3} ms, p99 {times.P99Milliseconds:F3} ms, {times.AllocatedBytesPerFrame:F0} bytes allocated per frame"));
 }

@@ -16,6 +16,7 @@ public class SpawnableObject : Behaviour
 
     private bool _isChecking;
     private GameTimeWait _delay;
+    private MissingOnce _noCamera;
 
     /// <summary>The z of the far end: the end marker's when there is one, else half a unit beyond the object.</summary>
     public float positionEnd => _end.IsAlive() ? _end.Position.Z : Transform.Position.Z + 0.5f;
@@ -54,7 +55,7 @@ public class SpawnableObject : Behaviour
             return;
         }
 
-        var camera = CameraController.instance;
+        var camera = _noCamera.Found(CameraController.instance, "SpawnableObject: no CameraController, so placed objects are never freed.");
         if (camera is not null && camera.Transform.Position.Z > positionEnd)
         {
             _isChecking = false;

@@ -5,6 +5,8 @@ namespace Spindle.Game.Gameplay;
 /// <summary>A star pick-up: the runner entering it collects one star.</summary>
 public sealed class SpawnableStar : SpawnableObject
 {
+    private MissingOnce _noController;
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other.CompareTag(GameTags.PLAYER))
@@ -12,7 +14,7 @@ public sealed class SpawnableStar : SpawnableObject
             return;
         }
 
-        GameplayController.instance?.CollectStar(1);
+        _noController.Found(GameplayController.instance, "SpawnableStar: no GameplayController, so the star is not counted.")?.CollectStar(1);
         SceneObject.SetActive(false);
     }
 }

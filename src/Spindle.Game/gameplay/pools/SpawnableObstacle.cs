@@ -42,6 +42,7 @@ public sealed class SpawnableObstacle : SpawnableObject
     private SpawnableTrigger? _trigger;
     private Action? _onPassed;
     private bool _isCollected;
+    private MissingOnce _noGenerator;
 
     public int spawnRate => _spawnRate;
 
@@ -121,7 +122,7 @@ public sealed class SpawnableObstacle : SpawnableObject
             _sections[i].LocalScale = _sectionsScales[i];
         }
 
-        var generator = LevelController.instance;
+        var generator = _noGenerator.Found(LevelController.instance, "SpawnableObstacle: no LevelController, so the obstacle carries no scoring trigger.");
         if (generator is not null)
         {
             var trigger = generator.GetRtigger();

@@ -1,0 +1,48 @@
+using System.Globalization;
+using Spindle.Engine.Raylib;
+using Spindle.Game.Autoplay;
+using Spindle.Game.SceneSetup;
+
+namespace Spindle.Desktop;
+
+/// <summary>
+/// The executable's frame benchmarks: the game played headless by the autoplay bot, and the bare Raylib-cs
+/// loop that the demo scene in the window is compared with. Each prints median and 99th-percentile frame
+/// times and bytes allocated per frame.
+/// </summary>
+public static class DesktopBenchmarks
+{
+    /// <summary>Frames left out of a window benchmark: they pay for shader compiles and first uploads.</summary>
+    public const int WarmUpFrames = 30;
+
+    // Long enough for the pools and the GPU caches of a match to fill before frames count.
+    public const int GameWarmUpFrames = 600;
+
+    public static int RunHeadless(int frames, GameTuning tuning)
+    {
+        // The benchmark times frames on the real clock, handed over from the executable.
+#pragma warning disable RS0030
+        var result = GameplayBenchmark.Run(frames, TimeProvider.System, Path.Combine(AppContext.BaseDirectory, "assets"), tuning);
+#pragma warning restore RS0030
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench headless game: {result.Frames} frames, median {result.MedianMilliseconds:F3} ms, p99 {result.P99Milliseconds:F3} ms, {result.BytesPerFrame:F1} bytes allocated per frame (after warm-up; most in one frame {result.MostBytesInOneFrame}); deaths {result.Deaths}, best score {result.BestScore}"));
+        return 0;
+    }
+
+    public static int RunBare(int frames, RaylibWindowOptions windowOptions)
+    {
+        using var window = RaylibWindow.Open(windowOptions);
+
+        var times = new FrameTimes(frames, WarmUpFrames);
+        using (var bare = new BareMeshLoop(DemoScene.BareMeshes(), DemoLayout.Background, DemoLayout.LightDirection, DemoLayout.FieldOfView, DemoLayout.FarClip, DemoLayout.FogStart))
+        {
+            var loop = new RaylibFrameLoop(window) { Times = times };
+            loop.RunBare(frames + WarmUpFrames, bare.DrawFrame);
+        }
+
+        Print("bare raylib", times);
+        return 0;
+    }
+
+    public static void Print(string what, FrameTimes times) =>
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench {what}: {times.Count} frames, median {times.MedianMilliseconds:F3} ms, p99 {times.P99Milliseconds:F3} ms, {times.AllocatedBytesPerFrame:F0} bytes allocated per frame"));
+}
