@@ -63,6 +63,9 @@ public sealed class GDPRConsent : Behaviour
 
     public static GDPRConsent? instance => _instance.IsAlive() ? _instance : null;
 
+    /// <summary>The download in flight, if any.</summary>
+    public WebRequest? currentRequest { get; private set; }
+
     public string URL_QVL => SecureAddress.Join(hostQvl, PATH_QVL);
 
     public string URL_MORVIK => SecureAddress.Join(hostMorvik, PATH_MORVIK);
@@ -312,12 +315,14 @@ public sealed class GDPRConsent : Behaviour
         {
             Log("Request " + url);
             using var request = Web.Get(url);
+            currentRequest = request;
             request.Send();
             while (!request.IsDone)
             {
                 yield return null;
             }
 
+            currentRequest = null;
             body = TakeBody(request);
         }
 

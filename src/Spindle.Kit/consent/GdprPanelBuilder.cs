@@ -57,7 +57,7 @@ public static class GdprPanelBuilder
 
         var confirm = page.CreateButton("Confirm", "CONFIRM", new Color(1f, 0.18f, 0.49f), 24);
         Place(confirm.TargetGraphic!.RectTransform!, ConfirmCentre, new Vector2(300f, 80f));
-        confirm.SceneObject.GetComponentInChildren<Text>()!.Color = Color.White;
+        confirm.SceneObject.GetComponentInChildren<Text>(includeInactive: true)!.Color = Color.White;
 
         var panel = root.AddComponent<GDPRPanel>();
         panel._toggleAds = ads;
@@ -87,7 +87,7 @@ public static class GdprPanelBuilder
         // Both start on: the player sees what the game asks for and turns off what they refuse.
         var toggle = parent.CreateToggle(name, label, isOn: true, fontSize: 18);
         Place(toggle.TargetGraphic!.RectTransform!, centre, new Vector2(40f, 40f));
-        toggle.SceneObject.GetComponentInChildren<Text>()!.Color = _ink;
+        toggle.SceneObject.GetComponentInChildren<Text>(includeInactive: true)!.Color = _ink;
         return toggle;
     }
 

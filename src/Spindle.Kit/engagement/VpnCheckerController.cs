@@ -47,6 +47,9 @@ public sealed class VpnCheckerController : SingletonMono<VpnCheckerController>
 
     public event Action<bool>? onTestPassedChanged;
 
+    /// <summary>The check request in flight, if any.</summary>
+    public WebRequest? currentRequest { get; private set; }
+
     public bool isTestPassed
     {
         get => _isTestPassed;
@@ -266,12 +269,15 @@ public sealed class VpnCheckerController : SingletonMono<VpnCheckerController>
         using var request = Web.Get(url);
         request.SetRequestHeader("vd", VpnInterfaces.AnyTunnel(Network.GetInterfaceNames()) ? "true" : "false");
         request.Send();
+        currentRequest = request;
         var timer = 0f;
         while (!request.IsDone && timer <= TIMEOUT)
         {
             timer += Time.DeltaTime;
             yield return null;
         }
+
+        currentRequest = null;
 
         if (request.IsDone)
         {
