@@ -39,6 +39,7 @@ public sealed class VpnCheckerController : SingletonMono<VpnCheckerController>
     private float _updTimer;
     private ServerResponseData _severData = new();
     private bool _isMessageUp;
+    private bool _isFading;
     private Action? _check;
     private Action? _tryAgain;
     private Action? _quit;
@@ -181,8 +182,9 @@ public sealed class VpnCheckerController : SingletonMono<VpnCheckerController>
     private void SetLayer(bool visible)
     {
         _targetState = visible;
-        if (_transition is null)
+        if (!_isFading)
         {
+            _isFading = true;
             _transition = StartCoroutine(Fade());
         }
     }
@@ -207,6 +209,8 @@ public sealed class VpnCheckerController : SingletonMono<VpnCheckerController>
             _panel.SetActive(_targetState);
         }
 
+        // A fade that ends inside StartCoroutine returns after this line, so the flag, not the routine, says "running".
+        _isFading = false;
         _transition = null;
     }
 
