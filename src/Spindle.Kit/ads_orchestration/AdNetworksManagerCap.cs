@@ -60,8 +60,15 @@ public sealed class AdNetworksManagerCap : AdnetworksManagerExpansionBase<AdNetw
     public void CheckDay()
     {
         var now = Time.UtcNow;
+        if (!PlayerPrefsManager.HasKey(KEY_TIME + "_dt"))
+        {
+            // Without a stored start every later check would read "now" again, and counts never be wiped.
+            PlayerPrefsManager.SetDateTime(KEY_TIME, now);
+            PlayerPrefsManager.Save();
+        }
+
         var last = DateTime.SpecifyKind(PlayerPrefsManager.GetDateTime(KEY_TIME, now), DateTimeKind.Utc);
-        Log(LOG_PREFIX + last.DayOfYear.ToString(CultureInfo.InvariantCulture) + " != " + now.DayOfYear.ToString(CultureInfo.InvariantCulture));
+        CapLog(LOG_PREFIX + last.DayOfYear.ToString(CultureInfo.InvariantCulture) + " != " + now.DayOfYear.ToString(CultureInfo.InvariantCulture));
 
         // Dates, not days of the year: the same day a year later, or a date stored ahead of the clock, is another day too.
         if (last.Date != now.Date)
@@ -72,7 +79,7 @@ public sealed class AdNetworksManagerCap : AdnetworksManagerExpansionBase<AdNetw
 
     public void Wipe()
     {
-        Log(LOG_PREFIX + "Wipe");
+        CapLog(LOG_PREFIX + "Wipe");
         LoadKeys();
         foreach (var key in _keysCache!)
         {
@@ -104,12 +111,12 @@ public sealed class AdNetworksManagerCap : AdnetworksManagerExpansionBase<AdNetw
         var (id, count, cap) = Read(unit.identifier);
         if (count < cap)
         {
-            Log(LOG_PREFIX + "Showing banner " + id + " with counter " + Num(count) + " ... cap: " + Num(cap));
+            CapLog(LOG_PREFIX + "Showing banner " + id + " with counter " + Num(count) + " ... cap: " + Num(cap));
             base.ShowBanner(name, placement, isForced);
         }
         else
         {
-            Log(LOG_PREFIX + "Can't show banner " + id + " cuz cap " + Num(cap));
+            CapLog(LOG_PREFIX + "Can't show banner " + id + " cuz cap " + Num(cap));
         }
     }
 
@@ -131,7 +138,7 @@ public sealed class AdNetworksManagerCap : AdnetworksManagerExpansionBase<AdNetw
         var (id, count, cap) = Read(unit.identifier);
         if (count < cap)
         {
-            Log(LOG_PREFIX + "Showing inter " + id + " with counter " + Num(count) + " ... cap: " + Num(cap));
+            CapLog(LOG_PREFIX + "Showing inter " + id + " with counter " + Num(count) + " ... cap: " + Num(cap));
             if (onAdClosed is not null)
             {
                 base.ShowInterstitial(onAdClosed, identifier);
@@ -143,7 +150,7 @@ public sealed class AdNetworksManagerCap : AdnetworksManagerExpansionBase<AdNetw
         }
         else
         {
-            Log(LOG_PREFIX + "Can't show inter " + id + " cuz cap " + Num(cap));
+            CapLog(LOG_PREFIX + "Can't show inter " + id + " cuz cap " + Num(cap));
         }
     }
 
@@ -164,12 +171,12 @@ public sealed class AdNetworksManagerCap : AdnetworksManagerExpansionBase<AdNetw
         var (id, count, cap) = Read(unit.identifier);
         if (count < cap)
         {
-            Log(LOG_PREFIX + "Showing rewardedVideo " + id + " with counter " + Num(count) + " ... cap: " + Num(cap));
+            CapLog(LOG_PREFIX + "Showing rewardedVideo " + id + " with counter " + Num(count) + " ... cap: " + Num(cap));
             base.ShowRewardedVideo(onRewardVideoWatched, identifier, isForced, placement, onShowingError);
         }
         else
         {
-            Log(LOG_PREFIX + "Can't show rewarded " + id + " cuz cap " + Num(cap));
+            CapLog(LOG_PREFIX + "Can't show rewarded " + id + " cuz cap " + Num(cap));
         }
     }
 
@@ -187,7 +194,7 @@ public sealed class AdNetworksManagerCap : AdnetworksManagerExpansionBase<AdNetw
             return base.IsInterstitialLoaded(name);
         }
 
-        Log(LOG_PREFIX + "Inter " + id + " not loaded cuz cap " + Num(cap));
+        CapLog(LOG_PREFIX + "Inter " + id + " not loaded cuz cap " + Num(cap));
         return false;
     }
 
@@ -196,7 +203,7 @@ public sealed class AdNetworksManagerCap : AdnetworksManagerExpansionBase<AdNetw
         CheckDay();
         if (ad.GetRewardedVideo(name) is not { } unit)
         {
-            Log(LOG_PREFIX + "CANT FOUND UNIT " + name);
+            CapLog(LOG_PREFIX + "CANT FOUND UNIT " + name);
             return false;
         }
 
@@ -204,11 +211,11 @@ public sealed class AdNetworksManagerCap : AdnetworksManagerExpansionBase<AdNetw
         if (count < cap)
         {
             var loaded = base.RewardedVideoLoaded(name);
-            Log(LOG_PREFIX + "Rewarded is " + (loaded ? "True" : "False"));
+            CapLog(LOG_PREFIX + "Rewarded is " + (loaded ? "True" : "False"));
             return loaded;
         }
 
-        Log(LOG_PREFIX + "Rewarded " + id + " not loaded cuz cap " + Num(cap));
+        CapLog(LOG_PREFIX + "Rewarded " + id + " not loaded cuz cap " + Num(cap));
         return false;
     }
 
@@ -259,6 +266,15 @@ public sealed class AdNetworksManagerCap : AdnetworksManagerExpansionBase<AdNetw
         base.OnDestroy();
     }
 
+    // The caps' lines carry their own prefix, not the decorators' label.
+    private void CapLog(string line)
+    {
+        if (isLog)
+        {
+            Spindle.Engine.Log.Info(line);
+        }
+    }
+
     private static string Num(int value) => value.ToString(CultureInfo.InvariantCulture);
 
     private (string Id, int Count, int Cap) Read(string identifier) => (AdIdentifiers.Redact(identifier), GetShowCounter(identifier), GetCap(identifier));
@@ -282,17 +298,17 @@ public sealed class AdNetworksManagerCap : AdnetworksManagerExpansionBase<AdNetw
     {
         var count = IncrementShowCounter(id);
         var cap = GetCap(id);
-        Log(LOG_PREFIX + "Banner " + AdIdentifiers.Redact(id) + " showed " + Num(count) + " times! Cap: " + Num(cap));
+        CapLog(LOG_PREFIX + "Banner " + AdIdentifiers.Redact(id) + " showed " + Num(count) + " times! Cap: " + Num(cap));
         if (count > cap)
         {
-            Log(LOG_PREFIX + "Hide banner " + AdIdentifiers.Redact(id) + " due to its cap! " + Num(cap));
+            CapLog(LOG_PREFIX + "Hide banner " + AdIdentifiers.Redact(id) + " due to its cap! " + Num(cap));
             ad.HideBanner();
         }
     }
 
     private void OnInterstitialDisplayed(string id) =>
-        Log(LOG_PREFIX + "Inter " + AdIdentifiers.Redact(id) + " showed " + Num(IncrementShowCounter(id)) + " times! Cap: " + Num(GetCap(id)));
+        CapLog(LOG_PREFIX + "Inter " + AdIdentifiers.Redact(id) + " showed " + Num(IncrementShowCounter(id)) + " times! Cap: " + Num(GetCap(id)));
 
     private void OnRewardedDisplayed(string id) =>
-        Log(LOG_PREFIX + "Rewarded " + AdIdentifiers.Redact(id) + " showed " + Num(IncrementShowCounter(id)) + " times! Cap: " + Num(GetCap(id)));
+        CapLog(LOG_PREFIX + "Rewarded " + AdIdentifiers.Redact(id) + " showed " + Num(IncrementShowCounter(id)) + " times! Cap: " + Num(GetCap(id)));
 }
