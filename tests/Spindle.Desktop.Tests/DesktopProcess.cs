@@ -5,9 +5,22 @@ namespace Spindle.Desktop.Tests;
 /// <summary>Runs the built executable as a user would, on a given display (or none).</summary>
 public static class DesktopProcess
 {
-    public static async Task<(int ExitCode, string Output)> RunAsync(string? display, params string[] args)
+    public static Task<(int ExitCode, string Output)> RunAsync(string? display, params string[] args) => RunWrappedAsync([], display, args);
+
+    /// <summary>Runs the executable under a wrapper command, e.g. ["ip", "netns", "exec", name].</summary>
+    public static async Task<(int ExitCode, string Output)> RunWrappedAsync(string[] wrapper, string? display, params string[] args)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var start = new ProcessStartInfo(wrapper.Length > 0 ? wrapper[0] : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        for (var i = 1; i < wrapper.Length; i++)
+        {
+            start.ArgumentList.Add(wrapper[i]);
+        }
+
+        if (wrapper.Length > 0)
+        {
+            start.ArgumentList.Add("dotnet");
+        }
+
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Spindle.Desktop.dll"));
         foreach (var arg in args)
         {

@@ -16,11 +16,18 @@ public sealed class GDPRPanel : Behaviour
     public InputField? _textLinks;
     public RectTransform? _rectTransformParent;
     public GdprLinkButton? _buttonClickableTextTemplate;
+    private static bool _isShowingNow;
     private Action<bool, bool>? _onConsent;
+
+    static GDPRPanel() => AppRunState.RegisterReset(static () => _isShowingNow = false);
+
+    /// <summary>A consent panel is up, waiting for its answer.</summary>
+    public static bool isShowingNow => _isShowingNow;
 
     public void ShowPanel(Action<bool, bool> onConsent)
     {
         _onConsent = onConsent;
+        _isShowingNow = true;
         SceneObject.SetActive(true);
         SetText(_textMain, "main_text");
         SetText(_textAnalytics, "analytics_text");
@@ -47,6 +54,7 @@ public sealed class GDPRPanel : Behaviour
     public void Accept()
     {
         var handler = _onConsent;
+        _isShowingNow = false;
         handler?.Invoke(_toggleAds?.IsOn ?? false, _toggleAnalytics?.IsOn ?? false);
         SceneObject.SetActive(false);
     }

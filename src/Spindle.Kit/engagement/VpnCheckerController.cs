@@ -64,13 +64,17 @@ public sealed class VpnCheckerController : SingletonMono<VpnCheckerController>
                 InitPanel();
             }
 
-            SetLayer(!value);
+            SetLayer(IsLayerWanted);
             if (changed)
             {
                 EventRaiser.Raise(onTestPassedChanged, value, GameEngine.Current.Log);
             }
         }
     }
+
+    // The check waits for the identifier, which waits for the consent answer: while the consent panel asks,
+    // the layer stands aside so the panel (itself modal) can be answered.
+    private bool IsLayerWanted => !_isTestPassed && !GDPRPanel.isShowingNow;
 
     /// <summary>The check request's address for this device, values escaped.</summary>
     public static string CheckUrl(string baseAddress, string package, string gaid) =>
@@ -126,9 +130,9 @@ public sealed class VpnCheckerController : SingletonMono<VpnCheckerController>
         if (_updTimer >= 0.5f)
         {
             _updTimer = 0f;
-            if (_panel.IsAlive() && _targetState == _isTestPassed)
+            if (_panel.IsAlive() && _targetState != IsLayerWanted)
             {
-                SetLayer(!_isTestPassed);
+                SetLayer(IsLayerWanted);
             }
         }
     }

@@ -48,6 +48,8 @@ public sealed class ChainAndVpnGateTests : HostedTest, IDisposable
         Assert.False(kit.Gate!.isTestPassed);
         Assert.False(kit.Manager.IsInitialized);
         Assert.False(GAIDGetter.isAdverisingIdSet);
+        // Otherwise its layer would swallow the taps that answer the panel, and nothing could ever pass.
+        Assert.False(kit.Gate._panel!.ActiveSelf);
 
         var panel = ConsentFixture.ShownPanel()!;
         panel._toggleAds!.IsOn = false;
