@@ -76,6 +76,11 @@ public sealed record DesktopSettings : ISettingsSection
             // Both would start the manager, the automatic start without waiting for consent.
             problems.Add(SettingsFile.Field(path, "adNetworksManager.autoInitialize"), "must be false while adsChain.start is chain");
         }
+        else if (AdsChain?.Start == AdsStart.Manager && AdNetworksManager?.AutoInitialize == false)
+        {
+            // Nothing else would start it.
+            problems.Add(SettingsFile.Field(path, "adNetworksManager.autoInitialize"), "must be true while adsChain.start is manager");
+        }
         var analytics = SettingsFile.Field(path, "analytics");
         if (Analytics is null)
         {

@@ -40,6 +40,7 @@ public sealed class VpnCheckerController : SingletonMono<VpnCheckerController>
     private ServerResponseData _severData = new();
     private bool _isMessageUp;
     private bool _isFading;
+    private bool _isWaitingForGaid;
     private Action? _check;
     private Action? _tryAgain;
     private Action? _quit;
@@ -97,7 +98,15 @@ public sealed class VpnCheckerController : SingletonMono<VpnCheckerController>
             return;
         }
 
+        // One waiting check is enough: the per-frame checks would otherwise queue a copy each frame until
+        // the identifier is known.
+        if (_isWaitingForGaid)
+        {
+            return;
+        }
+
         Log(">> CHECK");
+        _isWaitingForGaid = true;
         GAIDGetter.ExecuteOnGaid(_onGaid ??= OnGaid);
     }
 
@@ -220,6 +229,7 @@ public sealed class VpnCheckerController : SingletonMono<VpnCheckerController>
 
     private void OnGaid()
     {
+        _isWaitingForGaid = false;
         if (!VpnInterfaces.AnyTunnel(Network.GetInterfaceNames()))
         {
             isTestPassed = true;
