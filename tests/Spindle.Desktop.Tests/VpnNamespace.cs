@@ -47,10 +47,22 @@ public sealed class VpnNamespace : IDisposable
             return "/dev/net/tun is missing";
         }
 
-        var probe = "spindle-probe-" + Guid.NewGuid().ToString("N")[..8];
-        var (code, output) = Run("ip", "netns", "add", probe);
-        Run("ip", "netns", "del", probe);
-        return code == 0 ? null : "the machine refuses network namespaces: " + output.Trim();
+        try
+        {
+            if (Run("python3", "--version").Code != 0)
+            {
+                return "python3 does not run";
+            }
+
+            var probe = "spindle-probe-" + Guid.NewGuid().ToString("N")[..8];
+            var (code, output) = Run("ip", "netns", "add", probe);
+            Run("ip", "netns", "del", probe);
+            return code == 0 ? null : "the machine refuses network namespaces: " + output.Trim();
+        }
+        catch (System.ComponentModel.Win32Exception ex)
+        {
+            return "a helper program is missing (ip, python3): " + ex.Message;
+        }
     }
 
     /// <summary>Makes the namespace; its check server answers <paramref name="checkAnswer"/> with status 200.</summary>
