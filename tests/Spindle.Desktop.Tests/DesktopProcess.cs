@@ -6,15 +6,32 @@ namespace Spindle.Desktop.Tests;
 public static class DesktopProcess
 {
     public static Task<(int ExitCode, string Output)> RunAsync(string? display, params string[] args) =>
-        RunAsync(display, new Dictionary<string, string>(), args);
+        RunWrappedAsync([], display, new Dictionary<string, string>(), args);
 
     /// <summary>The same, with variables set in the program's environment.</summary>
-    public static async Task<(int ExitCode, string Output)> RunAsync(string? display, IReadOnlyDictionary<string, string> environment, params string[] args)
+    public static Task<(int ExitCode, string Output)> RunAsync(string? display, IReadOnlyDictionary<string, string> environment, params string[] args) =>
+        RunWrappedAsync([], display, environment, args);
+
+    /// <summary>Runs the executable under a wrapper command, e.g. ["ip", "netns", "exec", name].</summary>
+    public static Task<(int ExitCode, string Output)> RunWrappedAsync(string[] wrapper, string? display, params string[] args) =>
+        RunWrappedAsync(wrapper, display, new Dictionary<string, string>(), args);
+
+    private static async Task<(int ExitCode, string Output)> RunWrappedAsync(string[] wrapper, string? display, IReadOnlyDictionary<string, string> environment, string[] args)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var start = new ProcessStartInfo(wrapper.Length > 0 ? wrapper[0] : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var (name, value) in environment)
         {
             start.Environment[name] = value;
+        }
+
+        for (var i = 1; i < wrapper.Length; i++)
+        {
+            start.ArgumentList.Add(wrapper[i]);
+        }
+
+        if (wrapper.Length > 0)
+        {
+            start.ArgumentList.Add("dotnet");
         }
 
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Spindle.Desktop.dll"));

@@ -51,13 +51,24 @@ public static class GameRun
     private static string QuickSplashSettings(string dataFolder)
     {
         var shipped = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "settings.json"));
-        var quick = shipped.Replace("\"minSeconds\": 1.5", "\"minSeconds\": 0", StringComparison.Ordinal);
+        var quick = WithoutVpnGate(shipped.Replace("\"minSeconds\": 1.5", "\"minSeconds\": 0", StringComparison.Ordinal));
         Assert.NotEqual(shipped, quick);
         var folder = Path.GetDirectoryName(Path.GetFullPath(dataFolder))!;
         Directory.CreateDirectory(folder);
         var path = Path.Combine(folder, "settings.json");
         File.WriteAllText(path, quick);
         return path;
+    }
+
+    /// <summary>
+    /// Settings text with the VPN gate off: its layer covers the first seconds of every start, and these
+    /// runs click from their first frames.
+    /// </summary>
+    public static string WithoutVpnGate(string settings)
+    {
+        var off = settings.Replace("\"isEnabled\": true,", "\"isEnabled\": false,", StringComparison.Ordinal);
+        Assert.NotEqual(settings, off);
+        return off;
     }
 
     /// <summary>The zero-based indexes of the log lines that contain <paramref name="text"/>.</summary>

@@ -41,6 +41,8 @@ public sealed class ReviewPromptTests(XvfbDisplay display) : IDisposable
         shipped["analytics"]!["remoteConfig"]!["address"] = _server.UriFor("/config").ToString();
         // The splash's minimum time is wall time; without it the menu comes on the same frame everywhere.
         shipped["splash"]!["minSeconds"] = 0;
+        // The VPN gate's layer would take the first clicks.
+        shipped["vpnCheck"]!["isEnabled"] = false;
         // No adverts: every death ends the match, and nothing covers the sheet.
         shipped["ads"]!["rewarded"]!["fillRate"] = 0;
         shipped["ads"]!["interstitial"]!["fillRate"] = 0;

@@ -72,6 +72,12 @@ public sealed class SettingsFileTests : IDisposable
     [InlineData("""{ "adNetworksManager": null }""", "adNetworksManager")]
     [InlineData("""{ "adNetworksManager": { "settingsDefault": { "interstitial": { "default": { "intervals": { "delayFirst": -5 } } } } } }""", "adNetworksManager.settingsDefault.interstitial.default.intervals.delayFirst")]
     [InlineData("""{ "loadingScreenPopup": { "timeAdsBreakCounting": -1 } }""", "loadingScreenPopup.timeAdsBreakCounting")]
+    [InlineData("""{ "adNetworksManager": { "autoInitialize": true } }""", "adNetworksManager.autoInitialize")]
+    [InlineData("""{ "adsChain": { "start": "manager" } }""", "adNetworksManager.autoInitialize")]
+    [InlineData("""{ "consent": { "hostQvl": "ftp://consent.test/" } }""", "consent.hostQvl")]
+    [InlineData("""{ "vpnCheck": { "address": "" } }""", "vpnCheck.address")]
+    [InlineData("""{ "advertisingId": { "fileName": "../id" } }""", "advertisingId.fileName")]
+    [InlineData("""{ "advertisingId": { "failuresBeforeAnswer": -1 } }""", "advertisingId.failuresBeforeAnswer")]
     public void A_bad_value_is_named_by_its_field(string change, string field)
     {
         var json = ShippedWith(change);

@@ -80,6 +80,7 @@ public sealed class SocialLoginWindowTests(XvfbDisplay display) : IDisposable
         var shipped = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, DesktopSettings.FileName)), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!;
         shipped["analytics"]!["remoteConfig"]!["address"] = _server.UriFor("/config").ToString();
         shipped["splash"]!["minSeconds"] = 0;
+        shipped["vpnCheck"]!["isEnabled"] = false;
         var path = Path.Combine(_folder, "settings.json");
         File.WriteAllText(path, shipped.ToJsonString());
         return path;

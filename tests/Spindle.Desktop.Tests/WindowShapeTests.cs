@@ -140,7 +140,7 @@ public sealed class WindowShapeTests(XvfbDisplay display) : IDisposable
     private string SizedSettings(int width, int height)
     {
         var shipped = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "settings.json"));
-        var sized = shipped
+        var sized = GameRun.WithoutVpnGate(shipped)
             .Replace("\"width\": 540", "\"width\": " + width.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
             .Replace("\"height\": 960", "\"height\": " + height.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
             .Replace("\"minSeconds\": 1.5", "\"minSeconds\": 0", StringComparison.Ordinal);

@@ -23,9 +23,7 @@ public static class AdsWiring
         _ = MobileNativePopupsController.instance;
         var manager = (settings.AdNetworksManager
             ?? throw new InvalidOperationException("The settings have no adNetworksManager section; adverts cannot start.")).Create();
-
-        // The consent store starts the SDK on a device; until it is part of the app, the wiring does.
-        manager.InitializeMaxSdk();
+        ConsentWiring.Connect(settings, engine, manager);
         return network;
     }
 }

@@ -3,6 +3,8 @@ using Spindle.Engine;
 using Spindle.Game.SceneSetup;
 using Spindle.Kit.Ads;
 using Spindle.Kit.AdsOrchestration;
+using Spindle.Kit.Consent;
+using Spindle.Kit.Engagement;
 using Spindle.Kit.Persistence;
 using Spindle.Platform.Desktop;
 
@@ -41,6 +43,18 @@ public sealed record DesktopSettings : ISettingsSection
 
     public AndroidEmulationSettings Android { get; init; } = new();
 
+    /// <summary>The consent store: where its texts come from.</summary>
+    public GdprConsentSettings Consent { get; init; } = new();
+
+    /// <summary>The VPN gate and its check server.</summary>
+    public VpnCheckerSettings VpnCheck { get; init; } = new();
+
+    /// <summary>The emulated advertising-identifier plugin.</summary>
+    public AdvertisingIdPluginSettings AdvertisingId { get; init; } = new();
+
+    /// <summary>Which start the ads manager uses, and the links and caps in front of it.</summary>
+    public AdsChainSettings AdsChain { get; init; } = new();
+
     /// <summary>The save files' cipher alphabet, salts and default password. No built-in values: the file must say them.</summary>
     public CryptographySettings? Cryptography { get; init; }
 
@@ -60,6 +74,20 @@ public sealed record DesktopSettings : ISettingsSection
         problems.Section(Ads, SettingsFile.Field(path, "ads"));
         problems.Section(AdNetworksManager, SettingsFile.Field(path, "adNetworksManager"));
         problems.Section(LoadingScreenPopup, SettingsFile.Field(path, "loadingScreenPopup"));
+        problems.Section(Consent, SettingsFile.Field(path, "consent"));
+        problems.Section(VpnCheck, SettingsFile.Field(path, "vpnCheck"));
+        problems.Section(AdvertisingId, SettingsFile.Field(path, "advertisingId"));
+        problems.Section(AdsChain, SettingsFile.Field(path, "adsChain"));
+        if (AdsChain?.Start == AdsStart.Chain && AdNetworksManager?.AutoInitialize == true)
+        {
+            // Both would start the manager, the automatic start without waiting for consent.
+            problems.Add(SettingsFile.Field(path, "adNetworksManager.autoInitialize"), "must be false while adsChain.start is chain");
+        }
+        else if (AdsChain?.Start == AdsStart.Manager && AdNetworksManager?.AutoInitialize == false)
+        {
+            // Nothing else would start it.
+            problems.Add(SettingsFile.Field(path, "adNetworksManager.autoInitialize"), "must be true while adsChain.start is manager");
+        }
         var analytics = SettingsFile.Field(path, "analytics");
         if (Analytics is null)
         {

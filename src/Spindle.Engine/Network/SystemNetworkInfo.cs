@@ -75,9 +75,13 @@ public sealed class SystemNetworkInfo : INetworkInfo
         {
             try
             {
-                if (networkInterface.OperationalStatus != OperationalStatus.Up)
+                // Tunnels (tun, wg) report "unknown" while they carry traffic; only Up counts as reachable.
+                var status = networkInterface.OperationalStatus;
+                if (status != OperationalStatus.Up && status != OperationalStatus.Unknown)
                     continue;
                 names.Add(networkInterface.Name);
+                if (status != OperationalStatus.Up)
+                    continue;
                 if (networkInterface.NetworkInterfaceType != NetworkInterfaceType.Loopback)
                     reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
             }

@@ -35,7 +35,7 @@ public sealed class AdNetworksHelper
         {
             if (type.IsInstanceOfType(found))
             {
-                return Objects.Find(found.SceneObject.Name);
+                return found.SceneObject;
             }
         }
 
@@ -61,6 +61,28 @@ public sealed class AdNetworksHelper
             if (type is not null)
             {
                 return type;
+            }
+        }
+
+        // Chains name their next element by its plain class name, without the namespace.
+        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            Type?[] types;
+            try
+            {
+                types = assembly.GetTypes();
+            }
+            catch (System.Reflection.ReflectionTypeLoadException ex)
+            {
+                types = ex.Types;
+            }
+
+            foreach (var type in types)
+            {
+                if (type is not null && type.Name == typeName && typeof(Component).IsAssignableFrom(type))
+                {
+                    return type;
+                }
             }
         }
 

@@ -16,4 +16,13 @@ public interface IAndroidBridge
     object? GetStatic(string className, string fieldName);
 
     object? CallStatic(string className, string methodName, object?[] args);
+
+    /// <summary>Adds (or replaces) a class, e.g. an app plugin; later lookups by its name find it.</summary>
+    void RegisterClass(IJavaClass javaClass);
+
+    /// <summary>
+    /// The Java-to-engine direction: calls <paramref name="methodName"/> with one text on the behaviours of
+    /// the scene object named <paramref name="objectName"/>, on the engine's main thread. Callable from any thread.
+    /// </summary>
+    void SendMessage(string objectName, string methodName, string message);
 }

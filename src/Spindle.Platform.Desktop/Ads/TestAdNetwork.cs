@@ -112,6 +112,9 @@ public sealed class TestAdNetwork : IAdMediationSdk, IDisposable
 
     public int ShownCount { get; private set; }
 
+    /// <summary>The consent the kit last handed over; null until it has.</summary>
+    public bool? UserConsent { get; private set; }
+
     public bool IsDebuggerShown { get; private set; }
 
     public void InitializeSdk()
@@ -135,7 +138,11 @@ public sealed class TestAdNetwork : IAdMediationSdk, IDisposable
 
     public bool IsInitialized() => _isInitialized;
 
-    public void SetHasUserConsent(bool hasUserConsent) => Log("user consent " + (hasUserConsent ? "True" : "False"));
+    public void SetHasUserConsent(bool hasUserConsent)
+    {
+        UserConsent = hasUserConsent;
+        Log("user consent " + (hasUserConsent ? "True" : "False"));
+    }
 
     public void ShowMediationDebugger()
     {

@@ -21,7 +21,7 @@ public sealed class DesktopAndroidBridge : IAndroidBridge, IDisposable
     public const int LENGTH_SHORT = 0;
     public const int LENGTH_LONG = 1;
 
-    private readonly ConcurrentDictionary<string, EmulatedJavaClass> _classes = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, IJavaClass> _classes = new(StringComparer.Ordinal);
     private readonly MainThreadQueue _mainThread;
     private ToastOverlay? _toasts;
 
@@ -61,10 +61,20 @@ public sealed class DesktopAndroidBridge : IAndroidBridge, IDisposable
     public ToastOverlay? Toasts => _toasts.IsAlive() ? _toasts : null;
 
     /// <summary>Adds (or replaces) a class; later lookups by its name find it.</summary>
-    public void Register(EmulatedJavaClass javaClass)
+    public void Register(EmulatedJavaClass javaClass) => RegisterClass(javaClass);
+
+    public void RegisterClass(IJavaClass javaClass)
     {
         ArgumentNullException.ThrowIfNull(javaClass);
         _classes[javaClass.Name] = javaClass;
+    }
+
+    public void SendMessage(string objectName, string methodName, string message)
+    {
+        ArgumentNullException.ThrowIfNull(objectName);
+        ArgumentNullException.ThrowIfNull(methodName);
+        ArgumentNullException.ThrowIfNull(message);
+        _mainThread.Enqueue(() => Objects.SendMessage(objectName, methodName, message));
     }
 
     public void FindClass(string className) => _ = Resolve(className);
@@ -90,7 +100,7 @@ public sealed class DesktopAndroidBridge : IAndroidBridge, IDisposable
 
     public void Dispose() => UiThread.Dispose();
 
-    private EmulatedJavaClass Resolve(string className)
+    private IJavaClass Resolve(string className)
     {
         ArgumentNullException.ThrowIfNull(className);
         return _classes.TryGetValue(className, out var javaClass) ? javaClass : throw AndroidJavaException.ClassNotFound(className);

@@ -7,7 +7,7 @@ namespace Spindle.Platform.Desktop;
 /// fully before registering it with <see cref="DesktopAndroidBridge.Register"/>; afterwards it is read
 /// from any thread.
 /// </summary>
-public sealed class EmulatedJavaClass
+public sealed class EmulatedJavaClass : IJavaClass
 {
     private readonly Dictionary<string, Func<object?>> _fields = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Func<object?[], object?>> _methods = new(StringComparer.Ordinal);
@@ -47,14 +47,14 @@ public sealed class EmulatedJavaClass
         return this;
     }
 
-    internal object? GetStatic(string fieldName) =>
+    public object? GetStatic(string fieldName) =>
         _fields.TryGetValue(fieldName, out var read) ? read() : throw AndroidJavaException.NoSuchField(Name, fieldName);
 
-    internal object? CallStatic(string methodName, object?[] args) =>
+    public object? CallStatic(string methodName, object?[] args) =>
         _methods.TryGetValue(methodName, out var call)
             ? call(args)
             : throw AndroidJavaException.NoSuchMethod(Name, methodName, isStatic: true, args.Length);
 
-    internal IJavaObjectHandle New(object?[] args) =>
+    public IJavaObjectHandle New(object?[] args) =>
         _constructor is { } build ? build(args) : throw AndroidJavaException.NoSuchConstructor(Name, args.Length);
 }

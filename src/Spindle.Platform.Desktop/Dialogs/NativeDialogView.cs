@@ -12,7 +12,8 @@ namespace Spindle.Platform.Desktop;
 /// </summary>
 public sealed class NativeDialogView : Behaviour
 {
-    public const int SORTING_ORDER = 31000;
+    // A device draws its system dialogs above the whole engine, the VPN gate's layer (32767) included.
+    public const int SORTING_ORDER = 40000;
 
     private const float PANEL_WIDTH = 460f;
     private const float CONTENT_WIDTH = 412f;

@@ -36,6 +36,10 @@ internal sealed class RecordingAndroidBridge : IAndroidBridge
         }
     }
 
+    public void RegisterClass(IJavaClass javaClass) => Calls.Add("register " + javaClass.Name);
+
+    public void SendMessage(string objectName, string methodName, string message) => Calls.Add("message " + objectName + "." + methodName);
+
     public void FindClass(string className)
     {
         Calls.Add("class " + className);

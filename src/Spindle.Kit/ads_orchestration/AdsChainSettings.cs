@@ -1,0 +1,55 @@
+using Spindle.Engine;
+using Spindle.Kit.Ads;
+
+namespace Spindle.Kit.AdsOrchestration;
+
+/// <summary>
+/// The scene settings of the initializer links and the cap decorator, and which start the ads manager uses.
+/// <see cref="Create"/> builds the persistent objects beside the manager and sends the start request.
+/// </summary>
+public sealed record AdsChainSettings : ISettingsSection
+{
+    public AdsStart Start { get; init; } = AdsStart.Chain;
+
+    public bool IsLog { get; init; } = true;
+
+    /// <summary>The cap decorator registers itself as the current manager.</summary>
+    public bool IsCapMainAdsController { get; init; } = true;
+
+    public void Validate(SettingsProblems problems, string path)
+    {
+        if (!Enum.IsDefined(Start))
+        {
+            problems.Add(SettingsFile.Field(path, "start"), "must be chain or manager");
+        }
+    }
+
+    /// <summary>Call after the manager exists, and after the consent store and the VPN gate for the chain.</summary>
+    public void Create(AdNetworksManager manager, bool isVpnGate)
+    {
+        ArgumentNullException.ThrowIfNull(manager);
+        var cap = Persistent<AdNetworksManagerCap>(obj => obj.GetComponent<AdNetworksManagerCap>()!.isMainAdsController = IsCapMainAdsController);
+        cap.isLog = IsLog;
+        if (Start != AdsStart.Chain)
+        {
+            return;
+        }
+
+        // The consent link first: the VPN link looks it up by its type name as it is created.
+        var consent = Persistent<AdNetworksGDPRInitializer>(obj => obj.GetComponent<AdNetworksGDPRInitializer>()!.isLog = IsLog);
+        IAdnetworksInitializer head = isVpnGate
+            ? Persistent<AdNetworksManagerVpnInitializer>(obj => obj.GetComponent<AdNetworksManagerVpnInitializer>()!.isLog = IsLog)
+            : consent;
+        head.Initialize(manager.settingsDefault, false);
+    }
+
+    private static T Persistent<T>(Action<SceneObject> configure) where T : Behaviour, new()
+    {
+        var obj = new SceneObject(typeof(T).Name);
+        obj.SetActive(false);
+        obj.AddComponent<T>();
+        configure(obj);
+        obj.SetActive(true);
+        return obj.GetComponent<T>()!;
+    }
+}

@@ -1,0 +1,438 @@
+using System.Collections;
+
+using Spindle.Engine;
+using Spindle.Kit.Ads;
+using Spindle.Kit.Platform;
+using Spindle.Kit.Runtime;
+
+namespace Spindle.Kit.Consent;
+
+/// <summary>
+/// The user's two data-protection answers, for adverts and for analytics. Once the ad-mediation SDK says
+/// whether consent rules apply, it reuses the stored answers or downloads the consent texts and asks
+/// through <see cref="GDPRPanel"/>; the answers are stored and announced through two events.
+/// Comes with the scene data; the first instance wins and survives scene loads.
+/// </summary>
+public sealed class GDPRConsent : Behaviour
+{
+    public const string KEY_CONSENT_SAVED = "_isConsentSaved";
+    public const string KEY_ANALYTICS_LAST_TIME = "_isAnalyticsEnabledLastTime";
+    public const string KEY_ADS_LAST_TIME = "_isAdsEnabledLastTime";
+
+    // Unpadded Base64 of the repair's name; stored and read as it is.
+    public const string KEY_FIX_APPLIED = "Z2Rwcl9maXhfYW5sdA";
+    public const string PATH_QVL = "/gdpr_consent_games_2/gdpr_game_data_qvl.json";
+    public const string PATH_MORVIK = "/public-brightday/docs/gdpr_consent.json";
+    private const string LOG_PREFIX = "#GDPR_Consent: ";
+
+    private static readonly WaitForSeconds _networkPoll = new(5f);
+    private static readonly WaitForSeconds _retryDelay = new(0.5f);
+
+    private static GDPRConsent? _instance;
+    private static GdprData _data = new();
+
+    public bool isLog = true;
+
+    /// <summary>Scene setting: base address (scheme and host) of the maker's consent data.</summary>
+    public string hostQvl = "https://consent.spindle-studio.example";
+
+    /// <summary>Scene setting: base address of the publisher's consent data.</summary>
+    public string hostMorvik = "https://storage.googleapis.com";
+
+    public int tryCounter;
+    public int maxTryCounter = 3;
+    public GDPRPanel? _panel;
+
+    private bool _isConsentAdsSet;
+    private bool _isConsentAds;
+    private bool _isConsentAnalyticsSet;
+    private bool _isConsentAnalytics;
+    private Action<bool>? _onAdsConsent;
+    private Action<bool>? _onAnalyticsConsent;
+    private Action<MaxSdkConfiguration>? _onSdkInitialized;
+
+    static GDPRConsent() => AppRunState.RegisterReset(static () =>
+    {
+        _instance = null;
+        _data = new GdprData();
+        OnDataLoaded = null;
+    });
+
+    /// <summary>Called each time consent texts have been applied.</summary>
+    public static Action? OnDataLoaded { get; set; }
+
+    public static GDPRConsent? instance => _instance.IsAlive() ? _instance : null;
+
+    /// <summary>The download in flight, if any.</summary>
+    public WebRequest? currentRequest { get; private set; }
+
+    public string URL_QVL => SecureAddress.Join(hostQvl, PATH_QVL);
+
+    public string URL_MORVIK => SecureAddress.Join(hostMorvik, PATH_MORVIK);
+
+    public bool IsConsentAdsSet => _isConsentAdsSet;
+
+    public bool IsConsentAds => _isConsentAds;
+
+    public bool IsConsentAnalyticsSet => _isConsentAnalyticsSet;
+
+    public bool IsConsentAnalytics => _isConsentAnalytics;
+
+    public bool isAnalyticsEnabledLastTime
+    {
+        get => Prefs.GetInt(KEY_ANALYTICS_LAST_TIME) == 1;
+        set => Prefs.SetInt(KEY_ANALYTICS_LAST_TIME, value ? 1 : 0);
+    }
+
+    public bool isAdsEnabledLastTime
+    {
+        get => Prefs.GetInt(KEY_ADS_LAST_TIME) == 1;
+        set => Prefs.SetInt(KEY_ADS_LAST_TIME, value ? 1 : 0);
+    }
+
+    public bool isInternetConnectionAvailable => Network.Reachability != NetworkReachability.NotReachable;
+
+    public event Action<bool>? OnAdsConsent
+    {
+        add => Swap(ref _onAdsConsent, value, true);
+        remove => Swap(ref _onAdsConsent, value, false);
+    }
+
+    public event Action<bool>? OnAnalyticsConsent
+    {
+        add => Swap(ref _onAnalyticsConsent, value, true);
+        remove => Swap(ref _onAnalyticsConsent, value, false);
+    }
+
+    /// <summary>The first text of that name (case-sensitive), or null.</summary>
+    public static string? GetString(string name)
+    {
+        if (_data.data is not { } items)
+        {
+            return null;
+        }
+
+        foreach (var item in items)
+        {
+            if (item is not null && item.name == name)
+            {
+                return item.text;
+            }
+        }
+
+        return null;
+    }
+
+    public static void Log(string m)
+    {
+        if (_instance.IsAlive() && _instance.isLog)
+        {
+            Spindle.Engine.Log.Info(LOG_PREFIX + m);
+        }
+    }
+
+    /// <summary>Announces both answers once both are known; until then asks again every 0.3 s.</summary>
+    public void GetConsent()
+    {
+        if (!_isConsentAdsSet || !_isConsentAnalyticsSet)
+        {
+            Coroutines.ActionDelayed(GetConsent, 0.3f);
+            return;
+        }
+
+        Volatile.Read(ref _onAdsConsent)?.Invoke(_isConsentAds);
+        Volatile.Read(ref _onAnalyticsConsent)?.Invoke(_isConsentAnalytics);
+    }
+
+    public void WaitInternetConnection(Action a)
+    {
+        ArgumentNullException.ThrowIfNull(a);
+        StartCoroutine(WaitInternet(a));
+    }
+
+    public string GetUrl() => App.CompanyName.ToLowerInvariant().Contains("morvik", StringComparison.Ordinal) ? URL_MORVIK : URL_QVL;
+
+    protected override void Awake()
+    {
+        if (_instance.IsAlive() && _instance != this)
+        {
+            Objects.Destroy(SceneObject);
+            return;
+        }
+
+        _instance = this;
+        Objects.DontDestroyOnLoad(SceneObject);
+        SceneObject.Name = SceneObject.Name + "_" + SceneObject.InstanceId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        RepairOldAnswers();
+    }
+
+    protected override void Start()
+    {
+        if (_instance != this)
+        {
+            return;
+        }
+
+        LogDirect("###GET Consent");
+        if (!PlatformServices.HasAdMediation)
+        {
+            LogDirect("###No ad-mediation SDK in this run: consent cannot be determined");
+            return;
+        }
+
+        AdNetworksManager.instance?.InitializeMaxSdk();
+        _onSdkInitialized ??= OnSdkInitialized;
+        PlatformServices.AdMediation.OnSdkInitializedEvent += _onSdkInitialized;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_onSdkInitialized is not null && PlatformServices.HasAdMediation)
+        {
+            PlatformServices.AdMediation.OnSdkInitializedEvent -= _onSdkInitialized;
+        }
+
+        if (_instance == this)
+        {
+            _instance = null;
+        }
+    }
+
+    private static void RepairOldAnswers()
+    {
+        if (Prefs.GetInt(KEY_FIX_APPLIED) == 1)
+        {
+            return;
+        }
+
+        if (Prefs.GetInt(KEY_CONSENT_SAVED) == 1 && Prefs.GetInt(KEY_ADS_LAST_TIME) == 1 && Prefs.GetInt(KEY_ANALYTICS_LAST_TIME) != 1)
+        {
+            Spindle.Engine.Log.Info("###UserConsent: FixOldVer 1");
+            Prefs.SetInt(KEY_CONSENT_SAVED, 0);
+        }
+
+        Prefs.SetInt(KEY_FIX_APPLIED, 1);
+    }
+
+    private static void Swap(ref Action<bool>? field, Action<bool>? handler, bool add)
+    {
+        while (true)
+        {
+            var current = Volatile.Read(ref field);
+            var next = add ? current + handler : current - handler;
+            if (Interlocked.CompareExchange(ref field, next, current) == current)
+            {
+                return;
+            }
+        }
+    }
+
+    private void LogDirect(string line)
+    {
+        if (isLog)
+        {
+            Spindle.Engine.Log.Info(line);
+        }
+    }
+
+    private void OnSdkInitialized(MaxSdkConfiguration configuration)
+    {
+        PlatformServices.AdMediation.OnSdkInitializedEvent -= _onSdkInitialized;
+        LogDirect("###Mediation SDK initialized - determining consent");
+        switch (configuration.ConsentDialogState)
+        {
+            case MaxSdkConsentDialogState.Applies:
+                LogDirect("###Show Consent");
+                CheckStoredAnswers();
+                break;
+            case MaxSdkConsentDialogState.DoesNotApply:
+                LogDirect("###No need to show consent");
+                submitUserConsentAnalytics(true, false);
+                submitUserConsentAds(true, false);
+                break;
+            default:
+                LogDirect("###Consent state is unknown - check next time");
+                submitUserConsentAnalytics(true, false);
+                submitUserConsentAds(true, false);
+                break;
+        }
+    }
+
+    private void CheckStoredAnswers()
+    {
+        if (Prefs.GetInt(KEY_CONSENT_SAVED) != 1)
+        {
+            GetConsentTry();
+            return;
+        }
+
+        submitUserConsentAnalytics(Prefs.GetInt(KEY_ANALYTICS_LAST_TIME) == 1, true);
+        submitUserConsentAds(Prefs.GetInt(KEY_ADS_LAST_TIME) == 1, true);
+    }
+
+    private void GetConsentTry()
+    {
+        if (isInternetConnectionAvailable)
+        {
+            StartCoroutine(RequestData());
+        }
+        else
+        {
+            WaitInternetConnection(GetConsentTry);
+        }
+    }
+
+    private IEnumerator WaitInternet(Action a)
+    {
+        Log("###GDPRConsent: Start waiting for internet connection");
+        while (true)
+        {
+            if (isInternetConnectionAvailable)
+            {
+                Log("###GDPRConsent: Internet connection wait - OK!");
+                a();
+                yield break;
+            }
+
+            Log("###GDPRConsent: Check internet connection...");
+            yield return _networkPoll;
+        }
+    }
+
+    private IEnumerator RequestData()
+    {
+        tryCounter += 1;
+        Log("Request data (" + tryCounter.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")...");
+        yield return null;
+
+        var url = GetUrl();
+        string? body = null;
+        if (!SecureAddress.IsAllowed(url, out var reason))
+        {
+            Spindle.Engine.Log.Error(LOG_PREFIX + "refused the consent texts address " + url + ": it " + reason);
+        }
+        else
+        {
+            Log("Request " + url);
+            using var request = Web.Get(url);
+            currentRequest = request;
+            request.Send();
+            while (!request.IsDone)
+            {
+                yield return null;
+            }
+
+            currentRequest = null;
+            body = TakeBody(request);
+        }
+
+        if (body is not null)
+        {
+            ApplyData(body);
+            yield break;
+        }
+
+        if (tryCounter >= maxTryCounter)
+        {
+            // Ending here would leave the run without an answer, and adverts would never start: ask with
+            // the texts shipped in the app instead.
+            Spindle.Engine.Log.Warning(LOG_PREFIX + "consent texts could not be downloaded; asking with the default texts");
+            ApplyItems(GdprDefaultTexts.Items());
+            yield break;
+        }
+
+        Log("Retry " + (tryCounter + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + " in 0.5 sec...");
+        yield return _retryDelay;
+        StartCoroutine(RequestData());
+    }
+
+    private static string? TakeBody(WebRequest request)
+    {
+        if (request.Result is WebRequestResult.ConnectionError or WebRequestResult.DataProcessingError)
+        {
+            Log("Can't get data: " + request.Error);
+            return null;
+        }
+
+        if (request.ResponseCode == 200 && request.Result == WebRequestResult.Success)
+        {
+            var body = request.Text;
+            // The texts are public, but the whole document has no place in the log: its size tells enough.
+            Log("Data retrieved OK: " + body.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + " characters");
+            Spindle.Engine.Log.Info((request.GetResponseHeader("Content-Encoding") ?? "") + " " + (request.GetResponseHeader("Content-Type") ?? "") + " "
+                + request.Data.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes");
+            return body;
+        }
+
+        Log("ERR: " + ((System.Net.HttpStatusCode)request.ResponseCode).ToString());
+        return null;
+    }
+
+    private void ApplyData(string body)
+    {
+        if (Json.TryFromJson<GdprData>(body, out var parsed, out var error) && parsed is not null)
+        {
+            ApplyItems(parsed.data);
+            return;
+        }
+
+        Spindle.Engine.Log.Error("#GDPR_Consent ERROR: " + error);
+        ApplyItems(GdprDefaultTexts.Items());
+    }
+
+    private void ApplyItems(GdprTextItem[]? items)
+    {
+        _data = new GdprData { data = items };
+        OnDataLoaded?.Invoke();
+        if (!_panel.IsAlive())
+        {
+            _panel = SceneObject.GetComponentInChildren<GDPRPanel>(includeInactive: true);
+        }
+
+        if (!_panel.IsAlive())
+        {
+            // Without a panel nobody would ever be asked and adverts would never start: bring the standard one.
+            Spindle.Engine.Log.Warning(LOG_PREFIX + "no consent panel under " + SceneObject.Name + "; building the standard one");
+            _panel = GdprPanelBuilder.Build(SceneObject);
+        }
+
+        _panel.ShowPanel(OnPanelAnswer);
+    }
+
+    private void OnPanelAnswer(bool isAds, bool isAnalytics)
+    {
+        submitUserConsentAnalytics(isAnalytics, true);
+        submitUserConsentAds(isAds, true);
+    }
+
+#pragma warning disable IDE1006 // the kit's names for these two
+    private void submitUserConsentAnalytics(bool value, bool isSave)
+    {
+        LogDirect("###GDPRConsent: submitUserConsentAnalytics called with value:" + (value ? "True" : "False"));
+        _isConsentAnalytics = value;
+        _isConsentAnalyticsSet = true;
+        if (isSave)
+        {
+            Prefs.SetInt(KEY_ANALYTICS_LAST_TIME, value ? 1 : 0);
+        }
+
+        Volatile.Read(ref _onAnalyticsConsent)?.Invoke(value);
+    }
+
+    private void submitUserConsentAds(bool value, bool isSave)
+    {
+        LogDirect("###GDPRConsent: submitUserConsentAds called with value:" + (value ? "True" : "False"));
+        _isConsentAds = value;
+        _isConsentAdsSet = true;
+        if (isSave)
+        {
+            Prefs.SetInt(KEY_ADS_LAST_TIME, value ? 1 : 0);
+            Prefs.SetInt(KEY_CONSENT_SAVED, 1);
+            Prefs.Save();
+        }
+
+        LogDirect("###GDPRConsent: INVOKE onAdsConsent");
+        Volatile.Read(ref _onAdsConsent)?.Invoke(value);
+    }
+#pragma warning restore IDE1006
+}

@@ -1,0 +1,103 @@
+using System.Numerics;
+using Spindle.Engine;
+
+namespace Spindle.Kit.Consent;
+
+/// <summary>
+/// The standard layout of the consent panel on a 540 × 960 reference screen: texts, the two switches, the
+/// partners' lines and the confirm button. Built inactive under the consent store's object.
+/// </summary>
+public static class GdprPanelBuilder
+{
+    public const int SORTING_ORDER = 30000;
+    public const string DEFAULT_MAIN_TEXT = "We care about your privacy.";
+
+    /// <summary>Centres of the controls in reference pixels, origin top-left.</summary>
+    public static Vector2 AdsToggleCentre { get; } = new(50f, 330f);
+    public static Vector2 AnalyticsToggleCentre { get; } = new(50f, 430f);
+    public static Vector2 ConfirmCentre { get; } = new(270f, 890f);
+
+    private static readonly Vector2 _reference = new(540f, 960f);
+    private static readonly Vector2 _topLeft = new(0f, 1f);
+    private static readonly Color _ink = new(0.12f, 0.14f, 0.2f);
+
+    public static GDPRPanel Build(SceneObject parent)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        var canvas = UiObjects.CreateCanvas("GDPRPanel", SORTING_ORDER, _reference, 0.5f);
+        var root = canvas.SceneObject;
+        root.Transform.SetParent(parent.Transform, false);
+        var veil = root.CreateImage("Background", new Color(0.96f, 0.97f, 0.99f));
+        veil.RectTransform!.StretchToParent();
+        var page = veil.SceneObject;
+
+        Label(page, "Title", "Your privacy", 30, new Vector2(270f, 40f), new Vector2(500f, 50f), TextAnchor.MiddleCenter);
+        var main = Label(page, "MainText", DEFAULT_MAIN_TEXT, 15, new Vector2(270f, 170f), new Vector2(500f, 190f), TextAnchor.UpperLeft);
+
+        var ads = Switch(page, "ToggleAds", "Adverts suited to me", AdsToggleCentre);
+        var adsText = Label(page, "AdsText", "", 12, new Vector2(290f, 372f), new Vector2(460f, 50f), TextAnchor.UpperLeft);
+        var analytics = Switch(page, "ToggleAnalytics", "Analytics to improve the game", AnalyticsToggleCentre);
+        var analyticsText = Label(page, "AnalyticsText", "", 12, new Vector2(290f, 472f), new Vector2(460f, 50f), TextAnchor.UpperLeft);
+
+        var links = page.CreateUi("Links");
+        Place(links, new Vector2(270f, 680f), new Vector2(500f, 330f));
+        var layout = links.SceneObject.AddComponent<VerticalLayoutGroup>();
+        layout.ChildControlWidth = true;
+        layout.ChildControlHeight = false;
+        layout.ChildForceExpandHeight = false;
+
+        var template = links.SceneObject.CreateText("LinkLine", "", 11, TextAnchor.MiddleLeft);
+        template.Color = new Color(0.15f, 0.35f, 0.75f);
+        template.RectTransform!.SizeDelta = new Vector2(500f, 13f);
+        var linkButton = template.SceneObject.AddComponent<GdprLinkButton>();
+        template.SceneObject.SetActive(false);
+
+        var linksField = page.CreateInputField("LinksField", "", 11);
+        linksField.SceneObject.SetActive(false);
+
+        var confirm = page.CreateButton("Confirm", "CONFIRM", new Color(1f, 0.18f, 0.49f), 24);
+        Place(confirm.TargetGraphic!.RectTransform!, ConfirmCentre, new Vector2(300f, 80f));
+        confirm.SceneObject.GetComponentInChildren<Text>(includeInactive: true)!.Color = Color.White;
+
+        var panel = root.AddComponent<GDPRPanel>();
+        panel._toggleAds = ads;
+        panel._toggleAnalytics = analytics;
+        panel._textMain = main;
+        panel._textAds = adsText;
+        panel._textAnalytics = analyticsText;
+        panel._textLinks = linksField;
+        panel._rectTransformParent = links;
+        panel._buttonClickableTextTemplate = linkButton;
+        confirm.onClick.AddListener(panel.Accept);
+        root.SetActive(false);
+        return panel;
+    }
+
+    private static Text Label(SceneObject parent, string name, string value, int size, Vector2 centre, Vector2 box, TextAnchor alignment)
+    {
+        var text = parent.CreateText(name, value, size, alignment);
+        text.Color = _ink;
+        text.RaycastTarget = false;
+        Place(text.RectTransform!, centre, box);
+        return text;
+    }
+
+    private static Toggle Switch(SceneObject parent, string name, string label, Vector2 centre)
+    {
+        // Both start on: the player sees what the game asks for and turns off what they refuse.
+        var toggle = parent.CreateToggle(name, label, isOn: true, fontSize: 18);
+        Place(toggle.TargetGraphic!.RectTransform!, centre, new Vector2(40f, 40f));
+        toggle.SceneObject.GetComponentInChildren<Text>(includeInactive: true)!.Color = _ink;
+        return toggle;
+    }
+
+    // Positions in reference pixels from the top-left corner.
+    private static void Place(RectTransform rect, Vector2 centre, Vector2 size)
+    {
+        rect.AnchorMin = _topLeft;
+        rect.AnchorMax = _topLeft;
+        rect.Pivot = new Vector2(0.5f, 0.5f);
+        rect.AnchoredPosition = new Vector2(centre.X, -centre.Y);
+        rect.SizeDelta = size;
+    }
+}

@@ -1,0 +1,138 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Spindle.Kit.Consent;
+using Spindle.Testing;
+
+namespace Spindle.Desktop.Tests;
+
+/// <summary>
+/// Consent and the VPN gate in the real window: the consent panel with texts from a loopback server, the
+/// answer handed to the adverts and kept for the next run; a tunnel whose server refuses blocks play
+/// behind the black layer and the "Warning" message, one that is accepted lets play go on.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class ConsentAndVpnWindowTests(XvfbDisplay display) : IDisposable
+{
+    private const string MainText = "Spindle asks: may we use your data? Ünïcødé ✓";
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "spindle-consent-tests", Guid.NewGuid().ToString("N"));
+    private readonly LoopbackHttpServer _server = new();
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        if (Environment.GetEnvironmentVariable("SPINDLE_KEEP_SHOTS") is null && Directory.Exists(_folder))
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task A_first_run_asks_with_the_served_texts_the_answer_starts_adverts_and_the_next_run_does_not_ask()
+    {
+        _server.Map("/gdpr_consent_games_2/gdpr_game_data_qvl.json", _ => new LoopbackResponse
+        {
+            BodyText = "{\"data\":[{\"name\":\"main_text\",\"text\":" + JsonSerializer.Serialize(MainText) + "},{\"name\":\"ads_text\",\"text\":\"Net A, Net B\"}]}",
+            Encoding = LoopbackContentEncoding.Gzip,
+            Headers = { ["Content-Type"] = "application/json; charset=utf-8" },
+        });
+        var settings = Settings(shipped =>
+        {
+            shipped["ads"]!["consentDialogState"] = "applies";
+            shipped["consent"]!["hostQvl"] = _server.BaseUri.ToString();
+        });
+        var data = Path.Combine(_folder, "data");
+        var asked = Path.Combine(_folder, "asked.png");
+        var ads = ToWindow(GdprPanelBuilder.AdsToggleCentre);
+        var confirm = ToWindow(GdprPanelBuilder.ConfirmCentre);
+
+        var first = await GameRun.RunAsync(
+            display.Display, data, 300, "--settings", settings,
+            "--screenshot-at", "120:" + asked,
+            "--click", GameRun.Click(ads, 130), "--click", GameRun.Click(confirm, 150));
+
+        Assert.Contains("###Show Consent", first, StringComparison.Ordinal);
+        Assert.Contains("#GDPR_Consent: Request " + _server.BaseUri, first, StringComparison.Ordinal);
+        Assert.Contains("###GDPRConsent: submitUserConsentAds called with value:False", first, StringComparison.Ordinal);
+        Assert.Contains("[TestAdNetwork] user consent False", first, StringComparison.Ordinal);
+        Assert.Contains("### [ADS]: AdUnits Inited!", first, StringComparison.Ordinal);
+        Assert.DoesNotContain(MainText, first, StringComparison.Ordinal);
+        Assert.True(PanelIsUp(PngImage.Load(asked)), "the consent panel's page fills the window before the answer");
+
+        var after = Path.Combine(_folder, "second.png");
+        var second = await GameRun.RunAsync(display.Display, data, 200, "--settings", settings, "--screenshot-at", "120:" + after);
+
+        Assert.Single(_server.Requests);
+        Assert.DoesNotContain("#GDPR_Consent: Request ", second, StringComparison.Ordinal);
+        Assert.Contains("###GDPRConsent: submitUserConsentAds called with value:False", second, StringComparison.Ordinal);
+        Assert.Contains("[TestAdNetwork] user consent False", second, StringComparison.Ordinal);
+        Assert.False(PanelIsUp(PngImage.Load(after)), "the second run asked again");
+    }
+
+    [TunnelTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task With_a_tunnel_a_refusing_server_blocks_play_and_an_accepting_one_lets_it_go_on(bool accepted)
+    {
+        using var space = VpnNamespace.Create(accepted ? "{\"isValidUser\":true}" : "{\"isValidUser\":false}");
+        var settings = Settings(shipped =>
+        {
+            shipped["vpnCheck"]!["isEnabled"] = true;
+            shipped["vpnCheck"]!["address"] = space.ServerAddress;
+        });
+        var shot = Path.Combine(_folder, "vpn.png");
+        var data = Path.Combine(_folder, "data");
+        string[] args =
+        [
+            "--settings", settings, "--scene", "game", "--data-folder", data, "--frames", "420", "--step", GameRun.Step, "--fps", "0",
+            "--seed", GameRun.Seed.ToString(CultureInfo.InvariantCulture),
+            "--click", GameRun.Click(GameRun.PlayButton, 330), "--screenshot", shot,
+        ];
+
+        var (exitCode, output) = await DesktopProcess.RunWrappedAsync(space.Wrapper, display.Display, args);
+        Assert.True(exitCode == 0, output);
+        var log = File.ReadAllText(Path.Combine(data, "Player.log"));
+
+        Assert.Contains("###VpnCheck: _OnVpnFoundHandler", log, StringComparison.Ordinal);
+        var image = PngImage.Load(shot);
+        if (accepted)
+        {
+            Assert.Contains("###VpnCheck: VPN allowed. Continue.", log, StringComparison.Ordinal);
+            Assert.Contains("Game started!", log, StringComparison.Ordinal);
+            Assert.Contains("### [ADS]: AdUnits Inited!", log, StringComparison.Ordinal);
+        }
+        else
+        {
+            Assert.Contains("###VpnCheck: VPN not allowed!", log, StringComparison.Ordinal);
+            Assert.DoesNotContain("Game started!", log, StringComparison.Ordinal);
+            Assert.DoesNotContain("### [ADS]: AdUnits Inited!", log, StringComparison.Ordinal);
+            Assert.True(IsDimmed(image), "the black layer covers the game");
+            var (r, g, b) = image[270, 400];
+            Assert.True(r + g + b > 3 * 220, "the Warning message stands over the layer");
+        }
+    }
+
+    // Canvas units of the 540 × 960 reference are window pixels on the 540 × 960 window.
+    private static (int X, int Y) ToWindow(System.Numerics.Vector2 centre) => ((int)centre.X, (int)centre.Y);
+
+    // The panel's pale page: near-white pixels across the top rows, where the game shows its sky.
+    private static bool PanelIsUp(PngImage image) => ScreenPixels.CountIs(image, (20, 120, 500, 20), "#F5F7FC") > 5000;
+
+    private static bool IsDimmed(PngImage image)
+    {
+        var (r, g, b) = image[10, 10];
+        return r + g + b < 3 * 140;
+    }
+
+    private string Settings(Action<JsonNode> change)
+    {
+        Directory.CreateDirectory(_folder);
+        var shipped = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, DesktopSettings.FileName)), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!;
+        shipped["splash"]!["minSeconds"] = 0;
+        shipped["vpnCheck"]!["isEnabled"] = false;
+        change(shipped);
+        var path = Path.Combine(_folder, "settings.json");
+        File.WriteAllText(path, shipped.ToJsonString());
+        return path;
+    }
+}
