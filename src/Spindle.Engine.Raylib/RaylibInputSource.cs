@@ -13,8 +13,13 @@ public sealed class RaylibInputSource(bool readTouches = false) : IInputSource
     private static readonly (KeyboardKey Raylib, KeyCode Engine)[] s_keys = BuildKeyMap();
     private readonly Vector2[] _lastTouch = new Vector2[MaxTouches];
     private readonly int[] _lastIds = new int[MaxTouches];
+    private readonly TapKeeper[] _buttons = new TapKeeper[3];
+    private readonly TapKeeper[] _keys = new TapKeeper[s_keys.Length];
+    private readonly bool[] _keysShown = new bool[s_keys.Length];
+    private readonly bool[] _keysQueued = new bool[KeyboardKeyLimit];
     private int _lastCount;
     private const int MaxTouches = 10;
+    private const int KeyboardKeyLimit = 512;
 
     public void Sample(InputState state)
     {
@@ -23,41 +28,46 @@ public sealed class RaylibInputSource(bool readTouches = false) : IInputSource
         var height = Raylib_cs.Raylib.GetRenderHeight();
         var mouse = Raylib_cs.Raylib.GetMousePosition() * scale;
         state.MousePosition = new Vector2(mouse.X, height - mouse.Y);
+        GlfwMouseTaps.TryInstall();
         for (var button = 0; button < 3; button++)
         {
             var b = (MouseButton)button;
-            if (Raylib_cs.Raylib.IsMouseButtonPressed(b))
-            {
-                state.SetMouseButton(button, true);
-            }
+            var pressed = GlfwMouseTaps.TakePresses(button) > 0 || Raylib_cs.Raylib.IsMouseButtonPressed(b);
+            state.SetMouseButton(button, _buttons[button].Next(Raylib_cs.Raylib.IsMouseButtonDown(b), pressed));
+        }
 
-            if (Raylib_cs.Raylib.IsMouseButtonReleased(b))
+        SampleKeys(state);
+
+        if (readTouches)
+        {
+            SampleTouches(state, scale, height);
+        }
+    }
+
+    /// <summary>
+    /// Raylib queues every key press of the frame, so a tap released before the sample still shows. A key's
+    /// state is set only when it changes, leaving a scripted key laid over this source alone.
+    /// </summary>
+    private void SampleKeys(InputState state)
+    {
+        Array.Clear(_keysQueued);
+        for (var key = Raylib_cs.Raylib.GetKeyPressed(); key > 0; key = Raylib_cs.Raylib.GetKeyPressed())
+        {
+            if (key < KeyboardKeyLimit)
             {
-                state.SetMouseButton(button, false);
-            }
-            else
-            {
-                state.SetMouseButton(button, Raylib_cs.Raylib.IsMouseButtonDown(b));
+                _keysQueued[key] = true;
             }
         }
 
         for (var i = 0; i < s_keys.Length; i++)
         {
             var (key, code) = s_keys[i];
-            if (Raylib_cs.Raylib.IsKeyPressed(key))
+            var held = _keys[i].Next(Raylib_cs.Raylib.IsKeyDown(key), _keysQueued[(int)key] || Raylib_cs.Raylib.IsKeyPressed(key));
+            if (held != _keysShown[i])
             {
-                state.SetKey(code, true);
+                _keysShown[i] = held;
+                state.SetKey(code, held);
             }
-
-            if (Raylib_cs.Raylib.IsKeyReleased(key))
-            {
-                state.SetKey(code, false);
-            }
-        }
-
-        if (readTouches)
-        {
-            SampleTouches(state, scale, height);
         }
     }
 

@@ -20,12 +20,16 @@ public static class GameRun
     /// <summary>The first frame that shows the menu: the splash loads the game in its first two frames.</summary>
     public const int MenuFrame = 4;
 
-    public static async Task<string> RunAsync(string display, string dataFolder, int frames, params string[] args)
+    public static Task<string> RunAsync(string display, string dataFolder, int frames, params string[] args) =>
+        RunAsync(display, new Dictionary<string, string>(), dataFolder, frames, args);
+
+    /// <summary>The same, with variables set in the game's environment.</summary>
+    public static async Task<string> RunAsync(string display, IReadOnlyDictionary<string, string> environment, string dataFolder, int frames, params string[] args)
     {
         // A test that brings its own settings file sets its splash time itself.
         string[] settings = args.Contains("--settings") ? [] : ["--settings", QuickSplashSettings(dataFolder)];
         string[] common = [.. settings, "--scene", "game", "--data-folder", dataFolder, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--step", Step, "--fps", "0", "--seed", Seed.ToString(CultureInfo.InvariantCulture)];
-        var (exitCode, output) = await DesktopProcess.RunAsync(display, [.. common, .. args]);
+        var (exitCode, output) = await DesktopProcess.RunAsync(display, environment, [.. common, .. args]);
         Assert.True(exitCode == 0, output);
         return File.ReadAllText(Path.Combine(dataFolder, "Player.log"));
     }

@@ -54,11 +54,18 @@ public sealed class SettingsFileTests : IDisposable
     [InlineData("""{ "analytics": { "dependencyCheckFailures": -1 } }""", "analytics.dependencyCheckFailures")]
     [InlineData("""{ "analytics": { "messaging": { "tokenFileName": "../token" } } }""", "analytics.messaging.tokenFileName")]
     [InlineData("""{ "review": { "forcedRequestError": "sometimes" } }""", "review.forcedRequestError")]
+    [InlineData("""{ "social": { "eventsFileName": "../events.jsonl" } }""", "social.eventsFileName")]
+    [InlineData("""{ "android": { "storeAddress": "http://store.example" } }""", "android.storeAddress")]
+    [InlineData("""{ "android": { "installedPackages": [""] } }""", "android.installedPackages")]
     [InlineData("""{ "cryptography": { "passwordSalt": "toolong" } }""", "cryptography.passwordSalt")]
     [InlineData("""{ "cryptography": null }""", "cryptography")]
     [InlineData("""{ "game": { "starSpawnRate": 1.5 } }""", "game.starSpawnRate")]
     [InlineData("""{ "game": { "obstacleColors": ["#FF7A2F", "orange"] } }""", "game.obstacleColors[1]")]
     [InlineData("""{ "game": { "privacyUrl": "javascript:alert(1)" } }""", "game.privacyUrl")]
+    [InlineData("""{ "game": { "cameraStartZ": 1e40 } }""", "game.cameraStartZ")]
+    [InlineData("""{ "game": { "speedMove": 1e30 } }""", "game.speedMove")]
+    [InlineData("""{ "splash": { "minSeconds": 1e400 } }""", "splash.minSeconds")]
+    [InlineData("""{ "rateUs": { "debugMode": 1 } }""", "rateUs.debugMode")]
     [InlineData("""{ "ads": { "rewarded": { "fillRate": 1.5 } } }""", "ads.rewarded.fillRate")]
     [InlineData("""{ "ads": { "consentDialogState": "maybe" } }""", "ads.consentDialogState")]
     [InlineData("""{ "adNetworksManager": { "maxSdkKey": "short" } }""", "adNetworksManager.maxSdkKey")]
@@ -72,6 +79,44 @@ public sealed class SettingsFileTests : IDisposable
         var error = Assert.Throws<SettingsException>(() => SettingsFile.Parse(json, DesktopSettings.FileName, () => new DesktopSettings()));
 
         Assert.Equal(field, error.Field);
+    }
+
+    [Fact]
+    public void The_shipped_settings_leave_the_rate_us_rule_out_of_its_debug_mode() =>
+        Assert.False(DesktopSettings.Load(ShippedPath).RateUs.DebugMode);
+
+    // Faults of reading come before the checks of values, so those files need nothing else in them.
+    [Theory]
+    [InlineData("", false, "settings.json: is empty (it must hold a JSON object of settings)")]
+    [InlineData("""{ "windw": {} }""", false, "settings.json: field 'windw' is not a known setting")]
+    [InlineData("""{ "window": { "width": 540, "width": 600 } }""", false, "settings.json: field 'window.width' appears twice")]
+    [InlineData("""{ "window": { "vSync": "yes" } }""", false, "settings.json: field 'window.vSync' must be true or false")]
+    [InlineData("""{ "review": { "forcedRequestError": "sometimes" } }""", false, "settings.json: field 'review.forcedRequestError' must be one of \"noError\"")]
+    [InlineData("""{ "game": { "cameraStartZ": 1e40 } }""", true, "settings.json: field 'game.cameraStartZ' is too large a number")]
+    [InlineData("""{ "analytics": { "dependencyCheckFailures": -1 } }""", true, "settings.json: field 'analytics.dependencyCheckFailures' must be zero or more (got -1)")]
+    [InlineData("""{ "analytics": { "remoteConfig": { "fetchTimeoutSeconds": 0 } } }""", true, "settings.json: field 'analytics.remoteConfig.fetchTimeoutSeconds' must be a positive number (got 0)")]
+    [InlineData("""{ "game": { "cameraStartZ": 5000 } }""", true, "settings.json: field 'game.cameraStartZ' 5000 must lie between -1000 and 0")]
+    public async Task A_settings_fault_is_one_plain_line(string content, bool inShippedFile, string line)
+    {
+        var path = Path.Combine(_folder.FullName, "settings.json");
+        File.WriteAllText(path, inShippedFile ? ShippedWith(content) : content);
+
+        var (exitCode, output) = await DesktopProcess.RunAsync(null, "--settings", path, "--frames", "1");
+
+        Assert.Equal(2, exitCode);
+        Assert.Contains("Spindle cannot start: " + line, output, StringComparison.Ordinal);
+        Assert.DoesNotContain("System.", output, StringComparison.Ordinal);
+        Assert.DoesNotContain(".NET", output, StringComparison.Ordinal);
+        Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Fact]
+    public async Task A_folder_given_as_the_settings_file_is_called_a_folder()
+    {
+        var (exitCode, output) = await DesktopProcess.RunAsync(null, "--settings", _folder.FullName, "--frames", "1");
+
+        Assert.Equal(2, exitCode);
+        Assert.Contains("is a folder, not a settings file", output, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -1,6 +1,8 @@
 using spindle;
 using Spindle.Engine;
 using Spindle.Game.Gameplay;
+using Spindle.Kit.Platform;
+using Spindle.Platform.Desktop;
 
 namespace Spindle.Desktop;
 
@@ -20,8 +22,8 @@ public sealed class BenchMatchRestarter : Behaviour
             controller.Play();
         }
 
-        // Adverts: accept every offer, and close each advert as soon as it lets the player.
-        if (controller is { state: states.STOPPED } && Spindle.Kit.Platform.PlatformServices.HasAdMediation && UIController.instance is { } screens && !_isOfferTaken)
+        // Adverts: accept every offer, watch rewarded adverts to the end, close the others when they let go.
+        if (controller is { state: states.STOPPED } && PlatformServices.HasAdMediation && UIController.instance is { } screens && !_isOfferTaken)
         {
             _isOfferTaken = true;
             screens.OnClickTry(true);
@@ -31,14 +33,15 @@ public sealed class BenchMatchRestarter : Behaviour
             _isOfferTaken = false;
         }
 
-        if (Spindle.Kit.Platform.PlatformServices.HasAdMediation && Spindle.Kit.Platform.PlatformServices.AdMediation is Spindle.Platform.Desktop.TestAdNetwork { Current: { IsCloseUnlocked: true } advert })
+        if (PlatformServices.HasAdMediation && PlatformServices.AdMediation is TestAdNetwork { Current: { IsCloseUnlocked: true } advert }
+            && (advert.IsRewardEarned || advert.Format != TestAdvertFormat.Rewarded))
         {
             advert.Close();
         }
 
-        if (controller is { state: states.STOPPED } && Objects.Find("PanelTryWait") is { ActiveInHierarchy: true })
+        if (Objects.Find("ButtonResume") is { ActiveInHierarchy: true } resume)
         {
-            controller.Play();
+            resume.GetComponent<Button>()?.onClick.Invoke();
         }
     }
 }

@@ -16,13 +16,15 @@ public sealed class CommandLine
           --scene demo|game        the scene to open (default: game, from its splash screen)
           --click X,Y@N            left click at window pixel X,Y (top-left origin) on frame N (repeatable)
           --drag X1,Y1>X2,Y2@N+M   press at X1,Y1 on frame N, move to X2,Y2 over M frames, release (repeatable)
-          --key NAME@N             press key NAME (Space, Return, R, ...) on frame N (repeatable)
+          --key NAME@N[+M]         press key NAME (Space, Return, R, ...) on frame N, hold it M frames (default 1) (repeatable)
           --step SECONDS           advance the game by this much every frame instead of by the wall clock
           --seed N                 seed of the run's random source (default: different every run)
           --bench N                game scene: play N frames headless with the autoplay bot (no display needed);
                                    demo scene, or with --window: N window frames, vsync off, no frame cap.
                                    Prints median and p99 frame times and bytes allocated per frame
           --window                 with --bench in the game scene: measure in the window (the bot still plays)
+          --ads                    with --bench in the game scene, headless: the soak with the kit and the test ad
+                                   network, failures injected; exits 1 on a stuck match or a logged error
           --bench-bare N           a bare Raylib-cs loop drawing the demo's meshes without the engine, for comparison
           --no-vsync               turn vsync off
           --fps N                  frame cap (0: none; default from the settings, 60)
@@ -55,6 +57,9 @@ public sealed class CommandLine
     public int? Seed { get; private set; }
 
     public bool BenchInWindow { get; private set; }
+
+    /// <summary>The headless game benchmark runs as the soak with adverts.</summary>
+    public bool BenchAds { get; private set; }
 
     /// <summary>The game scene's benchmark runs headless unless the window is asked for; the demo's is the window's.</summary>
     public bool BenchHeadless => Bench > 0 && Scene == SceneChoice.Game && !BenchInWindow;
@@ -123,7 +128,7 @@ public sealed class CommandLine
                     line.AddScripted(Value(), ScriptedDrag.TryParse, line.Drags, "--drag expects X1,Y1>X2,Y2@FRAME+FRAMES");
                     break;
                 case "--key":
-                    line.AddScripted(Value(), ScriptedKey.TryParse, line.Keys, "--key expects NAME@FRAME with a key name such as Space, Return or R");
+                    line.AddScripted(Value(), ScriptedKey.TryParse, line.Keys, "--key expects NAME@FRAME or NAME@FRAME+HELD with a key name such as Space, Return or R");
                     break;
                 case "--step":
                     line.ParseStep(Value());
@@ -144,6 +149,9 @@ public sealed class CommandLine
                     break;
                 case "--window":
                     line.BenchInWindow = true;
+                    break;
+                case "--ads":
+                    line.BenchAds = true;
                     break;
                 case "--bench":
                     line.Bench = (int)line.Count(name, Value());
@@ -200,7 +208,7 @@ public sealed class CommandLine
 
         if (!long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) || value < (allowZero ? 0 : 1) || value > int.MaxValue)
         {
-            Error = $"{name} expects a whole number{(allowZero ? "" : " above 0")}, got '{text}'.";
+            Error = $"{name} expects a whole number{(allowZero ? " of 0 or more" : " above 0")}, got '{text}'.";
             return 0;
         }
 

@@ -45,9 +45,9 @@ public sealed class ScriptedInput(IInputSource window, IReadOnlyList<ScriptedCli
         for (var i = 0; i < keys.Count; i++)
         {
             var key = keys[i];
-            if (_frame == key.Frame || _frame == key.Frame + 1)
+            if (_frame >= key.Frame && _frame <= key.ReleaseFrame)
             {
-                state.SetKey(key.Key, _frame == key.Frame);
+                state.SetKey(key.Key, _frame != key.ReleaseFrame);
             }
         }
     }

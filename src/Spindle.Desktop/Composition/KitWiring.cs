@@ -39,13 +39,20 @@ public sealed class KitWiring : IDisposable
         var analytics = new DesktopAnalyticsServices(settings.Analytics, engine);
         PlatformServices.Analytics = analytics;
         PlatformServices.InAppReview = new DesktopInAppReviewService(settings.Review, new ReviewSheet(), engine.MainThread);
+        PlatformServices.SocialSdk = new DesktopSocialSdk(settings.Social, new SocialLoginSheet(), engine);
+        foreach (var package in settings.Android.InstalledPackages)
+        {
+            androidBridge.PackageManager.Install(package);
+        }
+
+        AppInstallChecker.storeAddress = settings.Android.StoreAddress;
 
         // Each creates its persistent object on first use; the remote front must exist before the rate-us
         // rule starts, since that registers its defaults with it.
         _ = FirebaseInitializer.instance;
         _ = FirebaseRemoteConfigController.instance;
         _ = FirebaseMessagingController.instance;
-        _ = RateUsPopupController.instance;
+        RateUsPopupController.instance!.isDebug = settings.RateUs.DebugMode;
 
         // The components that come with the scene data on a device rather than being made on first use.
         var crashReporting = new SceneObject("FirebaseCrashlytics");

@@ -2,6 +2,7 @@ using Spindle.Engine;
 using Spindle.Engine.Raylib;
 using Spindle.Game.Autoplay;
 using Spindle.Game.SceneSetup;
+using Spindle.Server.Embedding;
 
 namespace Spindle.Desktop;
 
@@ -29,7 +30,13 @@ public static class Program
             return 2;
         }
 
-        if (line.SettingsFile is not null && !File.Exists(line.SettingsFile))
+        if (RunChecks.ShotPastTheEnd(line) is { } shotPastTheEnd)
+        {
+            Console.Error.WriteLine(shotPastTheEnd);
+            return 2;
+        }
+
+        if (line.SettingsFile is not null && !File.Exists(line.SettingsFile) && !Directory.Exists(line.SettingsFile))
         {
             Console.Error.WriteLine($"{Product} cannot start: {line.SettingsFile} does not exist.");
             return 2;
@@ -48,7 +55,7 @@ public static class Program
 
         if (line.BenchHeadless)
         {
-            return DesktopBenchmarks.RunHeadless(line.Bench, settings.Game);
+            return line.BenchAds ? AdsSoak.Run(line.Bench, settings, line.Seed ?? 7) : DesktopBenchmarks.RunHeadless(line.Bench, settings.Game);
         }
 
         if (RaylibWindow.MissingDisplayReason() is { } noDisplay)
@@ -74,6 +81,12 @@ public static class Program
     private static int RunGame(CommandLine line, DesktopSettings settings, RaylibWindowOptions windowOptions)
     {
         var dataFolder = line.DataFolder ?? AppPaths.DefaultDataFolder(Company, Product);
+        if (DataFolderCheck.Problem(dataFolder) is { } folderProblem)
+        {
+            Console.Error.WriteLine($"{Product} cannot start: its data folder {dataFolder} {folderProblem}.");
+            return 4;
+        }
+
         var assets = Path.Combine(AppContext.BaseDirectory, "assets");
         var options = new EngineOptions
         {
@@ -81,7 +94,8 @@ public static class Program
             AssetsFolder = assets,
             CompanyName = Company,
             ProductName = Product,
-            LogToConsole = false,
+            LogToConsole = true,
+            Audio = new RaylibAudioOutput(),
             // The loop caps at the engine's target frame rate; the settings and --fps give its start.
             TargetFrameRate = windowOptions.FrameCap > 0 ? windowOptions.FrameCap : -1,
             // The composition root is where the real clock and an unrepeatable seed enter the app.
@@ -92,7 +106,16 @@ public static class Program
         };
 
         using var engine = new GameEngine(options);
+        using var signals = QuitSignals.Listen(engine);
         var game = line.Scene == SceneChoice.Game;
+
+        // The studio's kit server runs inside the game unless settings.json names the servers.
+        using var kitServer = game && settings.Analytics.RemoteConfig.Address.Length == 0 ? EmbeddedKitServer.Start(dataFolder, Console.WriteLine) : null;
+        if (kitServer is not null)
+        {
+            settings = settings with { Analytics = settings.Analytics with { RemoteConfig = settings.Analytics.RemoteConfig with { Address = kitServer.RemoteConfigAddress } } };
+        }
+
         using var kit = game ? KitWiring.Connect(settings, engine) : null;
 
         long frames;
@@ -151,6 +174,18 @@ public static class Program
         }
 
         Console.WriteLine($"{Product} {engine.App.Version}: ran {frames} frames in the window (data folder {dataFolder}).");
+        if (engine.Prefs.IsDirty)
+        {
+            Console.Error.WriteLine($"{Product} could not save its progress to {engine.Prefs.FilePath}; Player.log says why.");
+            return 5;
+        }
+
+        if (signals.Received is null && RunChecks.ShotNotReached(line, frames) is { } shotNotReached)
+        {
+            Console.Error.WriteLine(shotNotReached);
+            return 2;
+        }
+
         return 0;
     }
 

@@ -29,6 +29,8 @@ public sealed record DesktopSettings : ISettingsSection
 
     public InAppReviewSettings Review { get; init; } = new();
 
+    public RateUsSettings RateUs { get; init; } = new();
+
     /// <summary>The desktop test ad network.</summary>
     public TestAdNetworkSettings Ads { get; init; } = new();
 
@@ -49,6 +51,10 @@ public sealed record DesktopSettings : ISettingsSection
     /// <summary>Which start the ads manager uses, and the links and caps in front of it.</summary>
     public AdsChainSettings AdsChain { get; init; } = new();
 
+    public SocialSdkSettings Social { get; init; } = new();
+
+    public AndroidEmulationSettings Android { get; init; } = new();
+
     /// <summary>The save files' cipher alphabet, salts and default password. No built-in values: the file must say them.</summary>
     public CryptographySettings? Cryptography { get; init; }
 
@@ -63,6 +69,7 @@ public sealed record DesktopSettings : ISettingsSection
         problems.Section(Window, SettingsFile.Field(path, "window"));
         problems.Section(Game, SettingsFile.Field(path, "game"));
         problems.Section(Splash, SettingsFile.Field(path, "splash"));
+        problems.Section(RateUs, SettingsFile.Field(path, "rateUs"));
         problems.Section(Cryptography, SettingsFile.Field(path, "cryptography"));
         problems.Section(Ads, SettingsFile.Field(path, "ads"));
         problems.Section(AdNetworksManager, SettingsFile.Field(path, "adNetworksManager"));
@@ -91,6 +98,8 @@ public sealed record DesktopSettings : ISettingsSection
         }
 
         Check(problems, SettingsFile.Field(path, "review"), Review is null ? null : Review.Validate);
+        Check(problems, SettingsFile.Field(path, "social"), Social is null ? null : Social.Validate);
+        Check(problems, SettingsFile.Field(path, "android"), Android is null ? null : Android.Validate);
     }
 
     // The stand-ins check themselves by throwing with the parameter name; turn that into a field path.
@@ -114,9 +123,7 @@ public sealed record DesktopSettings : ISettingsSection
         catch (ArgumentException ex)
         {
             var field = string.IsNullOrEmpty(ex.ParamName) ? path : SettingsFile.Field(path, JsonNamingPolicy.CamelCase.ConvertName(ex.ParamName));
-            var message = ex.Message;
-            var parameterNote = message.IndexOf(" (Parameter ", StringComparison.Ordinal);
-            problems.Add(field, parameterNote > 0 ? message[..parameterNote] : message);
+            problems.Add(field, StandInFault.Plain(ex));
         }
     }
 }

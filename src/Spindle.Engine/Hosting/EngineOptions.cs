@@ -37,6 +37,9 @@ public sealed record EngineOptions
 
     public IInputSource? Input { get; init; }
 
+    /// <summary>Null: no sound.</summary>
+    public IAudioOutput? Audio { get; init; }
+
     public bool LogToConsole { get; init; } = true;
 
     /// <summary>The target frame rate the run starts with; -1 leaves it to the platform.</summary>

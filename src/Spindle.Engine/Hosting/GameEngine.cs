@@ -36,6 +36,7 @@ public sealed class GameEngine : IDisposable
         Input = new InputState();
         Screen = new ScreenInfo();
         InputSource = options.Input;
+        Audio = new AudioSystem(options.Audio, Log);
 
         Lifecycle = new Lifecycle();
         Routines = new RoutineScheduler(Clock, Log);
@@ -77,6 +78,9 @@ public sealed class GameEngine : IDisposable
     public AppInfo App { get; }
 
     public InputState Input { get; }
+
+    /// <summary>Effects, music and the mute switch; silent without an audio output.</summary>
+    public AudioSystem Audio { get; }
 
     /// <summary>The drawing surface; the window backend keeps it in step with the framebuffer.</summary>
     public ScreenInfo Screen { get; }
@@ -151,6 +155,7 @@ public sealed class GameEngine : IDisposable
         Routines.ResumeAfterUpdate();
 
         Runner.RunLateUpdate();
+        Audio.Update();
         MainThread.Drain();
         Renderer?.Render(this);
         Routines.ResumeAtEndOfFrame();
@@ -227,6 +232,7 @@ public sealed class GameEngine : IDisposable
         }
 
         _disposed = true;
+        Audio.Dispose();
         Web.Dispose();
         Log.Dispose();
         if (s_current == this)

@@ -128,6 +128,7 @@ public sealed class PreferenceStore
                     stream.Flush(flushToDisk: true);
                 }
                 File.Move(TempPath, FilePath, overwrite: true);
+                FolderSync.AfterRename(FilePath);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
@@ -188,6 +189,8 @@ public sealed class PreferenceStore
         try
         {
             var keptPath = MoveAside(basePath);
+            FolderSync.AfterRename(keptPath);
+            DamagedFileReport.Add(FilePath, keptPath);
             _log.Error($"Preferences file '{FilePath}' is damaged ({fault}); kept it as '{keptPath}' and started with empty preferences.");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -38,11 +38,16 @@ public static class Json
         ArgumentNullException.ThrowIfNull(json);
         try
         {
+            RequireValidEscapes(json, typeof(T));
             return JsonSerializer.Deserialize<T>(json, Options)!;
         }
         catch (JsonException ex)
         {
             throw BadJson(ex, typeof(T));
+        }
+        catch (ArgumentException ex)
+        {
+            throw BadText(ex, typeof(T));
         }
     }
 
@@ -52,11 +57,16 @@ public static class Json
         ArgumentNullException.ThrowIfNull(type);
         try
         {
+            RequireValidEscapes(json, type);
             return JsonSerializer.Deserialize(json, type, Options);
         }
         catch (JsonException ex)
         {
             throw BadJson(ex, type);
+        }
+        catch (ArgumentException ex)
+        {
+            throw BadText(ex, type);
         }
     }
 
@@ -83,12 +93,18 @@ public static class Json
         {
             throw BadJson(ex, type);
         }
+        catch (ArgumentException ex)
+        {
+            throw BadText(ex, type);
+        }
 
         using (document)
         {
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
                 throw new FormatException($"Invalid JSON for {type.Name}: expected an object, found {Describe(root.ValueKind)}.");
+            if (JsonTextCheck.FindBadText(root) is { } fault)
+                throw new FormatException($"Invalid JSON for {type.Name}: {fault}.");
 
             // Convert every member first, so a bad value leaves the target untouched.
             var pending = new List<(JsonPropertyInfo Field, object? Value)>();
@@ -173,6 +189,34 @@ public static class Json
         }
         return null;
     }
+
+    // Escapes in names or values the reader skips (fields the type lacks) are never decoded by the
+    // serializer; a lone surrogate among them would pass unnoticed, so text with escapes is checked whole.
+    private static void RequireValidEscapes(string json, Type type)
+    {
+        if (!json.Contains("\\u", StringComparison.Ordinal))
+            return;
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(json);
+        }
+        catch (JsonException)
+        {
+            // The serializer reports the same fault with the type's view of it.
+            return;
+        }
+
+        using (document)
+        {
+            if (JsonTextCheck.FindBadText(document.RootElement) is { } fault)
+                throw new FormatException($"Invalid JSON for {type.Name}: {fault}.");
+        }
+    }
+
+    // A string that is not valid UTF-16 (a lone surrogate) cannot even be turned into JSON bytes.
+    private static FormatException BadText(ArgumentException ex, Type type) =>
+        new($"Invalid JSON for {type.Name}: the text is not valid Unicode ({ex.Message.TrimEnd('.')}).", ex);
 
     private static FormatException BadJson(JsonException ex, Type type) =>
         new($"Invalid JSON for {type.Name}, {JsonErrorText.Describe(ex)}", ex);

@@ -30,6 +30,12 @@ internal static class JsonFileText
             throw new FormatException("the top level is not an object");
         }
 
+        if (JsonTextCheck.FindBadText(document.RootElement) is { } fault)
+        {
+            document.Dispose();
+            throw new FormatException(fault);
+        }
+
         return document;
     }
 }

@@ -17,17 +17,25 @@ public static class SettingsFile
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        AllowDuplicateProperties = false,
         RespectNullableAnnotations = true,
         RespectRequiredConstructorParameters = true,
         WriteIndented = true,
         Converters = { new JsonStringEnumConverter(JsonNamingPolicy.CamelCase, allowIntegerValues: false) },
     };
 
+    private static readonly JsonDocumentOptions s_documentOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
     /// <summary>Loads <paramref name="path"/>; a missing file gives <paramref name="defaults"/>.</summary>
     public static T Load<T>(string path, Func<T> defaults) where T : class, ISettingsSection
     {
         ArgumentNullException.ThrowIfNull(defaults);
         var name = Path.GetFileName(path);
+        if (Directory.Exists(path))
+        {
+            throw new SettingsException(name, string.Empty, $"is a folder, not a settings file ({path})");
+        }
+
         if (!System.IO.File.Exists(path))
         {
             return defaults();
@@ -46,7 +54,7 @@ public static class SettingsFile
         return Parse(text, name, defaults);
     }
 
-    /// <summary>Parses settings text; <paramref name="fileName"/> only names the source in errors.</summary>
+    /// <summary>Parses settings text; <paramref name="fileName"/> only names the source in errors. <paramref name="defaults"/> is not used for an empty text, which is a fault.</summary>
     public static T Parse<T>(string text, string fileName, Func<T> defaults) where T : class, ISettingsSection
     {
         ArgumentNullException.ThrowIfNull(text);
@@ -54,11 +62,17 @@ public static class SettingsFile
         T? settings;
         try
         {
-            settings = string.IsNullOrWhiteSpace(text) ? defaults() : JsonSerializer.Deserialize<T>(text, s_options);
+            // An empty file is a mistake (a failed copy, a truncated edit), not a request for the defaults.
+            RequireValidText(text, fileName);
+            settings = JsonSerializer.Deserialize<T>(text, s_options);
         }
         catch (JsonException ex)
         {
-            throw new SettingsException(fileName, FieldOf(ex.Path), $"{Describe(ex)} (line {(ex.LineNumber ?? 0) + 1})");
+            throw new SettingsException(fileName, FieldOf(ex.Path), $"{SettingsJsonFault.Describe(ex, typeof(T), JsonNamingPolicy.CamelCase)} (line {(ex.LineNumber ?? 0) + 1})");
+        }
+        catch (ArgumentException)
+        {
+            throw new SettingsException(fileName, string.Empty, "holds text that is not valid Unicode");
         }
 
         if (settings is null)
@@ -77,6 +91,28 @@ public static class SettingsFile
         return settings;
     }
 
+    // The serializer would call a lone surrogate escape a value of the wrong type; say what it is.
+    private static void RequireValidText(string text, string fileName)
+    {
+        if (!text.Contains("\\u", StringComparison.Ordinal))
+        {
+            return;
+        }
+
+        try
+        {
+            using var document = JsonDocument.Parse(text, s_documentOptions);
+            if (JsonTextCheck.FindBadText(document.RootElement) is { } fault)
+            {
+                throw new SettingsException(fileName, string.Empty, fault);
+            }
+        }
+        catch (JsonException)
+        {
+            // Reported by the serializer next, with the field it is in.
+        }
+    }
+
     /// <summary>The settings as this loader writes and reads them, for shipping a file of defaults.</summary>
     public static string ToJson<T>(T settings) => JsonSerializer.Serialize(settings, s_options);
 
@@ -85,12 +121,4 @@ public static class SettingsFile
 
     private static string FieldOf(string? jsonPath) =>
         string.IsNullOrEmpty(jsonPath) || jsonPath == "$" ? string.Empty : jsonPath.StartsWith("$.", StringComparison.Ordinal) ? jsonPath[2..] : jsonPath;
-
-    private static string Describe(JsonException ex)
-    {
-        var message = ex.Message;
-        // System.Text.Json appends its own "Path: ... | LineNumber: ..." tail; we report those ourselves.
-        var tail = message.IndexOf(" Path: ", StringComparison.Ordinal);
-        return tail > 0 ? message[..tail].TrimEnd('.') : message;
-    }
 }

@@ -5,6 +5,9 @@ namespace Spindle.Engine;
 /// <summary>The faults found while validating a settings file, each with the JSON path of its field.</summary>
 public sealed class SettingsProblems
 {
+    /// <summary>The bound of <see cref="Positive"/> and <see cref="NotNegative"/> when a section names none.</summary>
+    public const double DefaultMax = 1e9;
+
     private readonly List<(string Field, string Fault)> _problems = [];
 
     public IReadOnlyList<(string Field, string Fault)> All => _problems;
@@ -25,24 +28,48 @@ public sealed class SettingsProblems
         section.Validate(this, path);
     }
 
-    public void Positive(double value, string field)
+    /// <summary>Every number is bounded: a value past <paramref name="max"/> is a typing slip, not a setting.</summary>
+    public void Positive(double value, string field, double max = DefaultMax)
     {
-        if (!(value > 0) || double.IsInfinity(value))
+        if (NotFinite(value, field))
+        {
+            return;
+        }
+
+        if (!(value > 0))
         {
             Add(field, string.Create(CultureInfo.InvariantCulture, $"must be a positive number (got {value})"));
         }
+        else if (value > max)
+        {
+            Add(field, string.Create(CultureInfo.InvariantCulture, $"must be at most {max} (got {value})"));
+        }
     }
 
-    public void NotNegative(double value, string field)
+    public void NotNegative(double value, string field, double max = DefaultMax)
     {
-        if (!(value >= 0) || double.IsInfinity(value))
+        if (NotFinite(value, field))
+        {
+            return;
+        }
+
+        if (!(value >= 0))
         {
             Add(field, string.Create(CultureInfo.InvariantCulture, $"must be zero or more (got {value})"));
+        }
+        else if (value > max)
+        {
+            Add(field, string.Create(CultureInfo.InvariantCulture, $"must be at most {max} (got {value})"));
         }
     }
 
     public void InRange(double value, double min, double max, string field)
     {
+        if (NotFinite(value, field))
+        {
+            return;
+        }
+
         if (!(value >= min && value <= max))
         {
             Add(field, string.Create(CultureInfo.InvariantCulture, $"must be between {min} and {max} (got {value})"));
@@ -74,5 +101,17 @@ public sealed class SettingsProblems
         {
             Add(field, "must not be empty");
         }
+    }
+
+    // A number written past what a double holds (1e400) reads as infinity; say so rather than print it.
+    private bool NotFinite(double value, string field)
+    {
+        if (double.IsFinite(value))
+        {
+            return false;
+        }
+
+        Add(field, double.IsNaN(value) ? "is not a number" : "is too large a number");
+        return true;
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Spindle.Engine;
 using Spindle.Game.Gameplay;
+using Spindle.Game.Sounds;
 
 namespace Spindle.Game.SceneSetup;
 
@@ -14,6 +15,9 @@ public sealed class GameSceneBuilder(GameTuning tuning)
     public void Build(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
+        // Before anything reads the stars or the unlocks.
+        PurchaseJournal.Recover();
+        new SceneObject("DamagedProgressNotice").AddComponent<DamagedProgressNotice>();
         var look = new TunnelLook(tuning);
         var content = new ContentTemplates(tuning, look);
 
@@ -33,6 +37,8 @@ public sealed class GameSceneBuilder(GameTuning tuning)
         // menu the scene opens on stays up.
         new ScreensBuilder(tuning).Build(score);
         AdBreakScreenBuilder.Build();
+        // Last, so the buttons and switches it ticks for are all in place.
+        new SceneObject("GameSounds").AddComponent<GameSoundPlayer>();
     }
 
     private CameraController BuildCamera(TunnelLook look)

@@ -152,6 +152,7 @@ public sealed record GameTuning : ISettingsSection
             faults.Add(nameof(PrivacyUrl) + ": must be an http or https address");
         }
 
+        GameTuningBounds.Check(this, faults);
         return faults;
     }
 

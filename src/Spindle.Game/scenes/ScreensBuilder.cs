@@ -2,6 +2,7 @@ using System.Numerics;
 using spindle;
 using Spindle.Engine;
 using Spindle.Game.Gameplay;
+using Spindle.Game.Sounds;
 using static Spindle.Game.SceneSetup.ScreenWidgets;
 
 namespace Spindle.Game.SceneSetup;
@@ -42,6 +43,7 @@ internal sealed class ScreensBuilder(GameTuning tuning)
         screens._panelSkins.SetActive(false);
         screens._panelOneMoreTry.SetActive(false);
         screens._panelTryWait.SetActive(false);
+        ScreenKeys.Attach(root);
         return screens;
     }
 
@@ -87,6 +89,7 @@ internal sealed class ScreensBuilder(GameTuning tuning)
         night.Checkmark!.Color = ScreenPalette.Play;
         night.onValueChanged.AddListener(screens.OnClickNight);
         screens._toggleNight = night;
+        MuteSwitch.Build(panel, new Vector2(90f, -330f));
 
         var privacy = panel.CreateButton("ButtonPrivacy", "Privacy policy", Color.Clear, 40);
         Place(privacy.TargetGraphic!.RectTransform!, Bottom, new Vector2(0f, 90f), new Vector2(420f, 90f));
@@ -94,6 +97,7 @@ internal sealed class ScreensBuilder(GameTuning tuning)
         var link = privacy.SceneObject.AddComponent<UrlOpenButton>();
         link.urlToOpen = tuning.PrivacyUrl;
         privacy.onClick.AddListener(link.OnClick);
+        LoginButtonBuilder.Build(panel);
         return panel;
     }
 

@@ -231,7 +231,11 @@ public sealed class AdNetworksManager : SingletonMono<AdNetworksManager>, IAdnet
             return;
         }
 
-        StartCoroutine(WaitForInit(name, placement, isForced));
+        // Without an SDK the manager never becomes initialized: a wait would only pile up routines.
+        if (PlatformServices.HasAdMediation)
+        {
+            StartCoroutine(WaitForInit(name, placement, isForced));
+        }
     }
 
     public bool IsBannerShowing() => IsInitialized && _adsSettingsToUse is { } s && s.bannerUnits.isShowing;
@@ -396,6 +400,9 @@ public sealed class AdNetworksManager : SingletonMono<AdNetworksManager>, IAdnet
     {
         _isLogging = _isLog;
         Log("Awake Adnetworks");
+
+        // Made here, on the main thread: its first use may come from the SDK's thread with a close.
+        _ = mainThreadDispatcher;
         if (autoInitialize && !IsInitialized && PlatformServices.HasAdMediation)
         {
             Initialize(settingsDefault, true);

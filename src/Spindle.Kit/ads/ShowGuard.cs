@@ -12,8 +12,8 @@ public sealed class ShowGuard
     /// <summary>Seconds of real time from the show request to the SDK's displayed event.</summary>
     public const float DISPLAY_LIMIT = 10f;
 
-    /// <summary>Seconds of real time from the display to the close.</summary>
-    public const float CLOSE_LIMIT = 180f;
+    /// <summary>Seconds of real time from the display to the close: longer than any rewarded video with its end card.</summary>
+    public const float CLOSE_LIMIT = 60f;
 
     private static readonly WaitForSecondsRealtime _tick = new(0.25f);
 

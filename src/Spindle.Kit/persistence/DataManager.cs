@@ -19,9 +19,8 @@ public sealed class DataManager : IDisposable
 
     private static DataManager? _instance;
 
-    private DataManager()
-    {
-    }
+    // The first use in a run comes before its first save, so any temporary file left is from a killed run.
+    private DataManager() => SaveFolderCleanup.RemoveUnfinished(_Folder, TEMP_SUFFIX);
 
     static DataManager() => AppRunState.RegisterReset(static () => _instance = null);
 
@@ -138,6 +137,7 @@ public sealed class DataManager : IDisposable
             }
 
             File.Move(temporary, path, overwrite: true);
+            FolderSync.AfterRename(path);
         }
         catch
         {
@@ -181,6 +181,8 @@ public sealed class DataManager : IDisposable
         try
         {
             kept = MoveAside(path, basePath);
+            FolderSync.AfterRename(kept);
+            DamagedFileReport.Add(path, kept);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

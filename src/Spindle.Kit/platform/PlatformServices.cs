@@ -14,6 +14,7 @@ public static class PlatformServices
     private static INativeDialogPack? _nativeDialogs;
     private static IAndroidBridge? _androidBridge;
     private static IAdMediationSdk? _adMediation;
+    private static ISocialSdk? _socialSdk;
 
     static PlatformServices() => AppRunState.RegisterReset(static () =>
     {
@@ -22,6 +23,7 @@ public static class PlatformServices
         Volatile.Write(ref _nativeDialogs, null);
         Volatile.Write(ref _androidBridge, null);
         Volatile.Write(ref _adMediation, null);
+        Volatile.Write(ref _socialSdk, null);
     });
 
     /// <summary>The ad-mediation SDK: start-up, consent, banners, interstitials, rewarded adverts and their events.</summary>
@@ -63,6 +65,15 @@ public static class PlatformServices
         get => Volatile.Read(ref _androidBridge) ?? throw NotSet(nameof(AndroidBridge));
         set => Volatile.Write(ref _androidBridge, value);
     }
+
+    /// <summary>The social SDK: initialization, app activation, app events and login.</summary>
+    public static ISocialSdk SocialSdk
+    {
+        get => Volatile.Read(ref _socialSdk) ?? throw NotSet(nameof(SocialSdk));
+        set => Volatile.Write(ref _socialSdk, value);
+    }
+
+    public static bool HasSocialSdk => Volatile.Read(ref _socialSdk) is not null;
 
     public static bool HasAnalytics => Volatile.Read(ref _analytics) is not null;
 

@@ -23,10 +23,14 @@ public sealed class TestAdNetwork : IAdMediationSdk, IDisposable
     private readonly List<(double Due, Action Action)> _pending = [];
     private readonly HashSet<string> _loadedInterstitials = new(StringComparer.Ordinal);
     private readonly HashSet<string> _loadedRewarded = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _loadingInterstitials = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _loadingRewarded = new(StringComparer.Ordinal);
     private readonly Dictionary<string, TestBannerView> _banners = new(StringComparer.Ordinal);
     private readonly Dictionary<string, bool> _bannerLoaded = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _bannerPlacements = new(StringComparer.Ordinal);
+    private readonly SortedDictionary<string, TestAdvertFormat> _seen = new(StringComparer.Ordinal);
     private TestAdNetworkDriver? _driver;
+    private TestMediationDebuggerView? _debugger;
     private bool _isInitialized;
     private bool _isStarting;
     private int _creatives;
@@ -143,12 +147,18 @@ public sealed class TestAdNetwork : IAdMediationSdk, IDisposable
     public void ShowMediationDebugger()
     {
         IsDebuggerShown = true;
+        if (!_debugger.IsAlive())
+        {
+            _debugger = TestMediationDebuggerView.Open(this);
+        }
+
         Log("mediation debugger: " + Count(_loadedInterstitials) + " interstitial(s) and " + Count(_loadedRewarded) + " rewarded advert(s) loaded, "
             + Count(_banners.Count) + " banner(s)");
     }
 
     public void CreateBanner(string adUnitIdentifier, MaxBannerPosition position)
     {
+        _seen[adUnitIdentifier] = TestAdvertFormat.Banner;
         EnsureDriver();
         DestroyBanner(adUnitIdentifier);
         _banners[adUnitIdentifier] = TestBannerView.Create(this, adUnitIdentifier, position == MaxBannerPosition.TopCenter);
@@ -209,12 +219,24 @@ public sealed class TestAdNetwork : IAdMediationSdk, IDisposable
 
     public void LoadInterstitial(string adUnitIdentifier)
     {
+        // As a device SDK: a unit with a load out or an advert ready takes no second request.
+        _seen[adUnitIdentifier] = TestAdvertFormat.Interstitial;
+        if (_loadedInterstitials.Contains(adUnitIdentifier) || !_loadingInterstitials.Add(adUnitIdentifier))
+        {
+            return;
+        }
+
         EnsureDriver();
         Load(_settings.Interstitial, () =>
         {
+            _loadingInterstitials.Remove(adUnitIdentifier);
             _loadedInterstitials.Add(adUnitIdentifier);
             EventRaiser.Raise(OnInterstitialLoadedEvent, adUnitIdentifier, _engine.Log);
-        }, code => RaiseFailure(OnInterstitialLoadFailedEvent, adUnitIdentifier, code));
+        }, code =>
+        {
+            _loadingInterstitials.Remove(adUnitIdentifier);
+            RaiseFailure(OnInterstitialLoadFailedEvent, adUnitIdentifier, code);
+        });
     }
 
     public void ShowInterstitial(string adUnitIdentifier, string placement, string? customData) =>
@@ -222,12 +244,23 @@ public sealed class TestAdNetwork : IAdMediationSdk, IDisposable
 
     public void LoadRewardedAd(string adUnitIdentifier)
     {
+        _seen[adUnitIdentifier] = TestAdvertFormat.Rewarded;
+        if (_loadedRewarded.Contains(adUnitIdentifier) || !_loadingRewarded.Add(adUnitIdentifier))
+        {
+            return;
+        }
+
         EnsureDriver();
         Load(_settings.Rewarded, () =>
         {
+            _loadingRewarded.Remove(adUnitIdentifier);
             _loadedRewarded.Add(adUnitIdentifier);
             EventRaiser.Raise(OnRewardedAdLoadedEvent, adUnitIdentifier, _engine.Log);
-        }, code => RaiseFailure(OnRewardedAdLoadFailedEvent, adUnitIdentifier, code));
+        }, code =>
+        {
+            _loadingRewarded.Remove(adUnitIdentifier);
+            RaiseFailure(OnRewardedAdLoadFailedEvent, adUnitIdentifier, code);
+        });
     }
 
     public void ShowRewardedAd(string adUnitIdentifier, string placement, string? customData) =>
@@ -242,6 +275,18 @@ public sealed class TestAdNetwork : IAdMediationSdk, IDisposable
         }
 
         Current = null;
+    }
+
+    /// <summary>Every unit the kit has asked for, with its status, for the mediation debugger (identifiers shortened).</summary>
+    public IReadOnlyList<string> DescribeUnits()
+    {
+        var lines = new List<string>(_seen.Count);
+        foreach (var (id, format) in _seen)
+        {
+            lines.Add(FormatName(format) + " " + Redact(id) + ": " + StatusOf(id, format));
+        }
+
+        return lines;
     }
 
     internal void Tick()
@@ -302,6 +347,12 @@ public sealed class TestAdNetwork : IAdMediationSdk, IDisposable
         }
 
         var id = view.AdUnitIdentifier;
+        if (_settings.LostCloseRate > 0 && _random.NextFloat() < _settings.LostCloseRate)
+        {
+            Log(FormatName(view.Format) + " closed, but the close is lost");
+            return;
+        }
+
         if (view.Format == TestAdvertFormat.Rewarded)
         {
             Log("rewarded hidden, " + (view.IsRewardEarned ? "watched to the end" : "closed early"));
@@ -313,6 +364,25 @@ public sealed class TestAdNetwork : IAdMediationSdk, IDisposable
         var handlers = OnInterstitialHiddenEvent;
         var log = _engine.Log;
         _lastHidden = Task.Run(() => EventRaiser.Raise(handlers, id, log));
+    }
+
+    private static string Redact(string id) => id.Length <= 4 ? "****" : "****" + id[^4..];
+
+    private string StatusOf(string id, TestAdvertFormat format)
+    {
+        if (Current is { } shown && shown.AdUnitIdentifier == id)
+        {
+            return "showing";
+        }
+
+        return format switch
+        {
+            TestAdvertFormat.Banner => !_banners.TryGetValue(id, out var view) ? "destroyed"
+                : !_bannerLoaded.GetValueOrDefault(id) ? "loading"
+                : view.SceneObject.ActiveSelf ? "showing" : "loaded",
+            TestAdvertFormat.Interstitial => _loadedInterstitials.Contains(id) ? "loaded" : _loadingInterstitials.Contains(id) ? "loading" : "not loaded",
+            _ => _loadedRewarded.Contains(id) ? "loaded" : _loadingRewarded.Contains(id) ? "loading" : "not loaded",
+        };
     }
 
     private static string Count(int value) => value.ToString(CultureInfo.InvariantCulture);
@@ -343,6 +413,12 @@ public sealed class TestAdNetwork : IAdMediationSdk, IDisposable
         {
             Log(FormatName(format) + " failed to display (" + Count(formatSettings.DisplayErrorCode) + ")");
             RaiseFailure(failed, adUnitIdentifier, formatSettings.DisplayErrorCode);
+            return;
+        }
+
+        if (_settings.LostShowRate > 0 && _random.NextFloat() < _settings.LostShowRate)
+        {
+            Log(FormatName(format) + " show lost: no advert and no event");
             return;
         }
 
@@ -404,5 +480,6 @@ public sealed class TestAdNetwork : IAdMediationSdk, IDisposable
         _driver.Network = this;
     }
 
-    private void Log(string message) => _engine.Log.Info("[TestAdNetwork] " + message);
+    // The frame number lets a scripted run (--step, --click) be planned from its log.
+    private void Log(string message) => _engine.Log.Info("[TestAdNetwork] " + message + " (frame " + Count((int)_engine.Clock.FrameCount) + ")");
 }

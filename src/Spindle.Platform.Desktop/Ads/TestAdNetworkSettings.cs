@@ -21,6 +21,12 @@ public sealed record TestAdNetworkSettings : ISettingsSection
     /// <summary>Seconds a rewarded advert must be watched to earn its reward.</summary>
     public double RewardedSeconds { get; init; } = 5;
 
+    /// <summary>Share of full-screen shows the network swallows: no advert, no event of any kind.</summary>
+    public double LostShowRate { get; init; }
+
+    /// <summary>Share of full-screen closes the network never reports.</summary>
+    public double LostCloseRate { get; init; }
+
     /// <summary>The ad network the revenue records name.</summary>
     public string NetworkName { get; init; } = "SpindleTestNetwork";
 
@@ -35,6 +41,8 @@ public sealed record TestAdNetworkSettings : ISettingsSection
         problems.InRange(StartupDelaySeconds, 0, 600, SettingsFile.Field(path, "startupDelaySeconds"));
         problems.InRange(CloseLockSeconds, 0, 60, SettingsFile.Field(path, "closeLockSeconds"));
         problems.InRange(RewardedSeconds, 0, 120, SettingsFile.Field(path, "rewardedSeconds"));
+        problems.InRange(LostShowRate, 0, 1, SettingsFile.Field(path, "lostShowRate"));
+        problems.InRange(LostCloseRate, 0, 1, SettingsFile.Field(path, "lostCloseRate"));
         if (!Enum.IsDefined(ConsentDialogState))
         {
             problems.Add(SettingsFile.Field(path, "consentDialogState"), "must be unknown, applies or doesNotApply");

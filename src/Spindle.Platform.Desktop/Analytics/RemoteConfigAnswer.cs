@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Spindle.Engine;
 
 namespace Spindle.Platform.Desktop;
 
@@ -25,12 +26,23 @@ internal static class RemoteConfigAnswer
             error = "the answer is not valid JSON (" + string.Create(CultureInfo.InvariantCulture, $"line {ex.LineNumber + 1}, byte {ex.BytePositionInLine + 1}") + ")";
             return null;
         }
+        catch (ArgumentException)
+        {
+            error = "the answer is not valid Unicode text";
+            return null;
+        }
 
         using (document)
         {
             if (document.RootElement.ValueKind != JsonValueKind.Object)
             {
                 error = "the answer is a JSON " + document.RootElement.ValueKind.ToString().ToLowerInvariant() + ", not an object";
+                return null;
+            }
+
+            if (JsonTextCheck.FindBadText(document.RootElement) is { } fault)
+            {
+                error = "the answer is not usable: " + fault;
                 return null;
             }
 

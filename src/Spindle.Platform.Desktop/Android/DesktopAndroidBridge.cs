@@ -8,8 +8,9 @@ namespace Spindle.Platform.Desktop;
 /// The Android runtime on the desktop: the Java classes the kit calls by name behave as on a device. It
 /// knows the engine's player class with its current activity ("getApplicationContext",
 /// "runOnUiThread" onto a dedicated <see cref="AndroidUiThread"/>), "java.lang.String" and
-/// "android.widget.Toast", whose toasts are handed to the main thread and shown in the window. More
-/// classes (plugins, the package manager) are added with <see cref="Register"/>.
+/// "android.widget.Toast", whose toasts are handed to the main thread and shown in the window, and the
+/// activity's package manager (<see cref="PackageManager"/>). More classes (plugins) are added with
+/// <see cref="Register"/>.
 /// </summary>
 public sealed class DesktopAndroidBridge : IAndroidBridge, IDisposable
 {
@@ -31,9 +32,12 @@ public sealed class DesktopAndroidBridge : IAndroidBridge, IDisposable
         _mainThread = mainThread;
         UiThread = new AndroidUiThread(log);
         ApplicationContext = new EmulatedJavaObject(APPLICATION_CLASS);
+        PackageManager = new EmulatedPackageManager(log);
         Activity = new EmulatedJavaObject(ACTIVITY_CLASS)
             .Method("getApplicationContext", GetApplicationContext)
-            .Method("runOnUiThread", RunOnUiThread);
+            .Method("runOnUiThread", RunOnUiThread)
+            .Method("getPackageManager", GetPackageManager)
+            .Method("startActivity", PackageManager.StartActivity);
 
         Register(new EmulatedJavaClass(AndroidPlayer.CLASS_NAME).StaticField(AndroidPlayer.CURRENT_ACTIVITY, Activity));
         Register(new EmulatedJavaClass(STRING_CLASS).Constructor(NewString));
@@ -49,6 +53,9 @@ public sealed class DesktopAndroidBridge : IAndroidBridge, IDisposable
     public EmulatedJavaObject Activity { get; }
 
     public EmulatedJavaObject ApplicationContext { get; }
+
+    /// <summary>The activity's package manager: installed packages and started launch intents.</summary>
+    public EmulatedPackageManager PackageManager { get; }
 
     /// <summary>The window's toasts, once the first was shown; main thread only.</summary>
     public ToastOverlay? Toasts => _toasts.IsAlive() ? _toasts : null;
@@ -103,6 +110,12 @@ public sealed class DesktopAndroidBridge : IAndroidBridge, IDisposable
     {
         JavaArguments.Require(args, ACTIVITY_CLASS, "getApplicationContext", isStatic: false);
         return ApplicationContext;
+    }
+
+    private object? GetPackageManager(object?[] args)
+    {
+        JavaArguments.Require(args, ACTIVITY_CLASS, "getPackageManager", isStatic: false);
+        return PackageManager.JavaObject;
     }
 
     private object? RunOnUiThread(object?[] args)

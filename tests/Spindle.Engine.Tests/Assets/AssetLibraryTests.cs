@@ -115,6 +115,8 @@ public sealed class AssetLibraryTests : IDisposable
         { "bad field", """{"type":"EnemyAsset","data":{"Health":"lots"}}""", "$.Health" },
         { "data not an object", """{"type":"EnemyAsset","data":[1]}""", "\"data\"" },
         { "class cannot be made", """{"type":"UnbuildableAsset","data":{}}""", "could not be made" },
+        { "lone surrogate in a value", """{"type":"EnemyAsset","data":{"Name":"\ud800"}}""", "not valid Unicode" },
+        { "lone surrogate in a field it lacks", """{"type":"EnemyAsset","data":{"\udc00":1}}""", "not valid Unicode" },
     };
 
     [Theory]

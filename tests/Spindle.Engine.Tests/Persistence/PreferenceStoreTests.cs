@@ -177,7 +177,44 @@ public sealed class PreferenceStoreTests : IDisposable
         { "two values", """{"version":1,"entries":{"a":{"int":1,"float":1}}}""" },
         { "no value", """{"version":1,"entries":{"a":{}}}""" },
         { "duplicate key", """{"version":1,"entries":{"a":{"int":1},"a":{"int":2}}}""" },
+        { "lone surrogate escape in a text", """{"version":1,"entries":{"a":{"string":"x\ud800"}}}""" },
+        { "lone low surrogate escape in a key", """{"version":1,"entries":{"\udc00":{"int":1}}}""" },
+        { "lone surrogate escape in an unread field", """{"version":1,"note":"\ud800","entries":{}}""" },
     };
+
+    // Inputs the fuzzer found crashing the start, byte for byte (hex).
+    [Theory]
+    [InlineData("EFBBBF7B227665725C7564383030312C29656E7472696573223A7B7D7D")]
+    [InlineData("7B2276657273696F6E223A312C22656E7472696573223A7B226D9A223A7B22666C6F6174223A302E357D7D7D")]
+    public void Inputs_the_fuzzer_found_are_damaged_files(string hex)
+    {
+        var content = Convert.FromHexString(hex);
+        Directory.CreateDirectory(Path.GetDirectoryName(PrefsPath)!);
+        File.WriteAllBytes(PrefsPath, content);
+
+        _ = new PreferenceStore(PrefsPath, _log, _time);
+
+        Assert.Equal(content, File.ReadAllBytes(PrefsPath + ".damaged-" + Stamp));
+    }
+
+    [Theory]
+    [InlineData("value")]
+    [InlineData("key")]
+    public void Bytes_that_are_not_utf8_make_the_file_damaged_not_the_start_crash(string where)
+    {
+        byte[] bad = [0xFF, 0xFE, 0xC3];
+        var text = where == "value" ? """{"version":1,"entries":{"a":{"string":"@"}}}""" : """{"version":1,"entries":{"@":{"int":1}}}""";
+        var at = text.IndexOf('@', StringComparison.Ordinal);
+        byte[] content = [.. System.Text.Encoding.ASCII.GetBytes(text[..at]), .. bad, .. System.Text.Encoding.ASCII.GetBytes(text[(at + 1)..])];
+        Directory.CreateDirectory(Path.GetDirectoryName(PrefsPath)!);
+        File.WriteAllBytes(PrefsPath, content);
+
+        var store = new PreferenceStore(PrefsPath, _log, _time);
+
+        Assert.False(store.HasKey("a"));
+        Assert.Equal(content, File.ReadAllBytes(PrefsPath + ".damaged-" + Stamp));
+        Assert.True(_capture.ContainsText("not valid Unicode"));
+    }
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]

@@ -84,9 +84,7 @@ public sealed class ScreenControllerTests : HostedTest
         Host.RunUntil(() => network.Current is not null, 2);
         Assert.Equal(TestAdvertFormat.Interstitial, network.Current!.Format);
         network.Current.Close();
-#pragma warning disable xUnit1031 // the hidden event comes from the network's worker thread
-        network.LastHiddenEvent.WaitAsync(TimeSpan.FromSeconds(30)).GetAwaiter().GetResult();
-#pragma warning restore xUnit1031
+        network.WaitForHiddenEvent();
         Host.RunUntil(() => Host.Log.Entries.Any(e => e.Message == "interstitial shown"), 2);
         Assert.True(Shown(Ui._panelMenu));
 
@@ -150,9 +148,7 @@ public sealed class ScreenControllerTests : HostedTest
         Assert.Contains(Host.Log.Entries, e => e.Message == "Show inter 2");
         Host.RunUntil(() => network.Current is not null, 2);
         network.Current!.Close();
-#pragma warning disable xUnit1031 // the hidden event comes from the network's worker thread
-        network.LastHiddenEvent.WaitAsync(TimeSpan.FromSeconds(30)).GetAwaiter().GetResult();
-#pragma warning restore xUnit1031
+        network.WaitForHiddenEvent();
         Host.RunUntil(() => Host.Log.Entries.Any(e => e.Message == "interstitial shown after stop on ads"), 2);
     }
 

@@ -12,6 +12,15 @@ internal static class TestAds
     public const string INTER_ID = "inter-unit";
     public const string REWARDED_ID = "rewarded-unit";
 
+    // Only a guard against a hang; nothing is asserted about how long it took.
+    private static readonly TimeSpan s_giveUpAfter = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// Blocks until the interstitial close the network handed to its worker thread has been raised, without
+    /// stepping the clock, so the next frame's dispatcher pass finds it queued.
+    /// </summary>
+    public static void WaitForHiddenEvent(this TestAdNetwork network) => network.LastHiddenEvent.WaitAsync(s_giveUpAfter).GetAwaiter().GetResult();
+
     public static TestAdNetwork Install(HeadlessHost host, double fillRate = 1, double rewardedSeconds = 1)
     {
         var format = new TestAdFormatSettings { LatencySeconds = 0, FillRate = fillRate };

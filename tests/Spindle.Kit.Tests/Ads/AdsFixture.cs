@@ -12,13 +12,11 @@ internal static class AdsFixture
     public const string REWARDED_ID = "rewarded-R1";
     public const string BANNER_ID = "banner-B1";
 
-    public static TestAdNetwork Network(HeadlessHost host, double fillRate = 1, double latency = 0, double rewardedSeconds = 1)
+    public static TestAdNetwork Network(HeadlessHost host, double fillRate = 1, double latency = 0, double rewardedSeconds = 1, Func<TestAdNetworkSettings, TestAdNetworkSettings>? adjust = null)
     {
         var format = new TestAdFormatSettings { LatencySeconds = latency, FillRate = fillRate };
-        var network = new TestAdNetwork(
-            new TestAdNetworkSettings { StartupDelaySeconds = 0, CloseLockSeconds = 0, RewardedSeconds = rewardedSeconds, Interstitial = format, Rewarded = format, Banner = format },
-            host.Engine,
-            1);
+        var settings = new TestAdNetworkSettings { StartupDelaySeconds = 0, CloseLockSeconds = 0, RewardedSeconds = rewardedSeconds, Interstitial = format, Rewarded = format, Banner = format };
+        var network = new TestAdNetwork(adjust is null ? settings : adjust(settings), host.Engine, 1);
         PlatformServices.AdMediation = network;
         PlatformServices.NativeDialogs = new DesktopNativeDialogs();
         return network;

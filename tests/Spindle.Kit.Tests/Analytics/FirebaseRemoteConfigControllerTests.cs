@@ -29,7 +29,7 @@ public sealed class FirebaseRemoteConfigControllerTests : IDisposable
         { "2,5", "2,5", "" },
     };
 
-    public static TheoryData<string> BrokenAnswers => new() { "500", "timeout", "not json", "array" };
+    public static TheoryData<string> BrokenAnswers => new() { "500", "timeout", "not json", "array", "lone surrogate", "lone surrogate name" };
 
     [Theory]
     [MemberData(nameof(Conversions))]
@@ -138,6 +138,9 @@ public sealed class FirebaseRemoteConfigControllerTests : IDisposable
             "500" => LoopbackResponse.Text("boom", 500),
             "timeout" => LoopbackResponse.NeverAnswer(),
             "not json" => LoopbackResponse.Text("<html>rate_review_delay=1</html>"),
+            "lone surrogate" => LoopbackResponse.Json("""{"rate_review_delay": "1", "name": "\ud800"}"""),
+            // As the fuzzer found it: a name the reader only decodes when the values are collected.
+            "lone surrogate name" => LoopbackResponse.Json("""{"\ud800rqd":true,"intl":[1]}"""),
             _ => LoopbackResponse.Json("""[{"rate_review_delay": 1}]"""),
         });
         // The address carries an access key, which must never reach the log.

@@ -107,6 +107,30 @@ public sealed class DataManagerTests : HostedTest
         Assert.Equal("second damage", File.ReadAllText(kept + "-1"));
     }
 
+    [Theory]
+    [InlineData("""{"value":"\ud800"}""", false)]
+    [InlineData("""{"value":"ok","note":"\udc00"}""", false)]
+    [InlineData("""{"array":[{"name":"\udc00x","value":true}]}""", true)]
+    [InlineData("""{"array":[{"\ud800":1}]}""", true)]
+    public void A_save_holding_text_that_is_not_unicode_is_kept_aside_and_loads_as_absent(string plain, bool array)
+    {
+        Directory.CreateDirectory(Folder);
+        File.WriteAllText(FileOf("record"), CryptographyManager.instance.EncryptString(plain, App.DeviceUniqueIdentifier));
+
+        if (array)
+        {
+            Assert.Empty(Data.LoadArray<SkinRecord>("record"));
+        }
+        else
+        {
+            Assert.Null(Data.Load<string>("record"));
+        }
+
+        Assert.True(File.Exists(FileOf("record.unreadable-" + Stamp)));
+        Assert.False(File.Exists(FileOf("record")));
+        Assert.Contains(Host.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("not valid Unicode", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_failed_write_leaves_the_previous_save_intact()
     {

@@ -124,6 +124,8 @@ public sealed class GameplayController : Behaviour
         }
 
         GameplayServices.ShowReviewCheck?.Invoke(true, 0f);
+        // The run's high score, lifetime score, stars and match counts survive a kill from here on.
+        ProgressSaving.Save();
     }
 
     /// <summary>One star per pick-up, whatever the value says.</summary>

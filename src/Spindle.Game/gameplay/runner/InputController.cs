@@ -6,6 +6,7 @@ namespace Spindle.Game.Gameplay;
 /// <summary>
 /// Turns the pointer (mouse, or the first touch that drives it) into click, press, release and horizontal
 /// drag events. A press that ends without moving is a click; any movement during the press makes it a drag.
+/// Held steering keys drag too, at a steady pace.
 /// The newest instance wins.
 /// </summary>
 public sealed class InputController : Behaviour
@@ -95,6 +96,11 @@ public sealed class InputController : Behaviour
         }
 
         mousePosition = pointer3;
+        var keyed = KeyboardSteering.PixelsThisFrame();
+        if (keyed != 0f)
+        {
+            onMoved?.Invoke(keyed);
+        }
     }
 
     protected override void OnDestroy()

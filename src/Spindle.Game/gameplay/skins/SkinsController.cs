@@ -121,11 +121,13 @@ public sealed class SkinsController : Behaviour
 
         if (Prefs.GetInt(ScoreHandler.KEY_SPECIALPOINTS) >= item.cost)
         {
-            item.isOpen = true;
-            _noController.Found(GameplayController.instance, "SkinsController: no GameplayController, so a purchase costs no stars.")?.ConsumeStars(item.cost);
-            UseSkin(id);
-            SaveUnlocks();
-            return true;
+            // Spending and unlocking reach the disk together or not at all, whenever the run is stopped.
+            return PurchaseJournal.Buy(item.model?.Name ?? "", item.cost, () =>
+            {
+                item.isOpen = true;
+                _noController.Found(GameplayController.instance, "SkinsController: no GameplayController, so a purchase costs no stars.")?.ConsumeStars(item.cost);
+                UseSkin(id);
+            }, SaveUnlocks);
         }
 
         ShowNotEnoughStars();

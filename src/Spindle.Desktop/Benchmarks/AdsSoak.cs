@@ -1,0 +1,245 @@
+using System.Globalization;
+using Spindle.Engine;
+using Spindle.Game.Autoplay;
+using Spindle.Game.Gameplay;
+using Spindle.Game.SceneSetup;
+using Spindle.Kit.AdsOrchestration;
+using Spindle.Kit.Platform;
+using Spindle.Platform.Desktop;
+
+namespace Spindle.Desktop;
+
+/// <summary>
+/// The game headless with the kit and the test ad network, failures injected, played by the bot through
+/// many deaths: it takes or declines every offer, watches adverts to the end or closes them early, and
+/// restarts through the screens. It counts stuck matches and logged errors, and measures bytes allocated
+/// per frame of steady play: after a warm-up, in PLAY, no advert or ad break up, two seconds after the last
+/// of them, and no load, retry or answer of the network in the frame.
+/// </summary>
+public static class AdsSoak
+{
+    private const double FRAME_SECONDS = 1.0 / 60.0;
+    private const int SETTLE_FRAMES = 120;
+    private const int WARM_UP_FRAMES = 600;
+    // Beyond the show guard's limits (10 s to display, 60 s to close) and the ad break.
+    private const double STUCK_SECONDS = 90;
+
+    public static int Run(int frames, DesktopSettings settings, int seed)
+    {
+        var dataFolder = Path.Combine(Path.GetTempPath(), "spindle-ads-soak", Guid.NewGuid().ToString("N"));
+        var errors = new CountingSink();
+        var bot = new AutoplayBot();
+        var clock = new SteppedTimeProvider(new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero));
+        var options = new EngineOptions
+        {
+            DataFolder = dataFolder,
+            LogToConsole = false,
+            DeviceIdentifier = "ads-soak",
+            RandomSeed = seed,
+            Input = bot,
+            TimeProvider = clock,
+            ExtraLogSinks = [errors],
+        };
+        var soaked = Inject(settings);
+        var random = new SeededRandomSource(seed + 1);
+        var report = new Report();
+        try
+        {
+            using var engine = new GameEngine(options);
+            using var kit = KitWiring.Connect(soaked, engine);
+            var network = (TestAdNetwork)PlatformServices.AdMediation;
+            GameScene.Register(soaked.Game);
+            Scenes.LoadScene(GameScene.NAME);
+
+            var lastState = states.MENU;
+            var waitFrames = 30;
+            var stoppedSeconds = 0.0;
+            var sinceUnsteady = 0;
+            var steerFrames = 0;
+            var closeAt = -1.0;
+            TestAdvertView? advert = null;
+            for (var frame = 0; frame < frames; frame++)
+            {
+                errors.SawAdvertLine = false;
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                clock.Advance(FRAME_SECONDS);
+                engine.Tick(FRAME_SECONDS);
+                var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+                var controller = GameplayController.instance;
+                var state = controller?.state ?? states.MENU;
+                var screen = LoadingScreenPopup.instance;
+                var isAdUp = network.Current is not null || (screen?.isShowing ?? false);
+                // An ads log line marks a load, a retry or an answer of the network: an advert transition.
+                var isSteady = state == states.PLAY && !isAdUp && state == lastState && sinceUnsteady >= SETTLE_FRAMES
+                    && frame >= WARM_UP_FRAMES && !errors.SawAdvertLine;
+                sinceUnsteady = isSteady || (state == states.PLAY && !isAdUp && state == lastState) ? sinceUnsteady + 1 : 0;
+                if (isSteady)
+                {
+                    report.SteadyFrames++;
+                    report.SteadyBytes += bytes;
+                    report.MostSteadyBytes = Math.Max(report.MostSteadyBytes, bytes);
+                }
+
+                if (state != lastState)
+                {
+                    if (state == states.STOPPED)
+                    {
+                        report.Offers++;
+                    }
+                    else if (state == states.DEATH)
+                    {
+                        report.Deaths++;
+                    }
+
+                    lastState = state;
+                    waitFrames = 20 + random.NextInt(0, 40);
+                    steerFrames = 300 + random.NextInt(0, 1500);
+                }
+
+                stoppedSeconds = state == states.STOPPED ? stoppedSeconds + FRAME_SECONDS : 0;
+                if (stoppedSeconds > STUCK_SECONDS)
+                {
+                    report.Stuck++;
+                    stoppedSeconds = 0;
+                    engine.Log.Error("soak: the match has been STOPPED for 90 s");
+                }
+
+                report.LongestStopped = Math.Max(report.LongestStopped, stoppedSeconds);
+                bot.Steering = state != states.PLAY || --steerFrames > 0;
+
+                if (network.Current is { } current)
+                {
+                    if (current != advert)
+                    {
+                        advert = current;
+                        closeAt = current.Format == TestAdvertFormat.Rewarded && random.NextFloat() < 0.3f
+                            ? engine.Clock.UnscaledTime + (random.NextFloat() * 2.0)
+                            : double.MaxValue;
+                        report.Adverts++;
+                        if (random.NextFloat() < 0.1f)
+                        {
+                            current.Click();
+                        }
+                    }
+
+                    if (current.IsCloseUnlocked && (current.IsRewardEarned || current.Format != TestAdvertFormat.Rewarded || engine.Clock.UnscaledTime >= closeAt))
+                    {
+                        report.ClosedEarly += current.Format == TestAdvertFormat.Rewarded && !current.IsRewardEarned ? 1 : 0;
+                        report.Watched += current.Format == TestAdvertFormat.Rewarded && current.IsRewardEarned ? 1 : 0;
+                        current.Close();
+                    }
+
+                    continue;
+                }
+
+                if (--waitFrames > 0)
+                {
+                    continue;
+                }
+
+                // Through the buttons, as a player would.
+                if (Press("ButtonResume"))
+                {
+                    report.Resumes++;
+                }
+                else if (!Press(random.NextFloat() < 0.8f ? "ButtonContinue" : "ButtonNoThanks") && state is states.MENU or states.DEATH)
+                {
+                    _ = Press("ButtonPlay") || Press("ButtonPlayAgain");
+                }
+
+                waitFrames = 20;
+            }
+
+            report.Interstitials = network.ShownCount - report.Watched - report.ClosedEarly;
+            engine.Shutdown();
+        }
+        finally
+        {
+            try
+            {
+                // A run that found a fault keeps its log for the reader.
+                if (report.Stuck == 0 && errors.Errors == 0)
+                {
+                    Directory.Delete(dataFolder, recursive: true);
+                }
+                else
+                {
+                    Console.WriteLine("soak: the run's log is kept in " + dataFolder);
+                }
+            }
+            catch (IOException)
+            {
+                // A log file still open; the temp folder is cleaned by the system.
+            }
+        }
+
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"soak with ads: {frames} frames, {report.Deaths} deaths, {report.Offers} offers, {report.Adverts} adverts ({report.Watched} rewarded watched, {report.ClosedEarly} closed early, {report.Resumes} resumes), longest STOPPED {report.LongestStopped:F1} s, stuck {report.Stuck}, errors logged {errors.Errors}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"soak steady play: {report.SteadyFrames} frames, {(report.SteadyFrames == 0 ? 0 : (double)report.SteadyBytes / report.SteadyFrames):F1} bytes allocated per frame (most in one frame {report.MostSteadyBytes})"));
+        return report.Stuck == 0 && errors.Errors == 0 ? 0 : 1;
+    }
+
+    private static bool Press(string buttonName)
+    {
+        if (Objects.Find(buttonName) is not { ActiveInHierarchy: true } obj || obj.GetComponent<Button>() is not { } button)
+        {
+            return false;
+        }
+
+        button.onClick.Invoke();
+        return true;
+    }
+
+    // Failures a real network has on a bad day.
+    private static DesktopSettings Inject(DesktopSettings settings) => settings with
+    {
+        Ads = settings.Ads with
+        {
+            CloseLockSeconds = 1,
+            LostShowRate = 0.05,
+            LostCloseRate = 0.05,
+            RewardedSeconds = 3,
+            Interstitial = settings.Ads.Interstitial with { FillRate = 0.6, DisplayFailureRate = 0.2 },
+            Rewarded = settings.Ads.Rewarded with { FillRate = 0.7, DisplayFailureRate = 0.15 },
+            Banner = settings.Ads.Banner with { FillRate = 0.8 },
+        },
+    };
+
+    private sealed class Report
+    {
+        public int Deaths;
+        public int Offers;
+        public int Adverts;
+        public int Watched;
+        public int ClosedEarly;
+        public int Resumes;
+        public int Interstitials;
+        public int Stuck;
+        public double LongestStopped;
+        public long SteadyFrames;
+        public long SteadyBytes;
+        public long MostSteadyBytes;
+    }
+
+    private sealed class CountingSink : ILogSink
+    {
+        private int _errors;
+
+        public int Errors => Volatile.Read(ref _errors);
+
+        public bool SawAdvertLine { get; set; }
+
+        public void Write(LogLevel level, string message)
+        {
+            if (message.StartsWith("### [ADS]", StringComparison.Ordinal) || message.StartsWith("[TestAdNetwork]", StringComparison.Ordinal))
+            {
+                SawAdvertLine = true;
+            }
+
+            if (level >= LogLevel.Error)
+            {
+                Interlocked.Increment(ref _errors);
+            }
+        }
+    }
+}

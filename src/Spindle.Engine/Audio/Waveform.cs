@@ -1,0 +1,9 @@
+namespace Spindle.Engine;
+
+public enum Waveform
+{
+    Sine,
+    Triangle,
+    Square,
+    Saw,
+}

@@ -1,0 +1,10 @@
+namespace Spindle.Game.Gameplay;
+
+public enum KeyRole
+{
+    /// <summary>Space or Enter: the screen's main button.</summary>
+    Confirm,
+
+    /// <summary>Escape: leaves the screen.</summary>
+    Back,
+}

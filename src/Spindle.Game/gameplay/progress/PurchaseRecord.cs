@@ -1,0 +1,9 @@
+namespace Spindle.Game.Gameplay;
+
+/// <summary>A purchase on its way into the two stores: the skin bought and the star balance after paying.</summary>
+public sealed class PurchaseRecord
+{
+    public string skin = "";
+
+    public int balance;
+}

@@ -1,0 +1,154 @@
+using Spindle.Engine;
+using Spindle.Game.Gameplay;
+
+namespace Spindle.Game.Sounds;
+
+/// <summary>
+/// Plays the game's sounds as the match goes: a point, a star, a purchase (the balance going down), the
+/// one-more-try offer, death, a tick for every button and switch on the screens, and the music throughout.
+/// It applies the stored mute switch when it wakes.
+/// </summary>
+public sealed class GameSoundPlayer : Behaviour
+{
+    public const string KEY_MUTED = "Muted";
+
+    private GameplayController? _controller;
+    private ScoreHandler? _score;
+    private SkinsController? _skins;
+    private Action<states>? _onStateChanged;
+    private Action<int>? _onScore;
+    private Action<int>? _onStars;
+    private Action? _onSkinChanged;
+    private Action? _onButton;
+    private Action<bool>? _onToggle;
+    private int _lastScore;
+    private int _lastStars;
+    private long _purchaseFrame = -1;
+
+    /// <summary>The player's mute switch: stored in the prefs and applied at once.</summary>
+    public static void SetMuted(bool muted)
+    {
+        Prefs.SetInt(KEY_MUTED, muted ? 1 : 0);
+        Audio.Muted = muted;
+    }
+
+    public static bool IsMutedStored => Prefs.GetInt(KEY_MUTED) == 1;
+
+    protected override void Awake()
+    {
+        Audio.Muted = IsMutedStored;
+        GameSoundClips.RegisterAll();
+    }
+
+    protected override void Start()
+    {
+        _onStateChanged = OnStateChanged;
+        _onScore = OnScoreChanged;
+        _onStars = OnStarsChanged;
+        _onSkinChanged = OnSkinChanged;
+        _onButton = PlayButton;
+        _onToggle = _ => PlayButton();
+
+        _controller = GameplayController.instance;
+        if (_controller is not null)
+        {
+            _controller.onSatateChanged += _onStateChanged;
+        }
+
+        _score = ScoreHandler.instance;
+        if (_score is not null)
+        {
+            _lastScore = _score.score;
+            _score.onScoreChanged += _onScore;
+            _score.onSpecialPointsChanged += _onStars;
+        }
+
+        _lastStars = Prefs.GetInt(ScoreHandler.KEY_SPECIALPOINTS);
+        _skins = SkinsController.instance;
+        if (_skins is not null)
+        {
+            // The shop's tiles are made anew each time it opens; wearing a skin is their click.
+            _skins.onSkinChanged += _onSkinChanged;
+        }
+
+        foreach (var button in Objects.FindObjectsOfType<Button>(includeInactive: true))
+        {
+            button.onClick.AddListener(_onButton);
+        }
+
+        foreach (var toggle in Objects.FindObjectsOfType<Toggle>(includeInactive: true))
+        {
+            toggle.onValueChanged.AddListener(_onToggle);
+        }
+
+        Audio.PlayMusic(GameSoundClips.MUSIC);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_controller is not null)
+        {
+            _controller.onSatateChanged -= _onStateChanged;
+        }
+
+        if (_score is not null)
+        {
+            _score.onScoreChanged -= _onScore;
+            _score.onSpecialPointsChanged -= _onStars;
+        }
+
+        if (_skins is not null)
+        {
+            _skins.onSkinChanged -= _onSkinChanged;
+        }
+    }
+
+    private static void PlayButton() => Audio.Play(GameSoundClips.BUTTON);
+
+    private void OnSkinChanged()
+    {
+        // A bought skin is worn at once: the chime is its sound.
+        if (_purchaseFrame != Time.FrameCount)
+        {
+            PlayButton();
+        }
+    }
+
+    private static void OnStateChanged(states state)
+    {
+        if (state == states.STOPPED)
+        {
+            Audio.Play(GameSoundClips.OFFER);
+        }
+        else if (state == states.DEATH)
+        {
+            Audio.Play(GameSoundClips.DEATH);
+        }
+    }
+
+    private void OnScoreChanged(int score)
+    {
+        // A reset to zero is no point scored.
+        if (score > _lastScore)
+        {
+            Audio.Play(GameSoundClips.POINT);
+        }
+
+        _lastScore = score;
+    }
+
+    private void OnStarsChanged(int balance)
+    {
+        if (balance > _lastStars)
+        {
+            Audio.Play(GameSoundClips.STAR);
+        }
+        else if (balance < _lastStars)
+        {
+            Audio.Play(GameSoundClips.PURCHASE);
+            _purchaseFrame = Time.FrameCount;
+        }
+
+        _lastStars = balance;
+    }
+}

@@ -1,0 +1,29 @@
+using System.Numerics;
+using Spindle.Engine;
+using Spindle.Game.SceneSetup;
+
+namespace Spindle.Game.Sounds;
+
+/// <summary>The menu's MUTE switch: ticked, the game plays no sound at all; the choice is kept in the prefs.</summary>
+public sealed class MuteSwitch : Behaviour
+{
+    public const string NAME = "ToggleMute";
+
+    private Toggle? _toggle;
+
+    /// <summary>Adds the switch to the menu panel, styled like the night switch, centred at <paramref name="position"/>.</summary>
+    internal static Toggle Build(SceneObject menu, Vector2 position)
+    {
+        var toggle = menu.CreateToggle(NAME, "MUTE", isOn: false, fontSize: 56);
+        ScreenWidgets.Place(toggle.TargetGraphic!.RectTransform!, ScreenWidgets.Centre, position, new Vector2(110f, 110f));
+        var label = toggle.SceneObject.Transform.Find("Label")!.SceneObject.GetComponent<Text>()!;
+        label.Color = ScreenPalette.Text;
+        label.Font = Font.Bold;
+        toggle.Checkmark!.Color = ScreenPalette.Play;
+        toggle.SceneObject.AddComponent<MuteSwitch>()._toggle = toggle;
+        toggle.onValueChanged.AddListener(GameSoundPlayer.SetMuted);
+        return toggle;
+    }
+
+    protected override void OnEnable() => _toggle?.SetIsOnWithoutNotify(GameSoundPlayer.IsMutedStored);
+}

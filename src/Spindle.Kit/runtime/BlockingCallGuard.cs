@@ -1,0 +1,16 @@
+using Spindle.Engine;
+
+namespace Spindle.Kit.Runtime;
+
+/// <summary>Refuses calls that block until a download or a process ends when they come from the frame loop's thread.</summary>
+internal static class BlockingCallGuard
+{
+    public static void ThrowIfMainThread(string operation)
+    {
+        // No run, no frame loop to stall.
+        if (GameEngine.CurrentOrNull is { } engine && engine.MainThread.IsMainThread)
+        {
+            throw new InvalidOperationException(operation + " blocks until it ends and would stall the frame loop; call it from a worker thread (Task.Run).");
+        }
+    }
+}

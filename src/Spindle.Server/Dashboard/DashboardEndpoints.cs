@@ -1,0 +1,197 @@
+using System.Text.Json;
+using Microsoft.Extensions.Primitives;
+using Spindle.Server.Endpoints;
+using Spindle.Server.Hosting;
+using Spindle.Server.Storage;
+
+namespace Spindle.Server.Dashboard;
+
+/// <summary>
+/// The studio's pages: sign in with the token, then the charts and the editors. Every change is a POST
+/// carrying the session's form token, and the cookie is SameSite=Strict, so another site cannot make one.
+/// </summary>
+internal static class DashboardEndpoints
+{
+    private const string Security = "default-src 'none'; style-src 'unsafe-inline'; form-action 'self'; frame-ancestors 'none'; base-uri 'none'";
+    private static readonly TimeSpan ChartWindow = TimeSpan.FromDays(30);
+
+    public static void Map(WebApplication app, KitServerOptions options)
+    {
+        app.MapGet(KitPaths.Dashboard, ShowAsync);
+        app.MapGet(KitPaths.Dashboard + "/login", (HttpContext context) => Page(context, DashboardPage.Login(null), StatusCodes.Status200OK));
+        app.MapPost(KitPaths.Dashboard + "/login", SignInAsync).RequireRateLimiting(KitServer.LoginPolicy);
+        app.MapPost(KitPaths.Dashboard + "/logout", SignOutAsync);
+        app.MapPost(KitPaths.Dashboard + "/remote-values", (HttpContext context, StudioAuth auth, IKitStore store, TimeProvider time) => SetRemoteValueAsync(context, auth, store, time, options));
+        app.MapPost(KitPaths.Dashboard + "/vpn-policy", SetVpnPolicyAsync);
+        app.MapGet(KitPaths.Dashboard + "/summary.json", SummaryAsync);
+    }
+
+    private static async Task<IResult> ShowAsync(HttpContext context, StudioAuth auth, IKitStore store, TimeProvider time)
+    {
+        var session = await auth.SessionOfAsync(context).ConfigureAwait(false);
+        if (session is null)
+        {
+            return Results.Redirect(KitPaths.Dashboard + "/login");
+        }
+
+        return await MainPageAsync(context, session, store, time, null, StatusCodes.Status200OK).ConfigureAwait(false);
+    }
+
+    private static async Task<IResult> SignInAsync(HttpContext context, StudioAuth auth)
+    {
+        var form = await ReadFormAsync(context).ConfigureAwait(false);
+        if (form is null || !await auth.IsTokenAsync(form["token"].ToString(), context.RequestAborted).ConfigureAwait(false))
+        {
+            Refusal.Refuse(context, StatusCodes.Status401Unauthorized, form is null ? "not a form" : "wrong studio token");
+            return Page(context, DashboardPage.Login("That is not the studio token."), StatusCodes.Status401Unauthorized);
+        }
+
+        var session = await auth.StartSessionAsync(context.RequestAborted).ConfigureAwait(false);
+        context.Response.Cookies.Append(StudioAuth.CookieName, session, StudioAuth.CookieOptions(context));
+        return SeeDashboard();
+    }
+
+    private static async Task<IResult> SignOutAsync(HttpContext context, StudioAuth auth)
+    {
+        var (session, refusal) = await AuthoriseFormAsync(context, auth).ConfigureAwait(false);
+        if (session is null)
+        {
+            return refusal!;
+        }
+
+        await auth.EndSessionAsync(session, context.RequestAborted).ConfigureAwait(false);
+        context.Response.Cookies.Delete(StudioAuth.CookieName, StudioAuth.CookieOptions(context));
+        return Results.Redirect(KitPaths.Dashboard + "/login", permanent: false, preserveMethod: false);
+    }
+
+    private static async Task<IResult> SetRemoteValueAsync(HttpContext context, StudioAuth auth, IKitStore store, TimeProvider time, KitServerOptions options)
+    {
+        var (session, refusal) = await AuthoriseFormAsync(context, auth).ConfigureAwait(false);
+        if (session is null)
+        {
+            return refusal!;
+        }
+
+        var form = context.Request.Form;
+        var key = form["key"].ToString();
+        if (RemoteValues.CheckKey(key) is { } keyFault)
+        {
+            return await FormFaultAsync(context, session, store, time, keyFault).ConfigureAwait(false);
+        }
+
+        if (form["action"] == "delete")
+        {
+            await store.DeleteRemoteValueAsync(key, context.RequestAborted).ConfigureAwait(false);
+            return SeeDashboard();
+        }
+
+        var json = RemoteValues.ToJson(form["type"].ToString(), form["value"].ToString(), out var valueFault);
+        if (json is null)
+        {
+            return await FormFaultAsync(context, session, store, time, "The value " + valueFault + ".").ConfigureAwait(false);
+        }
+
+        var value = new RemoteValue(key, json);
+        var current = await store.GetRemoteValuesAsync(context.RequestAborted).ConfigureAwait(false);
+        var bytes = RemoteValues.AnswerBytesWith(current, value);
+        if (bytes > options.RemoteConfigMaxAnswerBytes)
+        {
+            return await FormFaultAsync(context, session, store, time, $"Not saved: the remote values would take {bytes} bytes, more than the {options.RemoteConfigMaxAnswerBytes} the game accepts.").ConfigureAwait(false);
+        }
+
+        await store.SetRemoteValueAsync(value, time.GetUtcNow().ToUnixTimeMilliseconds(), context.RequestAborted).ConfigureAwait(false);
+        return SeeDashboard();
+    }
+
+    private static async Task<IResult> SetVpnPolicyAsync(HttpContext context, StudioAuth auth, IKitStore store, TimeProvider time)
+    {
+        var (session, refusal) = await AuthoriseFormAsync(context, auth).ConfigureAwait(false);
+        if (session is null)
+        {
+            return refusal!;
+        }
+
+        var form = context.Request.Form;
+        var policy = new VpnPolicy(form["acceptWithoutTunnel"] == "on", Lines(form["allowedIds"]), Lines(form["allowedPackages"]));
+        await store.SetVpnPolicyAsync(policy, context.RequestAborted).ConfigureAwait(false);
+        return SeeDashboard();
+    }
+
+    private static async Task<IResult> SummaryAsync(HttpContext context, StudioAuth auth, IKitStore store, TimeProvider time)
+    {
+        var bearer = context.Request.Headers.Authorization.ToString();
+        var signedIn = bearer.StartsWith("Bearer ", StringComparison.Ordinal)
+            ? await auth.IsTokenAsync(bearer["Bearer ".Length..], context.RequestAborted).ConfigureAwait(false)
+            : await auth.SessionOfAsync(context).ConfigureAwait(false) is not null;
+        if (!signedIn)
+        {
+            return Refusal.Refuse(context, StatusCodes.Status401Unauthorized, bearer.Length > 0 ? "wrong studio token" : "no studio token");
+        }
+
+        var data = await store.GetDashboardAsync(time.GetUtcNow().Subtract(ChartWindow).ToUnixTimeMilliseconds(), context.RequestAborted).ConfigureAwait(false);
+        context.Response.Headers.CacheControl = "no-store";
+        return Results.Text(JsonSerializer.Serialize(data, JsonSerializerOptions.Web), "application/json; charset=utf-8");
+    }
+
+    private static async Task<(string? Session, IResult? Refusal)> AuthoriseFormAsync(HttpContext context, StudioAuth auth)
+    {
+        var session = await auth.SessionOfAsync(context).ConfigureAwait(false);
+        if (session is null)
+        {
+            return (null, Refusal.Refuse(context, StatusCodes.Status401Unauthorized, "not signed in"));
+        }
+
+        var form = await ReadFormAsync(context).ConfigureAwait(false);
+        if (form is null || !StudioAuth.IsFormToken(session, form["csrf"]))
+        {
+            return (null, Refusal.Refuse(context, StatusCodes.Status403Forbidden, "the form token is missing or wrong"));
+        }
+
+        return (session, null);
+    }
+
+    private static async Task<IFormCollection?> ReadFormAsync(HttpContext context)
+    {
+        if (!context.Request.HasFormContentType)
+        {
+            return null;
+        }
+
+        try
+        {
+            return await context.Request.ReadFormAsync(context.RequestAborted).ConfigureAwait(false);
+        }
+        catch (InvalidDataException)
+        {
+            return null;
+        }
+    }
+
+    private static async Task<IResult> FormFaultAsync(HttpContext context, string session, IKitStore store, TimeProvider time, string fault)
+    {
+        Refusal.Refuse(context, StatusCodes.Status400BadRequest, fault);
+        return await MainPageAsync(context, session, store, time, fault, StatusCodes.Status400BadRequest).ConfigureAwait(false);
+    }
+
+    private static async Task<IResult> MainPageAsync(HttpContext context, string session, IKitStore store, TimeProvider time, string? error, int status)
+    {
+        var data = await store.GetDashboardAsync(time.GetUtcNow().Subtract(ChartWindow).ToUnixTimeMilliseconds(), context.RequestAborted).ConfigureAwait(false);
+        var values = await store.GetRemoteValuesAsync(context.RequestAborted).ConfigureAwait(false);
+        var policy = await store.GetVpnPolicyAsync(context.RequestAborted).ConfigureAwait(false);
+        return Page(context, DashboardPage.Render(data, values, policy, StudioAuth.FormToken(session), store.Kind, error), status);
+    }
+
+    private static IResult Page(HttpContext context, string html, int status)
+    {
+        context.Response.Headers.ContentSecurityPolicy = Security;
+        context.Response.Headers.CacheControl = "no-store";
+        context.Response.Headers.XContentTypeOptions = "nosniff";
+        return Results.Text(html, "text/html; charset=utf-8", statusCode: status);
+    }
+
+    // After a change, the browser loads the page afresh, so a reload does not send the form again.
+    private static IResult SeeDashboard() => Results.Redirect(KitPaths.Dashboard, permanent: false, preserveMethod: false);
+
+    private static string[] Lines(StringValues text) =>
+        [.. text.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Distinct(StringComparer.Ordinal)];
+}

@@ -1,0 +1,159 @@
+using System.Globalization;
+using System.Text.Json;
+using Spindle.Server.Hosting;
+using Spindle.Server.Storage;
+
+namespace Spindle.Server.Endpoints;
+
+/// <summary>
+/// Event batches: POST of a JSON array of {"name", "params", "time"}, with the app in the "game_id"
+/// query pair. A batch is stored whole or refused whole.
+/// </summary>
+internal static class EventsEndpoints
+{
+    public const int MaxNameLength = 100;
+
+    public static void Map(WebApplication app, KitServerOptions options) =>
+        app.MapPost(KitPaths.Events, (HttpContext context, IKitStore store, TimeProvider time) => HandleAsync(context, store, time, options))
+            .RequireRateLimiting(KitServer.GamePolicy);
+
+    private static async Task<IResult> HandleAsync(HttpContext context, IKitStore store, TimeProvider time, KitServerOptions options)
+    {
+        var pairs = GameQuery.Read(context, options.MaxQueryBytes, out var status, out var readFault);
+        if (pairs is null)
+        {
+            return Refusal.Refuse(context, status, readFault);
+        }
+
+        string? fault = null;
+        var appId = GameQuery.Single(pairs, "game_id", ref fault) ?? "";
+        if (fault is not null)
+        {
+            return Refusal.Refuse(context, StatusCodes.Status400BadRequest, fault);
+        }
+
+        if (context.Request.ContentLength > options.MaxEventsBodyBytes)
+        {
+            return Refusal.Refuse(context, StatusCodes.Status413PayloadTooLarge, $"body larger than {options.MaxEventsBodyBytes} bytes");
+        }
+
+        var body = await ReadLimitedAsync(context, options.MaxEventsBodyBytes).ConfigureAwait(false);
+        if (body is null)
+        {
+            return Refusal.Refuse(context, StatusCodes.Status413PayloadTooLarge, $"body larger than {options.MaxEventsBodyBytes} bytes");
+        }
+
+        var now = time.GetUtcNow().ToUnixTimeMilliseconds();
+        var events = Parse(body, appId, now, options.MaxEventsPerBatch, out var parseFault);
+        if (events is null)
+        {
+            return Refusal.Refuse(context, StatusCodes.Status400BadRequest, parseFault);
+        }
+
+        await store.AddEventsAsync(events, context.RequestAborted).ConfigureAwait(false);
+        return Results.Text(string.Create(CultureInfo.InvariantCulture, $"{{\"stored\":{events.Count}}}"), "application/json; charset=utf-8");
+    }
+
+    internal static List<EventRecord>? Parse(byte[] body, string appId, long now, int maxEvents, out string fault)
+    {
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(body, new JsonDocumentOptions { MaxDepth = 8 });
+        }
+        catch (JsonException ex)
+        {
+            fault = "the body is not valid JSON (" + ex.Message + ")";
+            return null;
+        }
+
+        using (document)
+        {
+            if (document.RootElement.ValueKind != JsonValueKind.Array)
+            {
+                fault = "the body is not a JSON array";
+                return null;
+            }
+
+            var count = document.RootElement.GetArrayLength();
+            if (count > maxEvents)
+            {
+                fault = $"more than {maxEvents} events in one batch";
+                return null;
+            }
+
+            var events = new List<EventRecord>(count);
+            var index = 0;
+            foreach (var item in document.RootElement.EnumerateArray())
+            {
+                var where = string.Create(CultureInfo.InvariantCulture, $"event {index}");
+                index++;
+                if (item.ValueKind != JsonValueKind.Object)
+                {
+                    fault = where + " is not an object";
+                    return null;
+                }
+
+                if (!item.TryGetProperty("name", out var name) || name.ValueKind != JsonValueKind.String || name.GetString() is not { Length: > 0 and <= MaxNameLength } nameText)
+                {
+                    fault = where + $" has no \"name\" text of 1 to {MaxNameLength} characters";
+                    return null;
+                }
+
+                if (!item.TryGetProperty("time", out var timeElement) || timeElement.ValueKind != JsonValueKind.String
+                    || !DateTimeOffset.TryParse(timeElement.GetString(), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out _))
+                {
+                    fault = where + " has no \"time\" as an ISO 8601 date and time";
+                    return null;
+                }
+
+                var parameters = "{}";
+                if (item.TryGetProperty("params", out var paramsElement) && paramsElement.ValueKind != JsonValueKind.Null)
+                {
+                    if (paramsElement.ValueKind != JsonValueKind.Object)
+                    {
+                        fault = where + " has \"params\" that are not an object";
+                        return null;
+                    }
+
+                    foreach (var parameter in paramsElement.EnumerateObject())
+                    {
+                        if (parameter.Value.ValueKind is not (JsonValueKind.String or JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False))
+                        {
+                            fault = where + $" has parameter \"{parameter.Name}\" that is not a text, number or boolean";
+                            return null;
+                        }
+                    }
+
+                    parameters = paramsElement.GetRawText();
+                }
+
+                events.Add(new EventRecord(now, appId, nameText, parameters, timeElement.GetString()!));
+            }
+
+            fault = "";
+            return events;
+        }
+    }
+
+    private static async Task<byte[]?> ReadLimitedAsync(HttpContext context, int max)
+    {
+        using var buffer = new MemoryStream();
+        var chunk = new byte[8192];
+        while (true)
+        {
+            var read = await context.Request.Body.ReadAsync(chunk, context.RequestAborted).ConfigureAwait(false);
+            if (read == 0)
+            {
+                return buffer.ToArray();
+            }
+
+            if (buffer.Length + read > max)
+            {
+                return null;
+            }
+
+            buffer.Write(chunk, 0, read);
+        }
+    }
+}

@@ -1,0 +1,130 @@
+using System.IO.Compression;
+using System.Net;
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.ResponseCompression;
+using Spindle.Server.Dashboard;
+using Spindle.Server.Endpoints;
+using Spindle.Server.Hosting;
+using Spindle.Server.Storage;
+
+namespace Spindle.Server;
+
+/// <summary>
+/// The studio's kit server: consent texts, stats, VPN check, remote values and events for the game,
+/// and the dashboard for the studio. <see cref="Build"/> makes the app from ordinary ASP.NET Core
+/// configuration (appsettings.json, environment, command line, --urls); <see cref="StartAsync"/>
+/// opens the store, makes the studio token on the first start and starts listening.
+/// </summary>
+public static class KitServer
+{
+    public const string GamePolicy = "game";
+    public const string RemoteConfigPolicy = "remote-config";
+    public const string LoginPolicy = "login";
+
+    public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
+    {
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
+        configure?.Invoke(builder);
+
+        var options = builder.Configuration.GetSection(KitServerOptions.Section).Get<KitServerOptions>() ?? new KitServerOptions();
+        options.Validate();
+        builder.Services.AddSingleton(options);
+        // The server's composition root: the real clock enters here.
+#pragma warning disable RS0030
+        builder.Services.AddSingleton(TimeProvider.System);
+#pragma warning restore RS0030
+        builder.Services.AddSingleton<IKitStore>(options.PostgreSql.Length > 0 ? new PostgresKitStore(options.PostgreSql) : new SqliteKitStore(options.SqliteFile));
+        builder.Services.AddSingleton<StudioAuth>();
+
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            // Room for a form that sets the largest remote value the game accepts, percent-encoded.
+            kestrel.Limits.MaxRequestBodySize = (Math.Max(options.MaxEventsBodyBytes, options.RemoteConfigMaxAnswerBytes) * 4L) + 4096;
+            kestrel.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+            kestrel.Limits.MaxRequestLineSize = Math.Max(8 * 1024, options.MaxQueryBytes + 1024);
+        });
+        builder.Services.Configure<Microsoft.AspNetCore.Http.Features.FormOptions>(form =>
+        {
+            form.ValueLengthLimit = options.RemoteConfigMaxAnswerBytes * 2;
+            form.ValueCountLimit = 64;
+        });
+
+        builder.Services.AddResponseCompression(compression =>
+        {
+            compression.EnableForHttps = true;
+            compression.Providers.Add<GzipCompressionProvider>();
+            compression.Providers.Add<DeflateCompressionProvider>();
+            compression.MimeTypes = ["application/json"];
+        });
+        builder.Services.Configure<GzipCompressionProviderOptions>(gzip => gzip.Level = CompressionLevel.Fastest);
+
+        builder.Services.AddRateLimiter(limiter =>
+        {
+            limiter.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+            limiter.AddPolicy(GamePolicy, context => RateLimitPartition.GetTokenBucketLimiter(ClientOf(context), _ => new TokenBucketRateLimiterOptions
+            {
+                TokenLimit = options.RequestBurst,
+                TokensPerPeriod = options.RequestsPerSecond,
+                ReplenishmentPeriod = TimeSpan.FromSeconds(1),
+                QueueLimit = 0,
+                AutoReplenishment = true,
+            }));
+            limiter.AddPolicy(RemoteConfigPolicy, context => RateLimitPartition.GetFixedWindowLimiter(ClientOf(context), _ => new FixedWindowRateLimiterOptions
+            {
+                PermitLimit = options.RemoteConfigFetchesPerMinute,
+                Window = TimeSpan.FromMinutes(1),
+                QueueLimit = 0,
+                AutoReplenishment = true,
+            }));
+            limiter.AddPolicy(LoginPolicy, context => RateLimitPartition.GetFixedWindowLimiter(ClientOf(context), _ => new FixedWindowRateLimiterOptions
+            {
+                PermitLimit = 10,
+                Window = TimeSpan.FromMinutes(1),
+                QueueLimit = 0,
+                AutoReplenishment = true,
+            }));
+            limiter.OnRejected = (rejected, _) =>
+            {
+                rejected.HttpContext.Response.Headers.RetryAfter = "60";
+                return ValueTask.CompletedTask;
+            };
+        });
+
+        var app = builder.Build();
+        app.Use(Refusal.LogUnhandledRefusals);
+        app.UseResponseCompression();
+        app.UseRateLimiter();
+        ConsentEndpoints.Map(app, options);
+        StatsEndpoints.Map(app, options);
+        VpnCheckEndpoints.Map(app, options);
+        RemoteConfigEndpoints.Map(app, options);
+        EventsEndpoints.Map(app, options);
+        DashboardEndpoints.Map(app, options);
+        app.MapGet("/", () => Results.Redirect(KitPaths.Dashboard));
+        return app;
+    }
+
+    /// <summary>Opens the store (creating or upgrading its schema), then starts listening.</summary>
+    public static async Task<RunningKitServer> StartAsync(WebApplication app, CancellationToken cancellation = default)
+    {
+        ArgumentNullException.ThrowIfNull(app);
+        var options = app.Services.GetRequiredService<KitServerOptions>();
+        var store = app.Services.GetRequiredService<IKitStore>();
+        await store.InitializeAsync(cancellation).ConfigureAwait(false);
+        ConsentEndpoints.Seed(options);
+        var token = await app.Services.GetRequiredService<StudioAuth>().EnsureTokenAsync(options.NewStudioToken, cancellation).ConfigureAwait(false);
+        await app.StartAsync(cancellation).ConfigureAwait(false);
+
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
+        var address = addresses.FirstOrDefault() ?? "";
+        app.Logger.LogInformation("Kit server on {Address} storing in {Store}", address, store.Kind);
+        return new RunningKitServer(app, address.TrimEnd('/'), token);
+    }
+
+    // Behind a load balancer every request comes from the balancer, so one partition per balancer; run
+    // it with forwarded headers if the limit should count players instead.
+    private static string ClientOf(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? IPAddress.None.ToString();
+}

@@ -1,0 +1,66 @@
+namespace Spindle.Server;
+
+/// <summary>The "KitServer" section of the configuration (appsettings.json, KitServer__* environment variables, --KitServer:*).</summary>
+public sealed class KitServerOptions
+{
+    public const string Section = "KitServer";
+
+    /// <summary>Where the SQLite file and the consent texts live; relative paths are from the working folder.</summary>
+    public string DataFolder { get; set; } = "kit-server-data";
+
+    /// <summary>An Npgsql connection string; when set, PostgreSQL replaces the SQLite file, so several instances can share it.</summary>
+    public string PostgreSql { get; set; } = "";
+
+    /// <summary>The editable consent-text files; empty: "consent" inside the data folder.</summary>
+    public string ConsentFolder { get; set; } = "";
+
+    /// <summary>Longest query a game-facing GET may carry.</summary>
+    public int MaxQueryBytes { get; set; } = 2048;
+
+    public int MaxEventsBodyBytes { get; set; } = 64 * 1024;
+
+    public int MaxEventsPerBatch { get; set; } = 100;
+
+    /// <summary>The remote values' answer never grows past what the desktop client accepts (its MaxAnswerBytes).</summary>
+    public int RemoteConfigMaxAnswerBytes { get; set; } = 1024 * 1024;
+
+    /// <summary>Game-facing requests per second per client address, and the burst allowed above that.</summary>
+    public int RequestsPerSecond { get; set; } = 50;
+
+    public int RequestBurst { get; set; } = 200;
+
+    /// <summary>Remote-value fetches per minute per client address; a client asks once a minute at most.</summary>
+    public int RemoteConfigFetchesPerMinute { get; set; } = 10;
+
+    /// <summary>Replace the studio token at start (the old one and its sessions stop working).</summary>
+    public bool NewStudioToken { get; set; }
+
+    public string SqliteFile => Path.Combine(Path.GetFullPath(DataFolder), "kit-server.db");
+
+    public string ConsentFolderPath => Path.GetFullPath(ConsentFolder.Length > 0 ? ConsentFolder : Path.Combine(DataFolder, "consent"));
+
+    /// <summary>Throws naming the first setting that is out of range.</summary>
+    public void Validate()
+    {
+        if (string.IsNullOrWhiteSpace(DataFolder))
+        {
+            throw new InvalidOperationException("KitServer:DataFolder must not be empty.");
+        }
+
+        Positive(MaxQueryBytes, nameof(MaxQueryBytes));
+        Positive(MaxEventsBodyBytes, nameof(MaxEventsBodyBytes));
+        Positive(MaxEventsPerBatch, nameof(MaxEventsPerBatch));
+        Positive(RemoteConfigMaxAnswerBytes, nameof(RemoteConfigMaxAnswerBytes));
+        Positive(RequestsPerSecond, nameof(RequestsPerSecond));
+        Positive(RequestBurst, nameof(RequestBurst));
+        Positive(RemoteConfigFetchesPerMinute, nameof(RemoteConfigFetchesPerMinute));
+    }
+
+    private static void Positive(int value, string name)
+    {
+        if (value <= 0)
+        {
+            throw new InvalidOperationException($"KitServer:{name} must be greater than 0 (found {value}).");
+        }
+    }
+}

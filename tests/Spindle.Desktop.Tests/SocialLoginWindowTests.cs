@@ -1,0 +1,96 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Spindle.Testing;
+
+namespace Spindle.Desktop.Tests;
+
+/// <summary>
+/// The social login button on the menu in the real window: remote values from a loopback server switch
+/// it on, a scripted tap opens the social SDK's login sheet, a tap on its log-in button logs in, and the
+/// button is gone, in this run and the next.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class SocialLoginWindowTests(XvfbDisplay display) : IDisposable
+{
+    private const string SocialBlue = "#1877F2";
+    private const string CancelGrey = "#D9D9D9";
+    private const int ShownFrame = 90;
+    private const int ButtonClickFrame = 100;
+    private const int SheetFrame = 110;
+    private const int LogInClickFrame = 120;
+    private const int Frames = 150;
+
+    // Window pixels (top-left origin) of the 540 × 960 window.
+    private static readonly (int X, int Y) MenuLoginButton = (270, 810);
+    private static readonly (int X, int Y) SheetLogInButton = (270, 500);
+    private static readonly (int X, int Y, int Width, int Height) MenuLoginEdge = (115, 790, 20, 40);
+    private static readonly (int X, int Y, int Width, int Height) SheetLogInEdge = (115, 475, 20, 50);
+    private static readonly (int X, int Y, int Width, int Height) SheetCancelEdge = (175, 565, 15, 40);
+
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "spindle-social-window-tests", Guid.NewGuid().ToString("N"));
+    private readonly LoopbackHttpServer _server = new();
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        if (Directory.Exists(_folder))
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task The_remote_switch_shows_the_login_button_and_a_scripted_login_removes_it_for_good()
+    {
+        _server.Map("/config", _ => LoopbackResponse.Json("""{ "facebook_login_button_enable": true }"""));
+        var settings = WriteSettings();
+        var data = Path.Combine(_folder, "data");
+
+        var log = await GameRun.RunAsync(
+            display.Display,
+            data,
+            Frames,
+            [
+                "--settings", settings,
+                .. Shot(ShownFrame, "shown"),
+                "--click", GameRun.Click(MenuLoginButton, ButtonClickFrame),
+                .. Shot(SheetFrame, "sheet"),
+                "--click", GameRun.Click(SheetLogInButton, LogInClickFrame),
+                "--screenshot", ShotPath("after"),
+            ]);
+
+        Assert.True(Covered(Load("shown"), MenuLoginEdge, SocialBlue), "the login button on the menu\n" + log);
+        Assert.True(Covered(Load("sheet"), SheetLogInEdge, SocialBlue) && Covered(Load("sheet"), SheetCancelEdge, CancelGrey), "the login sheet with log in and cancel");
+        Assert.Single(GameRun.LinesWith(log, "[SocialSdk] login sheet shown"));
+        Assert.Single(GameRun.LinesWith(log, "[SocialSdk] logged in"));
+        Assert.False(Covered(Load("after"), MenuLoginEdge, SocialBlue), "the login button stayed after the login");
+        Assert.Contains("\"event\":\"activate_app\"", File.ReadAllText(Path.Combine(data, "social_events.jsonl")), StringComparison.Ordinal);
+
+        var next = await GameRun.RunAsync(display.Display, data, ShownFrame + 10, "--settings", settings, "--screenshot", ShotPath("next"));
+
+        Assert.NotEmpty(GameRun.LinesWith(next, "Remote data loaded and ready"));
+        Assert.False(Covered(Load("next"), MenuLoginEdge, SocialBlue), "the login button came back in the next run");
+    }
+
+    // The shipped settings with the remote configuration address changed and no minimum splash time.
+    private string WriteSettings()
+    {
+        Directory.CreateDirectory(_folder);
+        var shipped = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, DesktopSettings.FileName)), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!;
+        shipped["analytics"]!["remoteConfig"]!["address"] = _server.UriFor("/config").ToString();
+        shipped["splash"]!["minSeconds"] = 0;
+        var path = Path.Combine(_folder, "settings.json");
+        File.WriteAllText(path, shipped.ToJsonString());
+        return path;
+    }
+
+    private static bool Covered(PngImage shot, (int X, int Y, int Width, int Height) box, string hex) =>
+        ScreenPixels.CountIs(shot, box, hex) >= box.Width * box.Height * 9 / 10;
+
+    private string[] Shot(int frame, string name) => ["--screenshot-at", string.Create(CultureInfo.InvariantCulture, $"{frame}:{ShotPath(name)}")];
+
+    private string ShotPath(string name) => Path.Combine(_folder, name + ".png");
+
+    private PngImage Load(string name) => PngImage.Load(ShotPath(name));
+}

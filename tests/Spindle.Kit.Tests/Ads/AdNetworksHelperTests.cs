@@ -1,0 +1,75 @@
+using Spindle.Engine;
+using Spindle.Kit.Ads;
+using Spindle.Testing;
+
+namespace Spindle.Kit.Tests.Ads;
+
+/// <summary>The helper's clocks and the unit sets' lookups.</summary>
+public sealed class AdNetworksHelperTests() : HostedTest(new HeadlessHostOptions { StartUtc = new DateTimeOffset(2017, 1, 1, 0, 0, 30, TimeSpan.Zero) })
+{
+    [Fact]
+    public void Current_time_counts_whole_seconds_since_the_start_of_2017()
+    {
+        Assert.Equal(30, AdNetworksHelper.CurrentTime());
+        Host.RunFor(1.5);
+        Assert.Equal(31, AdNetworksHelper.CurrentTime());
+    }
+
+    [Theory]
+    // seconds after the manager became initialized, seconds until the request goes out
+    [InlineData(0.2, 1.0)]
+    [InlineData(2.0, 0.01)]
+    public void Sdk_requests_wait_a_second_right_after_the_manager_became_initialized(double after, double wait)
+    {
+        AdsFixture.Network(Host);
+        var manager = AdsFixture.Manager(Host);
+        Host.RunFor(after);
+        var ran = 0;
+
+        manager.helper.ActionDelayedMaxDepends(() => ran++);
+        Host.RunFor(wait - 0.02);
+        var early = ran;
+        Host.RunFor(0.04);
+
+        Assert.Equal((0, 1), (early, ran));
+    }
+
+    [Fact]
+    public void Waiting_for_a_network_tests_every_5_seconds_of_game_time()
+    {
+        AdsFixture.Network(Host);
+        var manager = AdsFixture.Manager(Host);
+        Host.Network.Reachability = NetworkReachability.NotReachable;
+        var ran = 0;
+        manager.helper.WaitInternetConnection(() => ran++);
+        Time.TimeScale = 0f;
+        Host.Network.Reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+
+        Host.RunFor(20);
+        Assert.Equal(0, ran);
+
+        Time.TimeScale = 1f;
+        Host.RunFor(5.1);
+        Assert.Equal(1, ran);
+    }
+
+    [Theory]
+    [InlineData("", "default")]
+    [InlineData("missing", "default")]
+    [InlineData("twin", "first twin")]
+    [InlineData("Twin", "default")]
+    public void A_unit_is_found_by_its_exact_name_and_the_default_unit_stands_in(string name, string expected)
+    {
+        var set = new AdUnitsInterstitials
+        {
+            _adUnit = new MaxAdsInterstitialAdUnit { identifier = "default" },
+            _adUnitsCustom =
+            [
+                new MaxAdsInterstitialAdUnit { _name = "twin", identifier = "first twin" },
+                new MaxAdsInterstitialAdUnit { _name = "twin", identifier = "second twin" },
+            ],
+        };
+
+        Assert.Equal(expected, set.GetAdUnit(name).identifier);
+    }
+}

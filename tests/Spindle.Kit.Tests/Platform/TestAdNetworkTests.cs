@@ -1,0 +1,102 @@
+using System.Text.Json.Nodes;
+using Spindle.Engine;
+using Spindle.Kit.Platform;
+using Spindle.Kit.Tests.Analytics;
+using Spindle.Platform.Desktop;
+using Spindle.Testing;
+
+namespace Spindle.Kit.Tests.Platform;
+
+/// <summary>The desktop test ad network on its own: seeded draws, error codes, threads, and the analytics event file.</summary>
+public sealed class TestAdNetworkTests : HostedTest
+{
+    private static TestAdNetwork Network(HeadlessHost host, int seed, TestAdNetworkSettings? settings = null) =>
+        new(settings ?? new TestAdNetworkSettings { StartupDelaySeconds = 0, Interstitial = new() { FillRate = 0.5, LatencySeconds = 0 } }, host.Engine, seed);
+
+    private static List<string> Answers(HeadlessHost host, TestAdNetwork network, int loads)
+    {
+        var answers = new List<string>();
+        network.OnInterstitialLoadedEvent += id => answers.Add("loaded");
+        network.OnInterstitialLoadFailedEvent += (id, code) => answers.Add("failed " + code);
+        for (var i = 0; i < loads; i++)
+        {
+            network.LoadInterstitial("unit-" + i);
+        }
+
+        host.Step(2);
+        return answers;
+    }
+
+    [Fact]
+    public void The_same_seed_fills_and_fails_the_same_loads()
+    {
+        var first = Answers(Host, Network(Host, 42), 40);
+        var again = Answers(Host, Network(Host, 42), 40);
+        var other = Answers(Host, Network(Host, 43), 40);
+
+        Assert.Equal(first, again);
+        Assert.NotEqual(first, other);
+        Assert.InRange(first.Count(a => a == "loaded"), 10, 30);
+        Assert.All(first.Where(a => a != "loaded"), a => Assert.Equal("failed 204", a));
+    }
+
+    [Fact]
+    public void Without_a_network_every_load_fails_with_the_no_network_code()
+    {
+        var network = Network(Host, 1, new TestAdNetworkSettings { NoNetwork = true, Interstitial = new() { LatencySeconds = 0 } });
+
+        Assert.Equal(["failed -1009", "failed -1009"], Answers(Host, network, 2));
+    }
+
+    [Fact]
+    public void The_interstitial_close_comes_from_a_worker_thread_and_the_unit_identifier_stays_out_of_the_log()
+    {
+        var network = Network(Host, 1, new TestAdNetworkSettings { CloseLockSeconds = 0, Interstitial = new() { LatencySeconds = 0 } });
+        bool? onMain = null;
+        network.OnInterstitialHiddenEvent += _ => onMain = MainThread.IsMainThread;
+        network.LoadInterstitial("secret-unit-id");
+        Host.Step();
+
+        network.ShowInterstitial("secret-unit-id", "main", null);
+        network.Current!.Close();
+        network.LastHiddenEvent.WaitForWorker();
+
+        Assert.False(onMain);
+        Assert.DoesNotContain(Host.Log.Messages(), m => m.Contains("secret-unit-id", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_mediation_debugger_lists_every_unit_asked_for_with_its_status()
+    {
+        var network = Network(Host, 1, new TestAdNetworkSettings { Interstitial = new() { LatencySeconds = 0 }, Rewarded = new() { LatencySeconds = 5 } });
+        network.LoadInterstitial("inter-0001");
+        network.LoadRewardedAd("rewarded-0002");
+        Host.Step(2);
+
+        network.ShowMediationDebugger();
+        Host.Step();
+
+        var view = Objects.FindFirstObjectOfType<TestMediationDebuggerView>()!;
+        Assert.Equal("interstitial ****0001: loaded\nrewarded ****0002: loading", view.Listing);
+        view.Close();
+        Host.Step();
+        Assert.Null(Objects.FindFirstObjectOfType<TestMediationDebuggerView>());
+    }
+
+    [Fact]
+    public void Every_analytics_event_is_one_json_line_with_its_parameters_in_order()
+    {
+        var events = new DesktopAnalyticsEvents(Host.DataFolder, Host.Time);
+
+        events.Log("ad_impression", [new AnalyticsParameter("ad_platform", "MaxAds"), new AnalyticsParameter("value", 0.5)]);
+        events.Log("level_complete", []);
+
+        var lines = File.ReadAllLines(events.EventsPath);
+        Assert.Equal(2, lines.Length);
+        var first = JsonNode.Parse(lines[0])!;
+        Assert.Equal("ad_impression", (string?)first["event"]);
+        Assert.Equal(["ad_platform", "value"], first["parameters"]!.AsObject().Select(p => p.Key));
+        Assert.Equal(0.5, (double)first["parameters"]!["value"]!);
+        Assert.Equal("level_complete", (string?)JsonNode.Parse(lines[1])!["event"]);
+    }
+}
