@@ -3,6 +3,7 @@ using Spindle.Engine;
 using Spindle.Game.SceneSetup;
 using Spindle.Kit.Ads;
 using Spindle.Kit.AdsOrchestration;
+using Spindle.Kit.Analytics;
 using Spindle.Kit.Consent;
 using Spindle.Kit.Engagement;
 using Spindle.Kit.Persistence;
@@ -53,6 +54,9 @@ public sealed record DesktopSettings : ISettingsSection
 
     public SocialSdkSettings Social { get; init; } = new();
 
+    /// <summary>The stats server client: its address (https; plain http only to loopback) and cooldown.</summary>
+    public NetworkStatsSenderSettings Stats { get; init; } = new();
+
     public AndroidEmulationSettings Android { get; init; } = new();
 
     /// <summary>The save files' cipher alphabet, salts and default password. No built-in values: the file must say them.</summary>
@@ -78,6 +82,7 @@ public sealed record DesktopSettings : ISettingsSection
         problems.Section(VpnCheck, SettingsFile.Field(path, "vpnCheck"));
         problems.Section(AdvertisingId, SettingsFile.Field(path, "advertisingId"));
         problems.Section(AdsChain, SettingsFile.Field(path, "adsChain"));
+        problems.Section(Stats, SettingsFile.Field(path, "stats"));
         if (AdsChain?.Start == AdsStart.Chain && AdNetworksManager?.AutoInitialize == true)
         {
             // Both would start the manager, the automatic start without waiting for consent.
