@@ -30,6 +30,7 @@ public sealed class AnalyticsEventsUploader : IDisposable
     private TaskCompletionSource _idle = NewIdle(true);
     private bool _isSending;
     private bool _isOverflowLogged;
+    private int _batchesPosted;
 
     public AnalyticsEventsUploader(string eventsAddress, string gameId, TimeProvider time, EngineLog log)
     {
@@ -57,6 +58,9 @@ public sealed class AnalyticsEventsUploader : IDisposable
             }
         }
     }
+
+    /// <summary>Batches the server accepted in this run.</summary>
+    public int BatchesPosted => Volatile.Read(ref _batchesPosted);
 
     /// <summary>Completes once nothing is pending or being sent (tests and shut-down wait on it).</summary>
     public Task WhenIdle()
@@ -256,6 +260,7 @@ public sealed class AnalyticsEventsUploader : IDisposable
             var status = (int)response.StatusCode;
             if (response.IsSuccessStatusCode)
             {
+                Interlocked.Increment(ref _batchesPosted);
                 return Outcome.Sent;
             }
 
