@@ -122,6 +122,30 @@ public sealed class StatsSenderTests : HostedTest, IDisposable
         Assert.True(Host.Log.ContainsText("= Request Error: the stats server address uses plain http to a host that is not loopback; it must be https"));
     }
 
+    [Theory]
+    [InlineData("", true)]
+    [InlineData("https://stats.example.com/games/", true)]
+    [InlineData("http://127.0.0.1:5080/games/", true)]
+    [InlineData("http://stats.example.com/games/", false)]
+    [InlineData("ftp://stats.example.com/games/", false)]
+    public void Stats_and_events_addresses_elsewhere_must_be_https(string address, bool allowed)
+    {
+        var problems = new SettingsProblems();
+        new NetworkStatsSenderSettings { Address = address }.Validate(problems, "stats");
+        Assert.Equal(allowed, !problems.Any);
+        Assert.True(allowed || problems.All[0].Field == "stats.address");
+
+        var events = new Spindle.Platform.Desktop.AnalyticsServicesSettings { EventsAddress = address };
+        if (allowed)
+        {
+            events.Validate();
+        }
+        else
+        {
+            Assert.Equal("EventsAddress", Assert.Throws<ArgumentException>(events.Validate).ParamName);
+        }
+    }
+
     public new void Dispose()
     {
         _kit?.Dispose();
