@@ -14,6 +14,27 @@ public sealed class StatsWindowTests(XvfbDisplay display) : IDisposable
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "spindle-stats-tests", Guid.NewGuid().ToString("N"));
     private readonly LoopbackHttpServer _server = new();
 
+    [Fact]
+    public async Task Without_addresses_the_score_and_the_event_go_to_the_embedded_kit_server()
+    {
+        Directory.CreateDirectory(_folder);
+        var shipped = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, DesktopSettings.FileName)), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!;
+        shipped["splash"]!["minSeconds"] = 0;
+        shipped["vpnCheck"]!["isEnabled"] = false;
+        shipped["ads"]!["rewarded"]!["fillRate"] = 0;
+        var settings = Path.Combine(_folder, "settings.json");
+        File.WriteAllText(settings, shipped.ToJsonString());
+        var data = Path.Combine(_folder, "data");
+
+        var log = await GameRun.RunAsync(display.Display, data, 900, "--settings", settings, "--click", GameRun.Click(GameRun.PlayButton, 6));
+
+        Assert.Single(GameRun.LinesWith(log, "Game over!"));
+        Assert.Contains("RequestString = http://127.0.0.1:", log, StringComparison.Ordinal);
+        Assert.Contains("Analytics [appspot-stats-sender]: = Request responce: OK", log, StringComparison.Ordinal);
+        Assert.DoesNotContain("= Request Error", log, StringComparison.Ordinal);
+        Assert.DoesNotContain("Analytics events:", log, StringComparison.Ordinal);
+    }
+
     public void Dispose()
     {
         _server.Dispose();
