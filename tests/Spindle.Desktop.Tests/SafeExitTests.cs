@@ -112,7 +112,8 @@ public sealed class SafeExitTests(XvfbDisplay display) : IDisposable
     {
         Directory.CreateDirectory(_folder);
         var settings = Path.Combine(_folder, "settings.json");
-        File.WriteAllText(settings, GameRun.WithoutVpnGate(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "settings.json"))).Replace("\"minSeconds\": 1.5", "\"minSeconds\": 0", StringComparison.Ordinal));
+        // Nor the VPN gate's layer, which would take that click.
+        File.WriteAllText(settings, GameRun.WithoutVpnGate(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "settings.json")).Replace("\"minSeconds\": 1.5", "\"minSeconds\": 0", StringComparison.Ordinal)));
         return settings;
     }
 }

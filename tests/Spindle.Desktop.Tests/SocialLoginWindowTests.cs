@@ -44,6 +44,7 @@ public sealed class SocialLoginWindowTests(XvfbDisplay display) : IDisposable
     public async Task The_remote_switch_shows_the_login_button_and_a_scripted_login_removes_it_for_good()
     {
         _server.Map("/config", _ => LoopbackResponse.Json("""{ "facebook_login_button_enable": true }"""));
+        _server.Map("/games/progress", _ => LoopbackResponse.Text("OK"));
         var settings = WriteSettings();
         var data = Path.Combine(_folder, "data");
 
@@ -66,6 +67,10 @@ public sealed class SocialLoginWindowTests(XvfbDisplay display) : IDisposable
         Assert.Single(GameRun.LinesWith(log, "[SocialSdk] logged in"));
         Assert.False(Covered(Load("after"), MenuLoginEdge, SocialBlue), "the login button stayed after the login");
         Assert.Contains("\"event\":\"activate_app\"", File.ReadAllText(Path.Combine(data, "social_events.jsonl")), StringComparison.Ordinal);
+        // The login is reported once to the stats server.
+        var login = Assert.Single(_server.Requests, static r => r.Path == "/games/progress");
+        Assert.Equal("fb_login", login.GetQueryValue("type"));
+        Assert.Equal("True", login.GetQueryValue("is_new_record"));
 
         var next = await GameRun.RunAsync(display.Display, data, ShownFrame + 10, "--settings", settings, "--screenshot", ShotPath("next"));
 
@@ -80,6 +85,8 @@ public sealed class SocialLoginWindowTests(XvfbDisplay display) : IDisposable
         var shipped = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, DesktopSettings.FileName)), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!;
         shipped["analytics"]!["remoteConfig"]!["address"] = _server.UriFor("/config").ToString();
         shipped["splash"]!["minSeconds"] = 0;
+        shipped["stats"]!["address"] = _server.BaseUri + "games/";
+        // The VPN gate's layer covers the menu for its first seconds, and the button with it.
         shipped["vpnCheck"]!["isEnabled"] = false;
         var path = Path.Combine(_folder, "settings.json");
         File.WriteAllText(path, shipped.ToJsonString());

@@ -106,7 +106,6 @@ public sealed class MatchFlowTests : HostedTest
     public void Death_submits_the_score_then_asks_for_a_review_and_a_second_death_changes_nothing()
     {
         var calls = new List<string>();
-        GameplayServices.SubmitScore = (score, record) => calls.Add($"submit {score} {record}");
         GameplayServices.ShowReviewCheck = (addEvent, delay) => calls.Add($"review {addEvent} {delay}");
         Prefs.SetInt("HIGHSCORE", 10);
         StartGameScene();
@@ -117,7 +116,10 @@ public sealed class MatchFlowTests : HostedTest
         Controller.Death();
         Controller.Death();
 
-        Assert.Equal(["submit 2 True", "review True 0"], calls);
+        // Without an address the stats request goes nowhere, but it is built once, for this score.
+        Assert.Single(Host.Log.Messages(), m => m.StartsWith("RequestString = ", StringComparison.Ordinal));
+        Assert.Contains(Host.Log.Messages(), m => m.StartsWith("RequestString = progress?game_id=", StringComparison.Ordinal) && m.EndsWith("&score=2&is_new_record=True", StringComparison.Ordinal));
+        Assert.Equal(["review True 0"], calls);
         Assert.Equal([states.PLAY, states.DEATH], _broadcasts);
         Assert.Equal(1, Prefs.GetInt("matches_since_last_highscore"));
         Assert.Equal(states.DEATH, Controller.state);

@@ -60,6 +60,12 @@ public sealed class KitWiring : IDisposable
         crashReporting.AddComponent<FirebaseCrashlytics>();
         new SceneObject("ScreenScaler").AddComponent<ScreenScaler>();
 
+        // The analytics channels; the stats client also takes the social login's record.
+        settings.Stats.Create();
+        _ = FirebaseLogger.instance;
+        _ = FacebookEventLogger.instance;
+        KVFacebookLoginButton.submitCustomStats = SubmitCustomStats;
+
         GameplayServices.ShowReviewCheck = ShowReviewCheck;
         AdsWiring.Connect(settings, engine);
         return new KitWiring(analytics, androidBridge);
@@ -70,6 +76,8 @@ public sealed class KitWiring : IDisposable
         _analytics.Dispose();
         _androidBridge.Dispose();
     }
+
+    private static void SubmitCustomStats(Dictionary<string, string> stats, bool isNewRecord) => NetworkStatsSender.instance?.SubmitCustomStats(stats, isNewRecord);
 
     // A static method, so the seam holds no closure over this run's objects.
     private static void ShowReviewCheck(bool isAddEvent, float delay) => RateUsPopupController.instance?.ShowReviewCheck(isAddEvent, delay);

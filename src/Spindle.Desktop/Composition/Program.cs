@@ -113,7 +113,15 @@ public static class Program
         using var kitServer = game && settings.Analytics.RemoteConfig.Address.Length == 0 ? EmbeddedKitServer.Start(dataFolder, Console.WriteLine) : null;
         if (kitServer is not null)
         {
-            settings = settings with { Analytics = settings.Analytics with { RemoteConfig = settings.Analytics.RemoteConfig with { Address = kitServer.RemoteConfigAddress } } };
+            settings = settings with
+            {
+                Analytics = settings.Analytics with
+                {
+                    RemoteConfig = settings.Analytics.RemoteConfig with { Address = kitServer.RemoteConfigAddress },
+                    EventsAddress = settings.Analytics.EventsAddress.Length == 0 ? kitServer.EventsAddress : settings.Analytics.EventsAddress,
+                },
+                Stats = settings.Stats.Address.Length == 0 ? settings.Stats with { Address = kitServer.StatsBaseAddress } : settings.Stats,
+            };
         }
 
         using var kit = game ? KitWiring.Connect(settings, engine) : null;

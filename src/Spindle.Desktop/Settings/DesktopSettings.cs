@@ -3,6 +3,7 @@ using Spindle.Engine;
 using Spindle.Game.SceneSetup;
 using Spindle.Kit.Ads;
 using Spindle.Kit.AdsOrchestration;
+using Spindle.Kit.Analytics;
 using Spindle.Kit.Consent;
 using Spindle.Kit.Engagement;
 using Spindle.Kit.Persistence;
@@ -39,10 +40,6 @@ public sealed record DesktopSettings : ISettingsSection
 
     public LoadingScreenPopupSettings LoadingScreenPopup { get; init; } = new();
 
-    public SocialSdkSettings Social { get; init; } = new();
-
-    public AndroidEmulationSettings Android { get; init; } = new();
-
     /// <summary>The consent store: where its texts come from.</summary>
     public GdprConsentSettings Consent { get; init; } = new();
 
@@ -54,6 +51,13 @@ public sealed record DesktopSettings : ISettingsSection
 
     /// <summary>Which start the ads manager uses, and the links and caps in front of it.</summary>
     public AdsChainSettings AdsChain { get; init; } = new();
+
+    public SocialSdkSettings Social { get; init; } = new();
+
+    /// <summary>The stats server client: its address (https; plain http only to loopback) and cooldown.</summary>
+    public NetworkStatsSenderSettings Stats { get; init; } = new();
+
+    public AndroidEmulationSettings Android { get; init; } = new();
 
     /// <summary>The save files' cipher alphabet, salts and default password. No built-in values: the file must say them.</summary>
     public CryptographySettings? Cryptography { get; init; }
@@ -78,6 +82,7 @@ public sealed record DesktopSettings : ISettingsSection
         problems.Section(VpnCheck, SettingsFile.Field(path, "vpnCheck"));
         problems.Section(AdvertisingId, SettingsFile.Field(path, "advertisingId"));
         problems.Section(AdsChain, SettingsFile.Field(path, "adsChain"));
+        problems.Section(Stats, SettingsFile.Field(path, "stats"));
         if (AdsChain?.Start == AdsStart.Chain && AdNetworksManager?.AutoInitialize == true)
         {
             // Both would start the manager, the automatic start without waiting for consent.

@@ -1,4 +1,5 @@
 using Spindle.Kit.Platform;
+using Spindle.Kit.Runtime;
 
 namespace Spindle.Platform.Desktop;
 
@@ -13,6 +14,9 @@ public sealed record AnalyticsServicesSettings
 
     public RemoteConfigSettings RemoteConfig { get; init; } = new();
 
+    /// <summary>Where the events are posted in batches (the kit server's events address); empty: the file only.</summary>
+    public string EventsAddress { get; init; } = "";
+
     public MessagingSettings Messaging { get; init; } = new();
 
     public CrashReportingSettings CrashReporting { get; init; } = new();
@@ -24,6 +28,12 @@ public sealed record AnalyticsServicesSettings
         if (DependencyFailureStatus == DependencyStatus.Available || !Enum.IsDefined(DependencyFailureStatus))
         {
             throw new ArgumentOutOfRangeException(nameof(DependencyFailureStatus), DependencyFailureStatus, "A failing check must answer one of the unavailable statuses.");
+        }
+
+        ArgumentNullException.ThrowIfNull(EventsAddress);
+        if (EventsAddress.Length > 0 && !SecureAddress.IsAllowed(EventsAddress, out var reason))
+        {
+            throw new ArgumentException("The events address " + reason + ".", nameof(EventsAddress));
         }
 
         ArgumentNullException.ThrowIfNull(RemoteConfig);

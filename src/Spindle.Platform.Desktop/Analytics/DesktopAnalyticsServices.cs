@@ -24,7 +24,8 @@ public sealed class DesktopAnalyticsServices : IAnalyticsServices, IDisposable
         RemoteConfig = new DesktopRemoteConfig(settings.RemoteConfig, engine.Web, engine.TimeProvider, engine.Log);
         Messaging = new DesktopMessaging(settings.Messaging, dataFolder, engine.Log);
         _crashReporting = new DesktopCrashReporting(settings.CrashReporting, dataFolder, engine.TimeProvider);
-        Events = new DesktopAnalyticsEvents(dataFolder, engine.TimeProvider);
+        var uploader = settings.EventsAddress.Length > 0 ? new AnalyticsEventsUploader(settings.EventsAddress, engine.App.Identifier, engine.TimeProvider, engine.Log) : null;
+        Events = new DesktopAnalyticsEvents(dataFolder, engine.TimeProvider, uploader);
     }
 
     public DesktopAnalyticsEvents Events { get; }
@@ -49,5 +50,9 @@ public sealed class DesktopAnalyticsServices : IAnalyticsServices, IDisposable
 
     public void LogEvent(string name, IReadOnlyList<AnalyticsParameter> parameters) => Events.Log(name, parameters);
 
-    public void Dispose() => _crashReporting.Dispose();
+    public void Dispose()
+    {
+        _crashReporting.Dispose();
+        Events.Uploader?.Dispose();
+    }
 }

@@ -1,4 +1,5 @@
 using Spindle.Engine;
+using Spindle.Kit.Analytics;
 
 namespace Spindle.Game.Gameplay;
 
@@ -107,7 +108,8 @@ public sealed class GameplayController : Behaviour
         var handler = FindScore();
         var matchScore = handler is null ? 0 : handler.score;
         // The stats server records every finished match as a record entry.
-        GameplayServices.SubmitScore?.Invoke(matchScore, true);
+        NetworkStatsSender.instance?.SubmitScore(matchScore, true);
+        FirebaseLogger.instance?.SubmitScore(matchScore, true);
 
         if (handler is not null && handler.highscoreScoredInThisSession)
         {

@@ -3,16 +3,12 @@ using Spindle.Engine;
 namespace Spindle.Game.Gameplay;
 
 /// <summary>
-/// What the match asks of services outside gameplay: toasts, the stats server client and
-/// the rate-us prompt. Their owners set these at start-up; unset, the match shows, sends and asks
-/// nothing. Every new app run starts with all of them unset.
+/// What the match asks of services outside gameplay: toasts and the rate-us prompt. Their owners set
+/// these at start-up; unset, the match shows and asks nothing. Every new app run starts with all of them unset.
 /// </summary>
 public static class GameplayServices
 {
     static GameplayServices() => AppRunState.RegisterReset(Reset);
-
-    /// <summary>Hands a finished match's score and record flag to the stats server client.</summary>
-    public static Action<int, bool>? SubmitScore { get; set; }
 
     /// <summary>The rate-us rule: (count an event, delay in seconds).</summary>
     public static Action<bool, float>? ShowReviewCheck { get; set; }
@@ -35,7 +31,6 @@ public static class GameplayServices
 
     private static void Reset()
     {
-        SubmitScore = null;
         ShowReviewCheck = null;
         ShowToast = null;
     }

@@ -1,0 +1,298 @@
+using System.Globalization;
+using System.Net.Http.Headers;
+using System.Text.Json;
+using Spindle.Engine;
+using Spindle.Kit.Platform;
+using Spindle.Kit.Runtime;
+
+namespace Spindle.Platform.Desktop;
+
+/// <summary>
+/// Posts the analytics events to the kit server's events address in batches: a JSON array of
+/// {"name", "params", "time"}, at most <see cref="MaxEventsPerBatch"/> events and
+/// <see cref="MaxBatchBytes"/> bytes, with the app in the "game_id" query pair. Runs off the main thread;
+/// a batch that fails on the way is tried again later, one the server refuses is dropped with a line.
+/// </summary>
+public sealed class AnalyticsEventsUploader : IDisposable
+{
+    public const int MaxEventsPerBatch = 100;
+    public const int MaxBatchBytes = 64 * 1024;
+    public const int MaxPending = 5000;
+    public static readonly TimeSpan RetryDelay = TimeSpan.FromSeconds(5);
+
+    private readonly string _address;
+    private readonly TimeProvider _time;
+    private readonly EngineLog _log;
+    private readonly HttpClient _client = new() { Timeout = TimeSpan.FromSeconds(30) };
+    private readonly CancellationTokenSource _stop = new();
+    private readonly Lock _lock = new();
+    private readonly LinkedList<byte[]> _pending = new();
+    private TaskCompletionSource _idle = NewIdle(true);
+    private bool _isSending;
+    private bool _isOverflowLogged;
+    private int _batchesPosted;
+
+    public AnalyticsEventsUploader(string eventsAddress, string gameId, TimeProvider time, EngineLog log)
+    {
+        ArgumentNullException.ThrowIfNull(gameId);
+        ArgumentNullException.ThrowIfNull(time);
+        ArgumentNullException.ThrowIfNull(log);
+        if (!SecureAddress.IsAllowed(eventsAddress, out var reason))
+        {
+            throw new ArgumentException("The events address " + reason + ".", nameof(eventsAddress));
+        }
+
+        _address = eventsAddress + (eventsAddress.Contains('?', StringComparison.Ordinal) ? "&" : "?") + "game_id=" + Uri.EscapeDataString(gameId);
+        _time = time;
+        _log = log;
+    }
+
+    /// <summary>Events not yet accepted by the server.</summary>
+    public int PendingCount
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return _pending.Count;
+            }
+        }
+    }
+
+    /// <summary>Batches the server accepted in this run.</summary>
+    public int BatchesPosted => Volatile.Read(ref _batchesPosted);
+
+    /// <summary>Completes once nothing is pending or being sent (tests and shut-down wait on it).</summary>
+    public Task WhenIdle()
+    {
+        lock (_lock)
+        {
+            return _idle.Task;
+        }
+    }
+
+    /// <summary>Queues one event for the next batch. Any thread.</summary>
+    public void Add(string name, IReadOnlyList<AnalyticsParameter> parameters, DateTime time)
+    {
+        var item = Serialize(name, parameters, time);
+        if (item.Length + 2 > MaxBatchBytes)
+        {
+            _log.Warning("Analytics events: \"" + name + "\" is larger than a batch may be and is not posted");
+            return;
+        }
+
+        lock (_lock)
+        {
+            if (_pending.Count >= MaxPending)
+            {
+                _pending.RemoveFirst();
+                if (!_isOverflowLogged)
+                {
+                    _isOverflowLogged = true;
+                    _log.Warning("Analytics events: " + MaxPending.ToString(CultureInfo.InvariantCulture) + " events wait for the server; the oldest are dropped");
+                }
+            }
+
+            _pending.AddLast(item);
+            if (_isSending)
+            {
+                return;
+            }
+
+            _isSending = true;
+            if (_idle.Task.IsCompleted)
+            {
+                _idle = NewIdle(false);
+            }
+        }
+
+        _ = Task.Run(SendAllAsync);
+    }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _client.Dispose();
+    }
+
+    private static TaskCompletionSource NewIdle(bool done)
+    {
+        var source = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (done)
+        {
+            source.SetResult();
+        }
+
+        return source;
+    }
+
+    private static byte[] Serialize(string name, IReadOnlyList<AnalyticsParameter> parameters, DateTime time)
+    {
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer))
+        {
+            json.WriteStartObject();
+            json.WriteString("name", name);
+            json.WriteStartObject("params");
+            foreach (var parameter in parameters)
+            {
+                if (parameter.IsNumber)
+                {
+                    json.WriteNumber(parameter.Name, parameter.Number);
+                }
+                else
+                {
+                    json.WriteString(parameter.Name, parameter.Text);
+                }
+            }
+
+            json.WriteEndObject();
+            json.WriteString("time", time.ToString("O", CultureInfo.InvariantCulture));
+            json.WriteEndObject();
+        }
+
+        return buffer.ToArray();
+    }
+
+    private async Task SendAllAsync()
+    {
+        try
+        {
+            while (!_stop.IsCancellationRequested)
+            {
+                var (batch, count) = TakeBatch();
+                if (count == 0)
+                {
+                    return;
+                }
+
+                var outcome = await PostAsync(batch).ConfigureAwait(false);
+                if (outcome == Outcome.Retry)
+                {
+                    await Task.Delay(RetryDelay, _time, _stop.Token).ConfigureAwait(false);
+                    continue;
+                }
+
+                lock (_lock)
+                {
+                    for (var i = 0; i < count && _pending.Count > 0; i++)
+                    {
+                        _pending.RemoveFirst();
+                    }
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        finally
+        {
+            TaskCompletionSource? idle = null;
+            var again = false;
+            lock (_lock)
+            {
+                if (_pending.Count > 0 && !_stop.IsCancellationRequested)
+                {
+                    again = true;
+                }
+                else
+                {
+                    _isSending = false;
+                    _isOverflowLogged = false;
+                    idle = _idle;
+                }
+            }
+
+            if (again)
+            {
+                _ = Task.Run(SendAllAsync);
+            }
+
+            idle?.TrySetResult();
+        }
+    }
+
+    private (byte[] Batch, int Count) TakeBatch()
+    {
+        lock (_lock)
+        {
+            var size = 2;
+            var count = 0;
+            foreach (var item in _pending)
+            {
+                var grown = size + item.Length + (count > 0 ? 1 : 0);
+                if (count == MaxEventsPerBatch || grown > MaxBatchBytes)
+                {
+                    break;
+                }
+
+                size = grown;
+                count++;
+            }
+
+            var batch = new byte[size];
+            batch[0] = (byte)'[';
+            var at = 1;
+            var node = _pending.First;
+            for (var i = 0; i < count; i++, node = node.Next)
+            {
+                if (i > 0)
+                {
+                    batch[at++] = (byte)',';
+                }
+
+                node!.Value.CopyTo(batch, at);
+                at += node.Value.Length;
+            }
+
+            batch[at] = (byte)']';
+            return (batch, count);
+        }
+    }
+
+    private async Task<Outcome> PostAsync(byte[] batch)
+    {
+        using var content = new ByteArrayContent(batch);
+        content.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
+        try
+        {
+            using var response = await _client.PostAsync(_address, content, _stop.Token).ConfigureAwait(false);
+            var status = (int)response.StatusCode;
+            if (response.IsSuccessStatusCode)
+            {
+                Interlocked.Increment(ref _batchesPosted);
+                return Outcome.Sent;
+            }
+
+            // A refused batch is refused whole and would be refused again; rate limits and server faults pass.
+            if (status is >= 400 and < 500 and not 408 and not 429)
+            {
+                var body = await response.Content.ReadAsStringAsync(_stop.Token).ConfigureAwait(false);
+                _log.Warning("Analytics events: the server refused a batch (" + status.ToString(CultureInfo.InvariantCulture) + " " + Shorten(body) + "); it is dropped");
+                return Outcome.Refused;
+            }
+
+            _log.Warning("Analytics events: the server answered " + status.ToString(CultureInfo.InvariantCulture) + "; trying again in 5 seconds");
+            return Outcome.Retry;
+        }
+        catch (HttpRequestException ex)
+        {
+            _log.Warning("Analytics events: " + ex.Message + "; trying again in 5 seconds");
+            return Outcome.Retry;
+        }
+        catch (TaskCanceledException) when (!_stop.IsCancellationRequested)
+        {
+            _log.Warning("Analytics events: the post timed out; trying again in 5 seconds");
+            return Outcome.Retry;
+        }
+    }
+
+    private static string Shorten(string text) => text.Length <= 200 ? text : text[..200];
+
+    private enum Outcome
+    {
+        Sent,
+        Refused,
+        Retry,
+    }
+}
