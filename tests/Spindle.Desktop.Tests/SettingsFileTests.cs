@@ -75,7 +75,7 @@ public sealed class SettingsFileTests : IDisposable
     [InlineData("""{ "adNetworksManager": { "autoInitialize": true } }""", "adNetworksManager.autoInitialize")]
     [InlineData("""{ "adsChain": { "start": "manager" } }""", "adNetworksManager.autoInitialize")]
     [InlineData("""{ "consent": { "hostQvl": "ftp://consent.test/" } }""", "consent.hostQvl")]
-    [InlineData("""{ "vpnCheck": { "address": "" } }""", "vpnCheck.address")]
+    [InlineData("""{ "vpnCheck": { "address": "vpn.test" } }""", "vpnCheck.address")]
     [InlineData("""{ "advertisingId": { "fileName": "../id" } }""", "advertisingId.fileName")]
     [InlineData("""{ "advertisingId": { "failuresBeforeAnswer": -1 } }""", "advertisingId.failuresBeforeAnswer")]
     public void A_bad_value_is_named_by_its_field(string change, string field)

@@ -121,6 +121,12 @@ public static class Program
                     EventsAddress = settings.Analytics.EventsAddress.Length == 0 ? kitServer.EventsAddress : settings.Analytics.EventsAddress,
                 },
                 Stats = settings.Stats.Address.Length == 0 ? settings.Stats with { Address = kitServer.StatsBaseAddress } : settings.Stats,
+                Consent = settings.Consent with
+                {
+                    HostQvl = settings.Consent.HostQvl.Length == 0 ? kitServer.BaseAddress : settings.Consent.HostQvl,
+                    HostMorvik = settings.Consent.HostMorvik.Length == 0 ? kitServer.BaseAddress : settings.Consent.HostMorvik,
+                },
+                VpnCheck = settings.VpnCheck.Address.Length == 0 ? settings.VpnCheck with { Address = kitServer.VpnCheckBaseAddress } : settings.VpnCheck,
             };
         }
 

@@ -10,10 +10,10 @@ public sealed record VpnCheckerSettings : ISettingsSection
 
     public bool IsLog { get; init; } = true;
 
-    /// <summary>Base address of the check server; the request path is added to it.</summary>
-    public string Address { get; init; } = "https://vpn.spindle-studio.example";
+    /// <summary>Base address of the check server; the request path is added to it. Empty: the gate's own.</summary>
+    public string Address { get; init; } = "";
 
-    public void Validate(SettingsProblems problems, string path) => problems.HttpUrl(Address, SettingsFile.Field(path, "address"));
+    public void Validate(SettingsProblems problems, string path) => problems.HttpUrl(Address, SettingsFile.Field(path, "address"), optional: true);
 
     public VpnCheckerController Create()
     {
@@ -21,7 +21,10 @@ public sealed record VpnCheckerSettings : ISettingsSection
         obj.SetActive(false);
         var gate = obj.AddComponent<VpnCheckerController>();
         gate.isLog = IsLog;
-        gate.checkServerAddress = Address;
+        if (Address.Length > 0)
+        {
+            gate.checkServerAddress = Address;
+        }
         obj.SetActive(true);
         return gate;
     }
