@@ -48,7 +48,7 @@ public static class Program
 
         if (line.BenchHeadless)
         {
-            return DesktopBenchmarks.RunHeadless(line.Bench, settings.Game);
+            return DesktopBenchmarks.RunHeadless(line.Bench, settings.Game, line.Seed);
         }
 
         if (RaylibWindow.MissingDisplayReason() is { } noDisplay)
