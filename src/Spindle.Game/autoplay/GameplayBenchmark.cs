@@ -71,6 +71,10 @@ public static class GameplayBenchmark
             var run = new BenchmarkRun(engine, clock);
             run.StartMatch();
             run.Play(warmupFrames);
+            // The scene load's garbage is collected now, not by a background collection during the timed frames.
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
             var compiledBefore = JitInfo.GetCompiledMethodCount();
             var result = run.Measure(frames);
             compiledWhileMeasuring = JitInfo.GetCompiledMethodCount() - compiledBefore;
