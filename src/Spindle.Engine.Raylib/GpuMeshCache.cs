@@ -7,8 +7,9 @@ namespace Spindle.Engine.Raylib;
 internal sealed unsafe class GpuMeshCache : IDisposable
 {
     private const int EvictAfterFrames = 600;
-    private readonly Dictionary<Mesh, Entry> _entries = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Mesh> _evicted = [];
+    // Sized so that neither grows mid-play, where a first eviction or a new mesh would otherwise allocate.
+    private readonly Dictionary<Mesh, Entry> _entries = new(256, ReferenceEqualityComparer.Instance);
+    private readonly List<Mesh> _evicted = new(256);
     private long _frame;
 
     public int Count => _entries.Count;
