@@ -44,5 +44,5 @@ public static class DesktopBenchmarks
     }
 
     public static void Print(string what, FrameTimes times) =>
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench {what}: {times.Count} frames, median {times.MedianMilliseconds:F3} ms, p99 {times.P99Milliseconds:F3} ms, {times.AllocatedBytesPerFrame:F0} bytes allocated per frame"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench {what}: {times.Count} frames, median {times.MedianMilliseconds:F3} ms, p99 {times.P99Milliseconds:F3} ms, {times.AllocatedBytesPerFrame:F1} bytes allocated per frame (most in one frame {times.MostBytesInOneFrame})"));
 }
