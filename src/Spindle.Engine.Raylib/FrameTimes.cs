@@ -14,6 +14,9 @@ public sealed class FrameTimes(int capacity, int warmUpFrames = 0)
     /// <summary>Bytes allocated on the loop's thread over the recorded frames.</summary>
     public long AllocatedBytes { get; private set; }
 
+    /// <summary>The most bytes one recorded frame allocated: a steady loop keeps this at 0.</summary>
+    public long MostBytesInOneFrame { get; private set; }
+
     public void Add(double seconds, long allocatedBytes = 0)
     {
         if (_skipped < warmUpFrames)
@@ -26,6 +29,7 @@ public sealed class FrameTimes(int capacity, int warmUpFrames = 0)
         {
             _seconds[Count++] = seconds;
             AllocatedBytes += allocatedBytes;
+            MostBytesInOneFrame = Math.Max(MostBytesInOneFrame, allocatedBytes);
         }
     }
 

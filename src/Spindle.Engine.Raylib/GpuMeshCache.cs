@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Spindle.Engine.Raylib;
 
 /// <summary>
@@ -7,9 +9,15 @@ namespace Spindle.Engine.Raylib;
 internal sealed unsafe class GpuMeshCache : IDisposable
 {
     private const int EvictAfterFrames = 600;
-    private readonly Dictionary<Mesh, Entry> _entries = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Mesh> _evicted = [];
+    // Sized so that neither grows mid-play, where a first eviction or a new mesh would otherwise allocate.
+    private readonly Dictionary<Mesh, Entry> _entries = new(256, ReferenceEqualityComparer.Instance);
+    private readonly List<Mesh> _evicted = new(256);
     private long _frame;
+
+    // The first call into a native function binds it, which allocates: bind the unload now, not at the
+    // first eviction in the middle of play.
+    public GpuMeshCache() =>
+        Marshal.Prelink(typeof(Raylib_cs.Raylib).GetMethod(nameof(Raylib_cs.Raylib.UnloadMesh), [typeof(Raylib_cs.Mesh)])!);
 
     public int Count => _entries.Count;
 

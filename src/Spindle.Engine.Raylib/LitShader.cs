@@ -66,6 +66,9 @@ internal sealed class LitShader : IDisposable
     private readonly int _viewPos;
     private readonly int _fogColor;
     private readonly int _fogRange;
+    private bool _surfaceSent;
+    private float _sentLit;
+    private Vector3 _sentEmission;
 
     public LitShader()
     {
@@ -126,10 +129,23 @@ internal sealed class LitShader : IDisposable
 
     public void SetSurface(Material? material)
     {
-        var unlit = material?.Unlit ?? false;
+        // Most draws share these with the one before: a uniform is sent only when it changes.
+        var lit = (material?.Unlit ?? false) ? 0f : 1f;
         var emission = material?.Emission ?? Color.Black;
-        Raylib_cs.Raylib.SetShaderValue(Shader, _lit, unlit ? 0f : 1f, ShaderUniformDataType.Float);
-        SetVec3(_emission, new Vector3(emission.R, emission.G, emission.B));
+        var rgb = new Vector3(emission.R, emission.G, emission.B);
+        if (!_surfaceSent || lit != _sentLit)
+        {
+            Raylib_cs.Raylib.SetShaderValue(Shader, _lit, lit, ShaderUniformDataType.Float);
+            _sentLit = lit;
+        }
+
+        if (!_surfaceSent || rgb != _sentEmission)
+        {
+            SetVec3(_emission, rgb);
+            _sentEmission = rgb;
+        }
+
+        _surfaceSent = true;
     }
 
     public void Dispose() => Raylib_cs.Raylib.UnloadShader(Shader);

@@ -15,6 +15,11 @@ public sealed unsafe class RaylibFrameRenderer : IFrameRenderer, IDisposable
     private readonly GpuTextureCache _textures;
     private readonly IOverlayRenderer? _overlay;
     private readonly List<Camera> _cameraOrder = [];
+
+    // This frame's mesh draws and their order, kept between frames so sorting them allocates nothing.
+    private MeshDraw[] _draws = new MeshDraw[256];
+    private float[] _drawKeys = new float[256];
+    private int[] _drawOrder = new int[256];
     private Raylib_cs.Material _material;
     private bool _disposed;
 
@@ -133,8 +138,21 @@ public sealed unsafe class RaylibFrameRenderer : IFrameRenderer, IDisposable
         Raylib_cs.Raylib.EndMode3D();
     }
 
+    /// <summary>
+    /// Opaque meshes front to back, so the depth test spares the pixels hidden behind near ones (the tunnel
+    /// walls behind every obstacle), then see-through ones back to front over them.
+    /// </summary>
     private void DrawMeshes(RenderList<MeshRenderer> renderers, Vector3 eye, Vector3 forward, float near, float far)
     {
+        if (_draws.Length < renderers.Count)
+        {
+            Grow(renderers.Count);
+        }
+
+        // Opaque draws fill the key and order arrays from the front, see-through ones from the back.
+        var count = 0;
+        var opaque = 0;
+        var back = _draws.Length;
         for (var i = 0; i < renderers.Count; i++)
         {
             var renderer = renderers[i];
@@ -144,29 +162,68 @@ public sealed unsafe class RaylibFrameRenderer : IFrameRenderer, IDisposable
             }
 
             var world = renderer.Transform.LocalToWorldMatrix;
-            if (OutsideDepthRange(mesh, world, eye, forward, near, far))
+            if (OutsideDepthRange(mesh, world, eye, forward, near, far, out var depth))
             {
                 continue;
             }
 
             var material = renderer.SharedMaterial;
-            var texture = _textures.Get(material?.Texture);
-            _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(material?.Color ?? Color.White);
-            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture ?? DefaultTexture();
-            _shader.SetSurface(material);
-            Raylib_cs.Raylib.DrawMesh(_meshes.Get(mesh), _material, Matrix4x4.Transpose(world));
+            if (material is not null && (material.Texture is not null || material.Color.A < 1f))
+            {
+                back--;
+                _drawKeys[back] = -depth;
+                _drawOrder[back] = count;
+            }
+            else
+            {
+                _drawKeys[opaque] = depth;
+                _drawOrder[opaque] = count;
+                opaque++;
+            }
+
+            _draws[count++] = new MeshDraw(mesh, material, world);
+        }
+
+        _drawKeys.AsSpan(0, opaque).Sort(_drawOrder.AsSpan(0, opaque));
+        _drawKeys.AsSpan(back).Sort(_drawOrder.AsSpan(back));
+        for (var i = 0; i < opaque; i++)
+        {
+            DrawMesh(_draws[_drawOrder[i]]);
+        }
+
+        for (var i = back; i < _draws.Length; i++)
+        {
+            DrawMesh(_draws[_drawOrder[i]]);
         }
     }
 
+    private void DrawMesh(in MeshDraw draw)
+    {
+        var material = draw.Material;
+        var texture = _textures.Get(material?.Texture);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(material?.Color ?? Color.White);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture ?? DefaultTexture();
+        _shader.SetSurface(material);
+        Raylib_cs.Raylib.DrawMesh(_meshes.Get(draw.Mesh), _material, Matrix4x4.Transpose(draw.World));
+    }
+
+    private void Grow(int count)
+    {
+        var size = Math.Max(count, _draws.Length * 2);
+        _draws = new MeshDraw[size];
+        _drawKeys = new float[size];
+        _drawOrder = new int[size];
+    }
+
     /// <summary>A cheap cull: bounds wholly behind the camera or beyond its far plane are skipped.</summary>
-    private static bool OutsideDepthRange(Mesh mesh, Matrix4x4 world, Vector3 eye, Vector3 forward, float near, float far)
+    private static bool OutsideDepthRange(Mesh mesh, Matrix4x4 world, Vector3 eye, Vector3 forward, float near, float far, out float depth)
     {
         var (min, max) = mesh.Bounds;
         var centre = Vector3.Transform((min + max) * 0.5f, world);
         var scale = MathF.Max(world.M11 * world.M11 + world.M12 * world.M12 + world.M13 * world.M13,
             MathF.Max(world.M21 * world.M21 + world.M22 * world.M22 + world.M23 * world.M23, world.M31 * world.M31 + world.M32 * world.M32 + world.M33 * world.M33));
         var radius = (max - min).Length() * 0.5f * MathF.Sqrt(scale);
-        var depth = Vector3.Dot(centre - eye, forward);
+        depth = Vector3.Dot(centre - eye, forward);
         return depth + radius < near || depth - radius > far;
     }
 
@@ -227,4 +284,6 @@ public sealed unsafe class RaylibFrameRenderer : IFrameRenderer, IDisposable
 
     private static Texture2D DefaultTexture() =>
         new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+
+    private readonly record struct MeshDraw(Mesh Mesh, Material? Material, Matrix4x4 World);
 }

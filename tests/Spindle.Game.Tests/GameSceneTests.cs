@@ -37,6 +37,27 @@ public sealed class GameSceneTests : HostedTest
     }
 
     [Fact]
+    public void Steady_play_takes_every_piece_from_pools_filled_before_it()
+    {
+        Host.Engine.InputSource = _bot;
+        GameScene.Register();
+        Scenes.LoadScene(GameScene.NAME);
+        Host.Step(2);
+        GameplayController.instance!.Play();
+        Host.Step(2);
+
+        // A pool that grows in play makes objects mid-frame; the scene sizes them for a run at speed.
+        var settings = LevelController.instance!.settings;
+        SceneObject[] templates = [settings.PipeTemplate!.SceneObject, settings.TriggerTemplate!.SceneObject, settings.StarTemplate!.SceneObject, .. Array.ConvertAll(settings.ObstacleTemplates, o => o.SceneObject)];
+        var before = Array.ConvertAll(templates, t => PoolManager.poolOf(t).Count);
+        Host.RunFor(40);
+        var after = Array.ConvertAll(templates, t => PoolManager.poolOf(t).Count);
+
+        Assert.True(ScoreHandler.instance!.score >= 30, $"score {ScoreHandler.instance!.score}, {GameplayController.instance!.state}");
+        Assert.Equal(before, after);
+    }
+
+    [Fact]
     public void Tuning_faults_name_the_field()
     {
         var faults = (GameTuning.Default with { StarSpawnRate = 2f, PipeDay = "blue", ObstacleColors = [] }).Validate();

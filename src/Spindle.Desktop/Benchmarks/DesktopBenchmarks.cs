@@ -18,11 +18,11 @@ public static class DesktopBenchmarks
     // Long enough for the pools and the GPU caches of a match to fill before frames count.
     public const int GameWarmUpFrames = 600;
 
-    public static int RunHeadless(int frames, GameTuning tuning)
+    public static int RunHeadless(int frames, GameTuning tuning, int? seed)
     {
         // The benchmark times frames on the real clock, handed over from the executable.
 #pragma warning disable RS0030
-        var result = GameplayBenchmark.Run(frames, TimeProvider.System, Path.Combine(AppContext.BaseDirectory, "assets"), tuning);
+        var result = GameplayBenchmark.Run(frames, TimeProvider.System, Path.Combine(AppContext.BaseDirectory, "assets"), tuning, seed: seed ?? GameplayBenchmark.DEFAULT_SEED);
 #pragma warning restore RS0030
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench headless game: {result.Frames} frames, median {result.MedianMilliseconds:F3} ms, p99 {result.P99Milliseconds:F3} ms, {result.BytesPerFrame:F1} bytes allocated per frame (after warm-up; most in one frame {result.MostBytesInOneFrame}); deaths {result.Deaths}, best score {result.BestScore}"));
         return 0;
@@ -44,5 +44,5 @@ public static class DesktopBenchmarks
     }
 
     public static void Print(string what, FrameTimes times) =>
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench {what}: {times.Count} frames, median {times.MedianMilliseconds:F3} ms, p99 {times.P99Milliseconds:F3} ms, {times.AllocatedBytesPerFrame:F0} bytes allocated per frame"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench {what}: {times.Count} frames, median {times.MedianMilliseconds:F3} ms, p99 {times.P99Milliseconds:F3} ms, {times.AllocatedBytesPerFrame:F1} bytes allocated per frame (most in one frame {times.MostBytesInOneFrame})"));
 }

@@ -55,7 +55,7 @@ public static class Program
 
         if (line.BenchHeadless)
         {
-            return line.BenchAds ? AdsSoak.Run(line.Bench, settings, line.Seed ?? 7) : DesktopBenchmarks.RunHeadless(line.Bench, settings.Game);
+            return line.BenchAds ? AdsSoak.Run(line.Bench, settings, line.Seed ?? 7) : DesktopBenchmarks.RunHeadless(line.Bench, settings.Game, line.Seed);
         }
 
         if (RaylibWindow.MissingDisplayReason() is { } noDisplay)

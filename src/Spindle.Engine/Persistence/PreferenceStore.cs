@@ -11,7 +11,8 @@ namespace Spindle.Engine;
 public sealed class PreferenceStore
 {
     private readonly Lock _lock = new();
-    private readonly Dictionary<string, PreferenceValue> _entries = new(StringComparer.Ordinal);
+    // Room for a game's keys from the start: a first key set in play would otherwise grow the table mid-frame.
+    private readonly Dictionary<string, PreferenceValue> _entries = new(64, StringComparer.Ordinal);
     private readonly EngineLog _log;
     private readonly TimeProvider _time;
     private bool _dirty;

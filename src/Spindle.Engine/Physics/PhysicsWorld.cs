@@ -6,14 +6,18 @@ namespace Spindle.Engine;
 /// </summary>
 internal sealed class PhysicsWorld
 {
-    private readonly List<Collider?> _colliders = [];
-    private readonly List<TriggerEvent> _events = [];
-    private HashSet<long> _previous = [];
-    private HashSet<long> _current = [];
-    private List<(Collider A, Collider B)> _previousPairs = [];
-    private List<(Collider A, Collider B)> _currentPairs = [];
-    private WorldShape[] _shapes = new WorldShape[64];
-    private KinematicBody?[] _bodies = new KinematicBody?[64];
+    // Sized for a busy scene from the start: growing any of these mid-play would allocate in a steady frame.
+    private const int InitialColliders = 256;
+    private const int InitialPairs = 64;
+
+    private readonly List<Collider?> _colliders = new(InitialColliders);
+    private readonly List<TriggerEvent> _events = new(InitialPairs);
+    private HashSet<long> _previous = new(InitialPairs);
+    private HashSet<long> _current = new(InitialPairs);
+    private List<(Collider A, Collider B)> _previousPairs = new(InitialPairs);
+    private List<(Collider A, Collider B)> _currentPairs = new(InitialPairs);
+    private WorldShape[] _shapes = new WorldShape[InitialColliders];
+    private KinematicBody?[] _bodies = new KinematicBody?[InitialColliders];
     private bool _hasHoles;
 
     public void Register(Collider collider)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Spindle.Engine;
 using Spindle.Game.Gameplay;
 
@@ -74,9 +75,21 @@ public sealed class AutoplayBot : IInputSource
     private static float AngleOf(Vector3 position) => MathF.Atan2(position.Y, position.X) * 180f / MathF.PI;
 
     /// <summary>Signed difference b − a folded into (−180, 180].</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Delta(float a, float b)
     {
-        var d = (b - a) % 360f;
+        // Within ±720 the remainder is one exact step of 360 (no libm call in the bot's inner loop);
+        // far angles take the remainder itself, so every result is bit for bit the same.
+        var d = b - a;
+        if (d >= 360f)
+        {
+            d = d < 720f ? d - 360f : d % 360f;
+        }
+        else if (d <= -360f)
+        {
+            d = d > -720f && d != -360f ? d + 360f : d % 360f;
+        }
+
         if (d > 180f)
         {
             d -= 360f;
@@ -202,12 +215,31 @@ public sealed class AutoplayBot : IInputSource
 
             var mid = AngleOf(section.Position) + spin;
             var half = MathF.Atan(((volume.Size.X * MathF.Abs(scale.X) * 0.5f) + RunnerMargin) / lane) * 180f / MathF.PI;
-            for (var i = 0; i < Candidates; i++)
+            MarkCovered(safe, mid, half);
+        }
+    }
+
+    /// <summary>Marks the candidates closer than <paramref name="half"/> to <paramref name="mid"/>.</summary>
+    private static void MarkCovered(bool[] safe, float mid, float half)
+    {
+        var first = 0;
+        var last = Candidates - 1;
+        if (half < 90f && float.IsFinite(mid))
+        {
+            // Only candidates near the piece can be covered: test those, with a step to spare on each side
+            // for rounding, through the same comparison as a full sweep would make.
+            var centre = Delta(0f, mid) / CandidateStep;
+            var reach = half / CandidateStep;
+            first = (int)MathF.Floor(centre - reach) - 1;
+            last = (int)MathF.Ceiling(centre + reach) + 1;
+        }
+
+        for (var k = first; k <= last; k++)
+        {
+            var i = ((k % Candidates) + Candidates) % Candidates;
+            if (MathF.Abs(Delta(mid, i * CandidateStep)) < half)
             {
-                if (MathF.Abs(Delta(mid, i * CandidateStep)) < half)
-                {
-                    safe[i] = false;
-                }
+                safe[i] = false;
             }
         }
     }

@@ -1,3 +1,4 @@
+using System.Runtime;
 using Spindle.Engine;
 using Spindle.Game.Gameplay;
 using Spindle.Game.SceneSetup;
@@ -13,15 +14,38 @@ public static class GameplayBenchmark
 {
     public const double FRAME_SECONDS = 1.0 / 60.0;
 
+    /// <summary>The run's seed when none is given.</summary>
+    public const int DEFAULT_SEED = 7;
+
+    private const double MAX_COMPILER_WAIT_SECONDS = 20;
+
     /// <param name="frames">Frames to measure in PLAY.</param>
     /// <param name="clock">The real clock the frames are timed on, and the run's UTC.</param>
     /// <param name="assetsFolder">Where the obstacle patterns are; null: the assets beside the executable.</param>
     /// <param name="tuning">The game's tuning; null: the shipped one.</param>
     /// <param name="warmupFrames">Frames played before measuring, so pools and caches have grown.</param>
     /// <param name="seed">Seed of the run's random source, so runs repeat.</param>
-    public static GameplayBenchmarkResult Run(int frames, TimeProvider clock, string? assetsFolder = null, GameTuning? tuning = null, int warmupFrames = 900, int seed = 7)
+    public static GameplayBenchmarkResult Run(int frames, TimeProvider clock, string? assetsFolder = null, GameTuning? tuning = null, int warmupFrames = 900, int seed = DEFAULT_SEED)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(frames);
+
+        // A few thousand frames last well under a second, less than the runtime takes to swap its quick first
+        // compile of hot code for the optimised one: timed at once they would time the compiler, not the game.
+        // So the same run is played and thrown away until its measured frames compile nothing three times in a
+        // row; the one that counts starts fresh after it, with the same seed, so the same tunnel and scores.
+        var giveUp = clock.GetTimestamp() + (long)(clock.TimestampFrequency * MAX_COMPILER_WAIT_SECONDS);
+        var quietPasses = 0;
+        while (quietPasses < 3 && clock.GetTimestamp() < giveUp)
+        {
+            PlayOnce(frames, clock, assetsFolder, tuning, warmupFrames, seed, out var compiled);
+            quietPasses = compiled == 0 ? quietPasses + 1 : 0;
+        }
+
+        return PlayOnce(frames, clock, assetsFolder, tuning, warmupFrames, seed, out _);
+    }
+
+    private static GameplayBenchmarkResult PlayOnce(int frames, TimeProvider clock, string? assetsFolder, GameTuning? tuning, int warmupFrames, int seed, out long compiledWhileMeasuring)
+    {
         var dataFolder = Path.Combine(Path.GetTempPath(), "spindle-gameplay-bench", Guid.NewGuid().ToString("N"));
         var bot = new AutoplayBot();
         var options = new EngineOptions
@@ -47,7 +71,14 @@ public static class GameplayBenchmark
             var run = new BenchmarkRun(engine, clock);
             run.StartMatch();
             run.Play(warmupFrames);
-            return run.Measure(frames);
+            // The scene load's garbage is collected now, not by a background collection during the timed frames.
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            var compiledBefore = JitInfo.GetCompiledMethodCount();
+            var result = run.Measure(frames);
+            compiledWhileMeasuring = JitInfo.GetCompiledMethodCount() - compiledBefore;
+            return result;
         }
         finally
         {

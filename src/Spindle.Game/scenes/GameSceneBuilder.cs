@@ -100,6 +100,8 @@ public sealed class GameSceneBuilder(GameTuning tuning)
         var settings = new TunnelSettings
         {
             PipeTemplate = content.Pipe(),
+            // Like the obstacles below: the horizon ahead plus what the passed-by check still holds behind.
+            PipePoolSize = (int)MathF.Ceiling((tuning.FarClip + 21f) / tuning.PipeLength) + 1,
             TriggerTemplate = content.Trigger(),
             IsUseSingleObstacles = tuning.UseSingleObstacles,
             IsUsePatterns = tuning.UsePatterns,

@@ -73,6 +73,15 @@ public sealed class Pool
 
     public T? Get<T>() where T : class => Get().GetComponent<T>();
 
+    /// <summary>Grows the pool to at least <paramref name="count"/> instances now, so play does not have to.</summary>
+    public void Reserve(int count)
+    {
+        while (_pool.Count < count)
+        {
+            CreateInstance();
+        }
+    }
+
     public void FreeAll()
     {
         for (var i = 0; i < _pool.Count; i++)

@@ -25,6 +25,9 @@ public static class PoolManager
         }
     }
 
+    /// <summary>Grows the template's pool (created when missing) to at least <paramref name="count"/> instances.</summary>
+    public static void Reserve(SceneObject template, int count) => poolOf(template).Reserve(count);
+
     /// <summary>A free instance of the template, inactive; the pool is created with one instance when missing.</summary>
     public static SceneObject Get(SceneObject template) => poolOf(template).Get();
 

@@ -127,6 +127,7 @@ public sealed class LevelController : Behaviour
         }
 
         PoolManager.Dispose(_pipeTemplate.SceneObject);
+        PoolManager.Reserve(_pipeTemplate.SceneObject, settings.PipePoolSize);
         _positionGeneratedPipe = camera is null ? 0f : camera.Transform.Position.Z;
         GeneratePipe();
     }

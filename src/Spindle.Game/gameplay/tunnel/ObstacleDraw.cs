@@ -33,6 +33,11 @@ public sealed class ObstacleDraw
         _patternLengths = patternLengths;
         UseSingles = useSingles;
         UsePatterns = usePatterns && patterns.Length > 0;
+
+        // Room for every entry a rebuild can make, so rebuilding in play never grows a list.
+        SingleRates = new List<int>(TotalWeight(singles));
+        PatternRates = new List<int>(TotalWeight(patterns));
+        RecalcPoints = new List<int>(2 * (singles.Length + patterns.Length));
     }
 
     public bool UseSingles { get; }
@@ -40,13 +45,13 @@ public sealed class ObstacleDraw
     public bool UsePatterns { get; }
 
     /// <summary>Single obstacle indices, each eligible one as often as its weight.</summary>
-    public List<int> SingleRates { get; } = [];
+    public List<int> SingleRates { get; }
 
     /// <summary>Pattern indices, built like <see cref="SingleRates"/>.</summary>
-    public List<int> PatternRates { get; } = [];
+    public List<int> PatternRates { get; }
 
     /// <summary>Obstacle counts at which both pick lists are rebuilt; ascending, no duplicates, no zero.</summary>
-    public List<int> RecalcPoints { get; } = [];
+    public List<int> RecalcPoints { get; }
 
     /// <summary>Obstacles placed so far; the eligibility windows are read against it.</summary>
     public int ObstacleCount { get; set; }
@@ -181,6 +186,18 @@ public sealed class ObstacleDraw
                 rates.Add(i);
             }
         }
+    }
+
+    // Capped, so odd weights cost a grown list now and then instead of a huge one up front.
+    private static int TotalWeight(DrawWeight[] items)
+    {
+        var total = 0L;
+        foreach (var item in items)
+        {
+            total += Math.Max(0, item.SpawnRate);
+        }
+
+        return (int)Math.Min(total, 4096);
     }
 
     private void AddRecalcPoints(DrawWeight[] items)

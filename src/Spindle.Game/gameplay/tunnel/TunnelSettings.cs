@@ -10,6 +10,9 @@ public sealed record TunnelSettings
 {
     public SpawnableObject? PipeTemplate { get; init; }
 
+    /// <summary>Pipe pieces made whenever the pipe is laid anew: as many as a run at speed keeps alive at once.</summary>
+    public int PipePoolSize { get; init; }
+
     public SpawnableTrigger? TriggerTemplate { get; init; }
 
     public bool IsUseSingleObstacles { get; init; } = true;
