@@ -1,5 +1,4 @@
 using Spindle.Engine;
-using Spindle.Kit.Ads;
 using Spindle.Kit.Runtime;
 
 namespace Spindle.Kit.AdsOrchestration;
@@ -19,54 +18,20 @@ public abstract class AdNetworkSelectorExtensionBase<T> : SingletonMono<T>
 #pragma warning restore IDE1006
 
     /// <summary>The next manager; never null: a chain whose next element is missing ends at the ads manager.</summary>
-    public IAdnetworksManager ad
-    {
-        get
-        {
-            if (managerToUse.IsAlive() && _managerToUse is null)
-            {
-                _managerToUse = managerToUse.GetComponent<IAdnetworksManager>();
-                if (_managerToUse is null)
-                {
-                    Log.Error("### YOU ASSIGNED WRONG IAdnetworksManager to " + SceneObject.Name + " !!!");
-                }
-            }
-
-            return _managerToUse ?? (IAdnetworksManager?)AdNetworksManager.instance
-                ?? throw new InvalidOperationException("No ads manager in this run.");
-        }
-    }
+    public IAdnetworksManager ad => AdNetworkSelector.Next(managerToUse, ref _managerToUse, SceneObject.Name);
 
     public static void _CheckManagerToUse()
     {
         var first = Objects.FindFirstObjectOfType<T>();
-        if (first is null)
+        if (first is not null)
         {
-            return;
+            AdNetworkSelector.Attach(first, ref first.managerToUse, first._typeTargetManager);
         }
-
-        if (!first.managerToUse.IsAlive())
-        {
-            first._FindManagerToUse();
-        }
-
-        first.Enabled = true;
     }
 
     protected override void AwakeSingleton()
     {
         base.AwakeSingleton();
         _CheckManagerToUse();
-    }
-
-    private void _FindManagerToUse()
-    {
-        if (managerToUse.IsAlive())
-        {
-            return;
-        }
-
-        managerToUse = AdNetworksHelper.FindSceneObjectOfType(_typeTargetManager);
-        Enabled = true;
     }
 }

@@ -1,5 +1,4 @@
 using Spindle.Engine;
-using Spindle.Kit.Ads;
 using Spindle.Kit.Runtime;
 
 namespace Spindle.Kit.AdsOrchestration;
@@ -20,47 +19,14 @@ public abstract class AdNetworkSelectorInitializerBase<T> : SingletonMono<T>
 #pragma warning restore IDE1006
 
     /// <summary>The next link; never null: a chain whose next link is missing ends at the ads manager.</summary>
-    public IAdnetworksInitializer ad
-    {
-        get
-        {
-            if (managerToUse.IsAlive() && _managerToUse is null)
-            {
-                _managerToUse = managerToUse.GetComponent<IAdnetworksInitializer>();
-                if (_managerToUse is null)
-                {
-                    Log.Error("### YOU ASSIGNED WRONG IAdnetworksInitializer to " + SceneObject.Name + " !!!");
-                }
-            }
-
-            return _managerToUse ?? (IAdnetworksInitializer?)AdNetworksManager.instance
-                ?? throw new InvalidOperationException("No ads manager in this run.");
-        }
-    }
+    public IAdnetworksInitializer ad => AdNetworkSelector.Next(managerToUse, ref _managerToUse, SceneObject.Name);
 
     public static void _CheckManagerToUse()
     {
         var first = Objects.FindFirstObjectOfType<T>();
-        if (first is null)
+        if (first is not null)
         {
-            return;
+            AdNetworkSelector.Attach(first, ref first.managerToUse, first._typeTargetManager);
         }
-
-        if (!first.managerToUse.IsAlive())
-        {
-            first._FindManagerToUse();
-        }
-
-        first.Enabled = true;
-    }
-
-    private void _FindManagerToUse()
-    {
-        if (!managerToUse.IsAlive())
-        {
-            managerToUse = AdNetworksHelper.FindSceneObjectOfType(_typeTargetManager);
-        }
-
-        Enabled = true;
     }
 }
