@@ -54,6 +54,38 @@ public abstract class AdUnitDelayed : AdUnit
     /// <summary>The SDK sent neither the display nor, once displayed, the close in time (see <see cref="ShowGuard"/>).</summary>
     internal abstract void OnShowStalled(bool isDisplayed);
 
+    /// <summary>Watches the SDK's display and close for the advert being shown.</summary>
+    private protected ShowGuard ShowGuard => _showGuard ??= new ShowGuard();
+
+    private ShowGuard? _showGuard;
+
+    /// <summary>The manager to load through, or false when there is none or loading must wait (a retry is set).</summary>
+    private protected bool TryGetLoadCaller([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out AdNetworksManager? caller)
+    {
+        caller = _caller;
+        if (caller is null)
+        {
+            return false;
+        }
+
+        if (!isCanLoad)
+        {
+            RetryLoadAfter();
+            return false;
+        }
+
+        return true;
+    }
+
+    /// <summary>Picks the placement for the show the SDK is asked for now, and starts watching that show.</summary>
+    private protected string StartWatchedShow()
+    {
+        var placement = Placements.Get();
+        Log("Show with placements: " + placement);
+        ShowGuard.Start(this);
+        return placement;
+    }
+
     private void OnSpinnerShow()
     {
         Log("SHOW AFTER spinner");

@@ -45,14 +45,8 @@ public class MaxAdsInterstitialAdUnit : InterstitialAdUnit
 
     public override void Load()
     {
-        if (_caller is not { } caller)
+        if (!TryGetLoadCaller(out var caller))
         {
-            return;
-        }
-
-        if (!isCanLoad)
-        {
-            RetryLoadAfter();
             return;
         }
 
@@ -93,9 +87,7 @@ public class MaxAdsInterstitialAdUnit : InterstitialAdUnit
         _OnAdsShowTrigger();
         _caller?.TriggerPauseForAds();
         tstamp = GameTimeNow;
-        var placement = Placements.Get();
-        Log("Show with placements: " + placement);
-        ShowGuard.Start(this);
+        var placement = StartWatchedShow();
         PlatformServices.AdMediation.ShowInterstitial(identifier, placement, null);
     }
 
@@ -112,10 +104,6 @@ public class MaxAdsInterstitialAdUnit : InterstitialAdUnit
             OnShowFailed();
         }
     }
-
-    private ShowGuard ShowGuard => _showGuard ??= new ShowGuard();
-
-    private ShowGuard? _showGuard;
 
     private void SendLoad()
     {

@@ -14,9 +14,6 @@ public class MaxAdsRewardedAdUnit : RewardedAdUnit
     private Action<string>? _onClicked;
     private Action<string, MaxReward>? _onReward;
     private Action? _sendLoad;
-    private ShowGuard? _showGuard;
-
-    private ShowGuard ShowGuard => _showGuard ??= new ShowGuard();
 
     public override void Initialize(bool GDPRConsent, AdNetworksManager caller)
     {
@@ -47,14 +44,8 @@ public class MaxAdsRewardedAdUnit : RewardedAdUnit
 
     public override void Load()
     {
-        if (_caller is not { } caller)
+        if (!TryGetLoadCaller(out var caller))
         {
-            return;
-        }
-
-        if (!isCanLoad)
-        {
-            RetryLoadAfter();
             return;
         }
 
@@ -124,9 +115,7 @@ public class MaxAdsRewardedAdUnit : RewardedAdUnit
 
         _OnAdsShowTrigger();
         _caller?.TriggerPauseForAds();
-        var placement = Placements.Get();
-        Log("Show with placements: " + placement);
-        ShowGuard.Start(this);
+        var placement = StartWatchedShow();
         PlatformServices.AdMediation.ShowRewardedAd(identifier, placement, null);
     }
 
