@@ -19,10 +19,10 @@ internal static class EventsEndpoints
 
     private static async Task<IResult> HandleAsync(HttpContext context, IKitStore store, TimeProvider time, KitServerOptions options)
     {
-        var pairs = GameQuery.Read(context, options.MaxQueryBytes, out var status, out var readFault);
+        var pairs = GameQuery.ReadOrRefuse(context, options, out var refusal);
         if (pairs is null)
         {
-            return Refusal.Refuse(context, status, readFault);
+            return refusal!;
         }
 
         string? fault = null;

@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.WebUtilities;
+using Spindle.Server.Hosting;
 
 namespace Spindle.Server.Endpoints;
 
@@ -42,6 +43,28 @@ internal static class GameQuery
         status = StatusCodes.Status200OK;
         fault = "";
         return pairs;
+    }
+
+    /// <summary>The pairs, or null with the refusal to answer in <paramref name="refusal"/>.</summary>
+    public static List<KeyValuePair<string, string>>? ReadOrRefuse(HttpContext context, KitServerOptions options, out IResult? refusal)
+    {
+        var pairs = Read(context, options.MaxQueryBytes, out var status, out var fault);
+        refusal = pairs is null ? Refusal.Refuse(context, status, fault) : null;
+        return pairs;
+    }
+
+    /// <summary>Faults a missing app (named by <paramref name="appKey"/>) or gaid; an empty gaid is a player who did not allow it.</summary>
+    public static void RequireAppAndGaid(string? app, string appKey, string? gaid, ref string? fault)
+    {
+        if (string.IsNullOrEmpty(app))
+        {
+            fault ??= $"no \"{appKey}\"";
+        }
+
+        if (gaid is null)
+        {
+            fault ??= "no \"gaid\"";
+        }
     }
 
     /// <summary>The single value of <paramref name="name"/>; null when absent, or with a fault when repeated.</summary>

@@ -16,10 +16,10 @@ internal static class StatsEndpoints
 
     private static async Task<IResult> HandleAsync(HttpContext context, IKitStore store, TimeProvider time, KitServerOptions options)
     {
-        var pairs = GameQuery.Read(context, options.MaxQueryBytes, out var status, out var readFault);
+        var pairs = GameQuery.ReadOrRefuse(context, options, out var refusal);
         if (pairs is null)
         {
-            return Refusal.Refuse(context, status, readFault);
+            return refusal!;
         }
 
         string? fault = null;
@@ -27,15 +27,7 @@ internal static class StatsEndpoints
         var gaid = GameQuery.Single(pairs, "gaid", ref fault);
         var scoreText = GameQuery.Single(pairs, "score", ref fault);
         var recordText = GameQuery.Single(pairs, "is_new_record", ref fault);
-        if (string.IsNullOrEmpty(appId))
-        {
-            fault ??= "no \"game_id\"";
-        }
-
-        if (gaid is null)
-        {
-            fault ??= "no \"gaid\"";
-        }
+        GameQuery.RequireAppAndGaid(appId, "game_id", gaid, ref fault);
 
         long? score = null;
         if (scoreText is not null)

@@ -12,24 +12,16 @@ internal static class VpnCheckEndpoints
 
     private static async Task<IResult> HandleAsync(HttpContext context, IKitStore store, TimeProvider time, KitServerOptions options)
     {
-        var pairs = GameQuery.Read(context, options.MaxQueryBytes, out var status, out var readFault);
+        var pairs = GameQuery.ReadOrRefuse(context, options, out var refusal);
         if (pairs is null)
         {
-            return Refusal.Refuse(context, status, readFault);
+            return refusal!;
         }
 
         string? fault = null;
         var package = GameQuery.Single(pairs, "package", ref fault);
         var gaid = GameQuery.Single(pairs, "gaid", ref fault);
-        if (string.IsNullOrEmpty(package))
-        {
-            fault ??= "no \"package\"";
-        }
-
-        if (gaid is null)
-        {
-            fault ??= "no \"gaid\"";
-        }
+        GameQuery.RequireAppAndGaid(package, "package", gaid, ref fault);
 
         var vd = context.Request.Headers["vd"];
         var tunnel = vd.Count == 1 && vd[0] == "true";
