@@ -133,20 +133,7 @@ public sealed class AnalyticsEventsUploader : IDisposable
         {
             json.WriteStartObject();
             json.WriteString("name", name);
-            json.WriteStartObject("params");
-            foreach (var parameter in parameters)
-            {
-                if (parameter.IsNumber)
-                {
-                    json.WriteNumber(parameter.Name, parameter.Number);
-                }
-                else
-                {
-                    json.WriteString(parameter.Name, parameter.Text);
-                }
-            }
-
-            json.WriteEndObject();
+            AnalyticsParametersJson.Write(json, "params", parameters);
             json.WriteString("time", time.ToString("O", CultureInfo.InvariantCulture));
             json.WriteEndObject();
         }

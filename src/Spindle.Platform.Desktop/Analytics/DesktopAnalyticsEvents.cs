@@ -40,20 +40,7 @@ public sealed class DesktopAnalyticsEvents
             json.WriteStartObject();
             json.WriteString("time", now);
             json.WriteString("event", name);
-            json.WriteStartObject("parameters");
-            foreach (var parameter in parameters)
-            {
-                if (parameter.IsNumber)
-                {
-                    json.WriteNumber(parameter.Name, parameter.Number);
-                }
-                else
-                {
-                    json.WriteString(parameter.Name, parameter.Text);
-                }
-            }
-
-            json.WriteEndObject();
+            AnalyticsParametersJson.Write(json, "parameters", parameters);
             json.WriteEndObject();
         }
 

@@ -1,0 +1,26 @@
+using System.Text.Json;
+using Spindle.Kit.Platform;
+
+namespace Spindle.Platform.Desktop;
+
+/// <summary>An event's parameters as one JSON object, numbers as numbers and the rest as texts.</summary>
+internal static class AnalyticsParametersJson
+{
+    public static void Write(Utf8JsonWriter json, string propertyName, IReadOnlyList<AnalyticsParameter> parameters)
+    {
+        json.WriteStartObject(propertyName);
+        foreach (var parameter in parameters)
+        {
+            if (parameter.IsNumber)
+            {
+                json.WriteNumber(parameter.Name, parameter.Number);
+            }
+            else
+            {
+                json.WriteString(parameter.Name, parameter.Text);
+            }
+        }
+
+        json.WriteEndObject();
+    }
+}
