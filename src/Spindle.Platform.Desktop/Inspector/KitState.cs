@@ -59,7 +59,7 @@ public static class KitState
         var delay = unit.GetDelayCurrent();
         var sinceLast = delay - AdsIntervals.secondsAfterLastAds;
         var sinceStart = delay - AdsIntervals.secondsAfterInit;
-        heldByStart = sinceStart > sinceLast;
+        heldByStart = sinceStart >= sinceLast;
         return Math.Max(0.0, Math.Max(sinceLast, sinceStart));
     }
 
