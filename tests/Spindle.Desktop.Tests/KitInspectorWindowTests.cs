@@ -77,6 +77,7 @@ public sealed class KitInspectorWindowTests(XvfbDisplay display) : IDisposable
         var cap = state["caps"]!.AsArray().Single(c => (string?)c!["format"] == "interstitial")!;
         Assert.Equal(1, (int)cap["today"]!);
         Assert.Equal(0, (int)state["mainThreadQueue"]!);
+        Assert.Equal(("granted", "set", "off"), ((string?)state["consentAds"], (string?)state["advertisingIdentifier"], (string?)state["vpn"]));
     }
 
     private string Settings(double rewardedFill = 1)

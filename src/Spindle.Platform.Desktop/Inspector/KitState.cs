@@ -2,6 +2,7 @@ using System.Text.Json;
 using Spindle.Engine;
 using Spindle.Kit.Ads;
 using Spindle.Kit.AdsOrchestration;
+using Spindle.Kit.Consent;
 using Spindle.Kit.Engagement;
 using Spindle.Kit.Persistence;
 
@@ -90,6 +91,12 @@ public static class KitState
             }
         }
 
+        var consent = GDPRConsent.instance;
+        text.Append("consent ads: ").Append(Answer(consent?.IsConsentAdsSet ?? false, consent?.IsConsentAds ?? false))
+            .Append("   analytics: ").Append(Answer(consent?.IsConsentAnalyticsSet ?? false, consent?.IsConsentAnalytics ?? false))
+            .Append("   advertising id: ").Append(IdentifierState()).Line();
+        var vpn = Objects.FindFirstObjectOfType<VpnCheckerController>();
+        text.Append("vpn check: ").Append(VpnState(vpn)).Line();
         text.Append("main-thread queue: ").Append(OmnipackMainThreadDispatcher.QueueLength)
             .Append("   native popups queue: ").Append(Objects.FindFirstObjectOfType<MobileNativePopupsController>()?.QueueLength ?? 0).Line();
         foreach (var section in s_sections)
@@ -175,6 +182,11 @@ public static class KitState
             json.WriteString("capsNextWipe", NextWipe().ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture));
         }
 
+        var consent = GDPRConsent.instance;
+        json.WriteString("consentAds", Answer(consent?.IsConsentAdsSet ?? false, consent?.IsConsentAds ?? false));
+        json.WriteString("consentAnalytics", Answer(consent?.IsConsentAnalyticsSet ?? false, consent?.IsConsentAnalytics ?? false));
+        json.WriteString("advertisingIdentifier", IdentifierState());
+        json.WriteString("vpn", VpnState(Objects.FindFirstObjectOfType<VpnCheckerController>()));
         json.WriteNumber("mainThreadQueue", OmnipackMainThreadDispatcher.QueueLength);
         json.WriteNumber("nativePopupsQueue", Objects.FindFirstObjectOfType<MobileNativePopupsController>()?.QueueLength ?? 0);
         foreach (var section in s_sections)
@@ -206,6 +218,14 @@ public static class KitState
 
         json.WriteEndObject();
     }
+
+    private static string Answer(bool isSet, bool value) => !isSet ? "unknown" : value ? "granted" : "denied";
+
+    // The identifier's state only: its value never leaves the kit.
+    private static string IdentifierState() => GAIDGetter.isAdverisingIdSet ? "set" : GAIDGetter.IsGaidAllowed ? "pending" : "not allowed";
+
+    private static string VpnState(VpnCheckerController? vpn) =>
+        vpn is null ? "off" : vpn.isTestPassed ? "passed" : vpn.isRetrievingData ? "checking" : vpn.isDataRetrieved ? "failed" : "not checked";
 
     /// <summary>The UTC day on which the first cap check wipes today's counts.</summary>
     public static DateTime NextWipe()
