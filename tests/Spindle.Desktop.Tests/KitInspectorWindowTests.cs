@@ -77,6 +77,8 @@ public sealed class KitInspectorWindowTests(XvfbDisplay display) : IDisposable
         var cap = state["caps"]!.AsArray().Single(c => (string?)c!["format"] == "interstitial")!;
         Assert.Equal(1, (int)cap["today"]!);
         Assert.Equal(0, (int)state["mainThreadQueue"]!);
+        Assert.Equal("Success", (string?)state["remote"]!["lastFetchStatus"]);
+        Assert.Contains(state["remote"]!["values"]!.AsArray(), v => (string?)v!["key"] == "rate_review_delay" && (string?)v["source"] == "Default");
         Assert.Equal(("granted", "set", "off"), ((string?)state["consentAds"], (string?)state["advertisingIdentifier"], (string?)state["vpn"]));
     }
 

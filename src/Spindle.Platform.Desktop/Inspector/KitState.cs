@@ -5,6 +5,7 @@ using Spindle.Kit.AdsOrchestration;
 using Spindle.Kit.Consent;
 using Spindle.Kit.Engagement;
 using Spindle.Kit.Persistence;
+using Spindle.Kit.Platform;
 
 namespace Spindle.Platform.Desktop;
 
@@ -187,6 +188,7 @@ public static class KitState
         json.WriteString("consentAnalytics", Answer(consent?.IsConsentAnalyticsSet ?? false, consent?.IsConsentAnalytics ?? false));
         json.WriteString("advertisingIdentifier", IdentifierState());
         json.WriteString("vpn", VpnState(Objects.FindFirstObjectOfType<VpnCheckerController>()));
+        WriteRemoteJson(json);
         json.WriteNumber("mainThreadQueue", OmnipackMainThreadDispatcher.QueueLength);
         json.WriteNumber("nativePopupsQueue", Objects.FindFirstObjectOfType<MobileNativePopupsController>()?.QueueLength ?? 0);
         foreach (var section in s_sections)
@@ -216,6 +218,34 @@ public static class KitState
             json.WriteString("intervalHeldBy", wait <= 0 ? "none" : heldByStart ? "start" : "lastAdvert");
         }
 
+        json.WriteEndObject();
+    }
+
+    // Remote values with where each came from, and how the last fetch ended; document only (the keys are a set of strings).
+    private static void WriteRemoteJson(Utf8JsonWriter json)
+    {
+        if (!PlatformServices.HasAnalytics)
+        {
+            return;
+        }
+
+        var remote = PlatformServices.Analytics.RemoteConfig;
+        json.WriteStartObject("remote");
+        var info = remote.Info;
+        json.WriteString("lastFetchStatus", info.LastFetchStatus.ToString());
+        json.WriteString("lastFetchFailure", info.LastFetchFailureReason.ToString());
+        json.WriteStartArray("values");
+        foreach (var key in remote.Keys.Order(StringComparer.Ordinal))
+        {
+            var value = remote.GetValue(key);
+            json.WriteStartObject();
+            json.WriteString("key", key);
+            json.WriteString("value", value.StringValue);
+            json.WriteString("source", value.Source.ToString());
+            json.WriteEndObject();
+        }
+
+        json.WriteEndArray();
         json.WriteEndObject();
     }
 
