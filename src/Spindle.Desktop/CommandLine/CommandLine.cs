@@ -28,6 +28,7 @@ public sealed class CommandLine
           --bench-bare N           a bare Raylib-cs loop drawing the demo's meshes without the engine, for comparison
           --no-vsync               turn vsync off
           --fps N                  frame cap (0: none; default from the settings, 60)
+          --kit-state FILE         write the kit's state (units, caps, queues) as JSON at exit
           --help                   this text
         """;
 
@@ -36,6 +37,9 @@ public sealed class CommandLine
     public long Frames { get; private set; }
 
     public string? Screenshot { get; private set; }
+
+    /// <summary>Where the kit-state document goes at exit; null writes none.</summary>
+    public string? KitState { get; private set; }
 
     public List<(long Frame, string Path)> ScreenshotsAt { get; } = [];
 
@@ -114,6 +118,9 @@ public sealed class CommandLine
                     break;
                 case "--screenshot":
                     line.Screenshot = Value();
+                    break;
+                case "--kit-state":
+                    line.KitState = Value();
                     break;
                 case "--screenshot-at":
                     line.AddScheduledShot(Value());

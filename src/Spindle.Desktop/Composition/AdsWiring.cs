@@ -19,6 +19,7 @@ public static class AdsWiring
         ArgumentNullException.ThrowIfNull(engine);
         var network = new TestAdNetwork(settings.Ads, engine, engine.Options.RandomSeed);
         PlatformServices.AdMediation = network;
+        KitInspectorView.Install(network);
         AdBreakScreenBuilder.Settings = settings.LoadingScreenPopup;
         _ = MobileNativePopupsController.instance;
         var manager = (settings.AdNetworksManager

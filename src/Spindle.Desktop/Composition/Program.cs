@@ -177,6 +177,7 @@ public static class Program
             }
 
             frames = loop.Run(engine, maxFrames, line.Screenshot);
+            KitStateFile.WriteAtExit(line.KitState, game);
             engine.Shutdown();
             engine.Renderer = null;
             engine.InputSource = null;

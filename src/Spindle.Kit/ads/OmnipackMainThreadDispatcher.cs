@@ -24,6 +24,8 @@ public sealed class OmnipackMainThreadDispatcher : Behaviour
 
     public static bool Exists() => _instance.IsAlive();
 
+    public static int QueueLength { get { lock (_executionQueue) { return _executionQueue.Count; } } }
+
     public static OmnipackMainThreadDispatcher Instance() =>
         _instance.IsAlive()
             ? _instance

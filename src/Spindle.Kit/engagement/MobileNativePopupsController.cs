@@ -19,6 +19,8 @@ public sealed class MobileNativePopupsController : SingletonMono<MobileNativePop
     private static bool _isShowingNow;
 
     private readonly Queue<Action> _msgQueue = new();
+
+    public int QueueLength => _msgQueue.Count;
     public float timeShow = -1000f;
 
     /// <summary>Scene setting: the store's web address for app pages.</summary>

@@ -117,6 +117,12 @@ public sealed class TestAdNetwork : IAdMediationSdk, IDisposable
 
     public bool IsDebuggerShown { get; private set; }
 
+    /// <summary>A tester's switch: the next load of any format answers no fill.</summary>
+    public bool FailNextLoad { get; set; }
+
+    /// <summary>A tester's switch: the next full-screen show fails to display.</summary>
+    public bool FailNextDisplay { get; set; }
+
     public void InitializeSdk()
     {
         if (_isInitialized || _isStarting)
@@ -151,6 +157,8 @@ public sealed class TestAdNetwork : IAdMediationSdk, IDisposable
         {
             _debugger = TestMediationDebuggerView.Open(this);
         }
+
+        KitInspectorView.Find()?.Open();
 
         Log("mediation debugger: " + Count(_loadedInterstitials) + " interstitial(s) and " + Count(_loadedRewarded) + " rewarded advert(s) loaded, "
             + Count(_banners.Count) + " banner(s)");
@@ -409,7 +417,7 @@ public sealed class TestAdNetwork : IAdMediationSdk, IDisposable
             return;
         }
 
-        if (formatSettings.DisplayFailureRate > 0 && _random.NextFloat() < formatSettings.DisplayFailureRate)
+        if (TakeFailNextDisplay() || (formatSettings.DisplayFailureRate > 0 && _random.NextFloat() < formatSettings.DisplayFailureRate))
         {
             Log(FormatName(format) + " failed to display (" + Count(formatSettings.DisplayErrorCode) + ")");
             RaiseFailure(failed, adUnitIdentifier, formatSettings.DisplayErrorCode);
@@ -431,7 +439,7 @@ public sealed class TestAdNetwork : IAdMediationSdk, IDisposable
 
     private void Load(TestAdFormatSettings format, Action onLoaded, Action<int> onFailed)
     {
-        var fills = !_settings.NoNetwork && (format.FillRate >= 1 || _random.NextFloat() < format.FillRate);
+        var fills = !TakeFailNextLoad() && !_settings.NoNetwork && (format.FillRate >= 1 || _random.NextFloat() < format.FillRate);
         var code = _settings.NoNetwork ? ERROR_NO_NETWORK : format.LoadErrorCode;
         After(format.LatencySeconds, fills ? onLoaded : () => onFailed(code));
     }
@@ -482,4 +490,18 @@ public sealed class TestAdNetwork : IAdMediationSdk, IDisposable
 
     // The frame number lets a scripted run (--step, --click) be planned from its log.
     private void Log(string message) => _engine.Log.Info("[TestAdNetwork] " + message + " (frame " + Count((int)_engine.Clock.FrameCount) + ")");
+
+    private bool TakeFailNextLoad()
+    {
+        var fail = FailNextLoad;
+        FailNextLoad = false;
+        return fail;
+    }
+
+    private bool TakeFailNextDisplay()
+    {
+        var fail = FailNextDisplay;
+        FailNextDisplay = false;
+        return fail;
+    }
 }

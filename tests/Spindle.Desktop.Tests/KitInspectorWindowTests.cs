@@ -1,0 +1,106 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Spindle.Desktop.Tests;
+
+/// <summary>
+/// The kit inspector in the real window: F1 opens it over the menu and its first status light follows the
+/// default interstitial; --kit-state writes the kit's state at exit. With seed 3 the match started at frame
+/// 300 dies before frame 440, and the interstitial armed by that death shows after the next PLAY.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class KitInspectorWindowTests(XvfbDisplay display) : IDisposable
+{
+    private const string LoadedGreen = "#1ACC33";
+    private const string InterstitialPurple = "#7A1FA3";
+
+    // The first status light (the default interstitial), in window pixels.
+    private static readonly (int X, int Y, int Width, int Height) FirstLight = (32, 902, 26, 26);
+    private static readonly (int X, int Y, int Width, int Height) AdvertCard = (20, 200, 500, 100);
+    private static readonly (int X, int Y) AdvertClose = (450, 68);
+
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "spindle-inspector-window-tests", Guid.NewGuid().ToString("N"));
+
+    private string DataFolder => Path.Combine(_folder, "data");
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_folder))
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task F1_opens_the_inspector_and_its_light_turns_green_once_the_interstitial_has_loaded()
+    {
+        var log = await RunAsync(Settings(), 310, ["--key", "F1@10", .. Shot(12, "before"), .. Shot(300, "after")]);
+
+        Assert.Single(GameRun.LinesWith(log, "[KitInspector] opened"));
+        var loaded = Assert.Single(GameRun.LinesWith(log, "interstitial main: Status changed: loaded"));
+        Assert.True(loaded > GameRun.LinesWith(log, "[KitInspector] opened")[0]);
+        Assert.Equal(0, ScreenPixels.CountIs(Load("before"), FirstLight, LoadedGreen));
+        Assert.True(ScreenPixels.CountIs(Load("after"), FirstLight, LoadedGreen) > 500, "the interstitial's light is not green after its load");
+    }
+
+    [Fact]
+    public async Task The_kit_state_document_matches_the_kit_after_a_death_and_an_interstitial()
+    {
+        Directory.CreateDirectory(DataFolder);
+        File.WriteAllText(Path.Combine(DataFolder, "prefs.json"), """{"version":1,"entries":{"HIGHSCORE":{"int":50}}}""");
+        var statePath = Path.Combine(_folder, "kit-state.json");
+        var log = await RunAsync(
+            Settings(rewardedFill: 0),
+            760,
+            [
+                "--click", GameRun.Click(GameRun.PlayButton, 300),
+                "--click", GameRun.Click(GameRun.PlayAgainButton, 440),
+                .. Shot(650, "interstitial"),
+                "--click", GameRun.Click(AdvertClose, 730),
+                "--kit-state", statePath,
+            ]);
+
+        Assert.True(ScreenPixels.CountIs(Load("interstitial"), AdvertCard, InterstitialPurple) > 40000, "no interstitial after the ad break");
+        Assert.Single(GameRun.LinesWith(log, "interstitial shown"));
+        var state = JsonNode.Parse(File.ReadAllText(statePath))!;
+        Assert.True((bool)state["adsInitialized"]!);
+        var units = state["units"]!.AsArray();
+        var interstitial = units.Single(u => (string?)u!["format"] == "interstitial")!;
+        Assert.Equal("main", (string?)interstitial["name"]);
+        Assert.Equal(1, (int)interstitial["shows"]!);
+        Assert.Equal(1, (int)interstitial["showsStored"]!);
+        Assert.False((bool)interstitial["intervalAllowed"]!);
+        Assert.Equal("lastAdvert", (string?)interstitial["intervalHeldBy"]);
+        Assert.True((double)interstitial["intervalWaitSeconds"]! > 0);
+        Assert.Equal(0, (int)units.Single(u => (string?)u!["format"] == "rewarded")!["shows"]!);
+        var cap = state["caps"]!.AsArray().Single(c => (string?)c!["format"] == "interstitial")!;
+        Assert.Equal(1, (int)cap["today"]!);
+        Assert.Equal(0, (int)state["mainThreadQueue"]!);
+        Assert.Equal("Success", (string?)state["remote"]!["lastFetchStatus"]);
+        Assert.Contains(state["remote"]!["values"]!.AsArray(), v => (string?)v!["key"] == "rate_review_delay" && (string?)v["source"] == "Default");
+        Assert.Equal(("granted", "set", "off"), ((string?)state["consentAds"], (string?)state["advertisingIdentifier"], (string?)state["vpn"]));
+    }
+
+    private string Settings(double rewardedFill = 1)
+    {
+        var shipped = JsonNode.Parse(
+            GameRun.WithoutVpnGate(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, DesktopSettings.FileName))),
+            documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!;
+        shipped["splash"]!["minSeconds"] = 0;
+        shipped["ads"]!["rewarded"]!["fillRate"] = rewardedFill;
+        Directory.CreateDirectory(_folder);
+        var path = Path.Combine(_folder, "settings.json");
+        File.WriteAllText(path, shipped.ToJsonString());
+        return path;
+    }
+
+    private Task<string> RunAsync(string settings, int frames, string[] args) =>
+        GameRun.RunAsync(display.Display, DataFolder, frames, ["--settings", settings, .. args]);
+
+    private string ShotPath(string name) => Path.Combine(_folder, name + ".png");
+
+    private string[] Shot(int frame, string name) => ["--screenshot-at", string.Create(CultureInfo.InvariantCulture, $"{frame}:{ShotPath(name)}")];
+
+    private PngImage Load(string name) => PngImage.Load(ShotPath(name));
+}
