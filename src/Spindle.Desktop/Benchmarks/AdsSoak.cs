@@ -3,6 +3,7 @@ using Spindle.Engine;
 using Spindle.Game.Autoplay;
 using Spindle.Game.Gameplay;
 using Spindle.Game.SceneSetup;
+using Spindle.Kit.Ads;
 using Spindle.Kit.AdsOrchestration;
 using Spindle.Kit.Platform;
 using Spindle.Platform.Desktop;
@@ -14,7 +15,7 @@ namespace Spindle.Desktop;
 /// many deaths: it takes or declines every offer, watches adverts to the end or closes them early, and
 /// restarts through the screens. It counts stuck matches and logged errors, and measures bytes allocated
 /// per frame of steady play: after a warm-up, in PLAY, no advert or ad break up, two seconds after the last
-/// of them, and no load, retry or answer of the network in the frame.
+/// of them, no load in flight, and no load, retry, cap check or answer of the network in the frame.
 /// </summary>
 public static class AdsSoak
 {
@@ -72,7 +73,7 @@ public static class AdsSoak
                 var isAdUp = network.Current is not null || (screen?.isShowing ?? false);
                 // An ads log line marks a load, a retry or an answer of the network: an advert transition.
                 var isSteady = state == states.PLAY && !isAdUp && state == lastState && sinceUnsteady >= SETTLE_FRAMES
-                    && frame >= WARM_UP_FRAMES && !errors.SawAdvertLine;
+                    && frame >= WARM_UP_FRAMES && !errors.SawAdvertLine && !IsAnyLoadInFlight();
                 sinceUnsteady = isSteady || (state == states.PLAY && !isAdUp && state == lastState) ? sinceUnsteady + 1 : 0;
                 if (isSteady)
                 {
@@ -221,6 +222,16 @@ public static class AdsSoak
         public long MostSteadyBytes;
     }
 
+    // A load in flight is an advert transition too: the network's answer lands in a frame that logs nothing.
+    private static bool IsAnyLoadInFlight()
+    {
+        var units = AdNetworksManager.instance?.adUnitsCurrent;
+        return units is not null
+            && (IsLoading(units.interstitialUnits.adUnit) || IsLoading(units.rewardedVideoUnits.adUnit) || IsLoading(units.bannerUnits.adUnit));
+    }
+
+    private static bool IsLoading(AdUnit? unit) => unit is not null && unit.loadStatus == AdUnit.LoadStatus.loading;
+
     private sealed class CountingSink : ILogSink
     {
         private int _errors;
@@ -231,7 +242,8 @@ public static class AdsSoak
 
         public void Write(LogLevel level, string message)
         {
-            if (message.StartsWith("### [ADS]", StringComparison.Ordinal) || message.StartsWith("[TestAdNetwork]", StringComparison.Ordinal))
+            if (message.StartsWith("### [ADS]", StringComparison.Ordinal) || message.StartsWith("[TestAdNetwork]", StringComparison.Ordinal)
+                || message.StartsWith("###ADSCOUNTER ", StringComparison.Ordinal))
             {
                 SawAdvertLine = true;
             }
