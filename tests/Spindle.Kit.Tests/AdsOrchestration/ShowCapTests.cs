@@ -1,11 +1,8 @@
 using Spindle.Engine;
 using Spindle.Kit.AdsOrchestration;
-using Spindle.Kit.Analytics;
 using Spindle.Kit.Persistence;
 using Spindle.Kit.Tests.Ads;
-using Spindle.Kit.Tests.Analytics;
 using Spindle.Testing;
-using static Spindle.Kit.Tests.Analytics.AnalyticsFamily;
 
 namespace Spindle.Kit.Tests.AdsOrchestration;
 
@@ -102,25 +99,5 @@ public sealed class ShowCapTests : HostedTest, IDisposable
         base.Dispose();
     }
 
-    private AdNetworksManagerCap Start(string remoteValues)
-    {
-        _server.Map("/config", _ => LoopbackResponse.Json(remoteValues));
-        Install(Host, WithAddress(_server.UriFor("/config").ToString()));
-        var remote = CreateRemoteConfig();
-        var initializer = new SceneObject("FirebaseInitializer").AddComponent<FirebaseInitializer>();
-        var started = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        initializer.onFirebaseInitializedFirebaseThread += () => started.TrySetResult();
-        Host.Step(3);
-        started.Task.WaitForWorker();
-        // The front begins its fetch from the worker right after the announcement.
-        SpinWait.SpinUntil(() => remote.LastFetch is not null, TimeSpan.FromSeconds(30));
-        (remote.LastFetch ?? throw new InvalidOperationException("The start-up began no fetch.")).WaitForWorker();
-        Host.Step();
-
-        AdsFixture.Network(Host);
-        AdsFixture.Manager(Host);
-        var cap = new SceneObject(nameof(AdNetworksManagerCap)).AddComponent<AdNetworksManagerCap>();
-        Host.Step();
-        return cap;
-    }
+    private AdNetworksManagerCap Start(string remoteValues) => CapRig.Start(Host, _server, remoteValues);
 }

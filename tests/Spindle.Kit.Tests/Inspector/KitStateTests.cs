@@ -3,12 +3,11 @@ using System.Text.Json.Nodes;
 using Spindle.Engine;
 using Spindle.Kit.Ads;
 using Spindle.Kit.AdsOrchestration;
-using Spindle.Kit.Analytics;
 using Spindle.Kit.Tests.Ads;
+using Spindle.Kit.Tests.AdsOrchestration;
 using Spindle.Kit.Tests.Analytics;
 using Spindle.Platform.Desktop;
 using Spindle.Testing;
-using static Spindle.Kit.Tests.Analytics.AnalyticsFamily;
 
 namespace Spindle.Kit.Tests.Inspector;
 
@@ -93,25 +92,7 @@ public sealed class KitStateTests : HostedTest, IDisposable
         base.Dispose();
     }
 
-    private AdNetworksManagerCap StartCaps(string remoteValues)
-    {
-        _server.Map("/config", _ => LoopbackResponse.Json(remoteValues));
-        Install(Host, WithAddress(_server.UriFor("/config").ToString()));
-        var remote = CreateRemoteConfig();
-        var initializer = new SceneObject("FirebaseInitializer").AddComponent<FirebaseInitializer>();
-        var started = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        initializer.onFirebaseInitializedFirebaseThread += () => started.TrySetResult();
-        Host.Step(3);
-        started.Task.WaitForWorker();
-        SpinWait.SpinUntil(() => remote.LastFetch is not null, TimeSpan.FromSeconds(30));
-        (remote.LastFetch ?? throw new InvalidOperationException("The start-up began no fetch.")).WaitForWorker();
-        Host.Step();
-        AdsFixture.Network(Host);
-        AdsFixture.Manager(Host);
-        var cap = new SceneObject(nameof(AdNetworksManagerCap)).AddComponent<AdNetworksManagerCap>();
-        Host.Step();
-        return cap;
-    }
+    private AdNetworksManagerCap StartCaps(string remoteValues) => CapRig.Start(Host, _server, remoteValues);
 
     private static JsonNode Read()
     {
