@@ -62,7 +62,8 @@ public sealed class GaidGetterPluginEmulation : IJavaClass
         }
 
         var fail = Interlocked.Increment(ref isGaid ? ref _gaidFailures : ref _appSetFailures) <= _settings.FailuresBeforeAnswer;
-        LastAnswer = Task.Run(() => AnswerAsync(isGaid, objectName, fail));
+        var answer = Task.Run(() => AnswerAsync(isGaid, objectName, fail));
+        LastAnswer = LastAnswer.IsCompleted ? answer : Task.WhenAll(LastAnswer, answer);
         return null;
     }
 

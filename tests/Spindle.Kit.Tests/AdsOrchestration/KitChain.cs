@@ -75,7 +75,9 @@ internal sealed class KitChain : IDisposable
 
     private void WaitForOutside()
     {
-        var waits = new List<Task> { Plugin.LastAnswer };
+        // The plugin always answers, so its wait is bounded only against a hang; a loaded machine can take a while to run its worker.
+        Task.WhenAny(Plugin.LastAnswer, Task.Delay(TimeSpan.FromSeconds(10))).GetAwaiter().GetResult();
+        var waits = new List<Task>();
         if (GDPRConsent.instance?.currentRequest is { IsDone: false } texts)
         {
             waits.Add(texts.Completion);
@@ -87,6 +89,9 @@ internal sealed class KitChain : IDisposable
         }
 
         // Bounded: a server that never answers is ended by the request's timeout on the virtual clock.
-        Task.WhenAny(Task.WhenAll(waits), Task.Delay(250)).GetAwaiter().GetResult();
+        if (waits.Count > 0)
+        {
+            Task.WhenAny(Task.WhenAll(waits), Task.Delay(250)).GetAwaiter().GetResult();
+        }
     }
 }
