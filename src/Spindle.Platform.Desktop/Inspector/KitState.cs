@@ -19,6 +19,7 @@ public static class KitState
     private static readonly List<IKitInspectorSection> s_sections = [];
     private static string[] s_remoteKeys = [];
     private static IReadOnlySet<string>? s_remoteKeysOf;
+    private static string? s_wipeKey;
 
     static KitState() => AppRunState.RegisterReset(static () =>
     {
@@ -65,7 +66,7 @@ public static class KitState
     /// <summary>Seconds until the interval lets an interstitial show (0: allowed now), and which clock holds it.</summary>
     public static double SecondsToWait(InterstitialAdUnit unit, out bool heldByStart)
     {
-        var delay = unit.GetDelayCurrent();
+        var delay = unit.GetDelayPeek();
         var sinceLast = delay - AdsIntervals.secondsAfterLastAds;
         var sinceStart = delay - AdsIntervals.secondsAfterInit;
         heldByStart = sinceStart >= sinceLast;
@@ -116,12 +117,12 @@ public static class KitState
                 WriteUnitText(state.Text, unit, state.Index++ == state.Selected));
             if (Objects.FindFirstObjectOfType<AdNetworksManagerCap>() is not null)
             {
-                text.Append("daily caps (next wipe ").Append(NextWipe().ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture)).Append(" UTC):").Line();
+                text.Append("daily caps (next wipe ").AppendDate(NextWipe()).Append(" UTC):").Line();
                 ForEachUnit(ref text, static (ref KitStateText t, AdUnit unit) =>
                 {
-                    var cap = Objects.FindFirstObjectOfType<AdNetworksManagerCap>()!;
+                    var reading = UnitReading.Of(unit);
                     t.Append("    ").Append(FormatName(unit._unitType)).Append(" '").Append(unit.name).Append("': ")
-                        .Append(cap.GetShowCounter(unit.identifier)).Append(" of ").Append(AdNetworksManagerCap.GetCap(unit.identifier)).Line();
+                        .Append(reading.CapToday).Append(" of ").Append(reading.Cap).Line();
                 });
             }
         }
@@ -154,8 +155,8 @@ public static class KitState
     private static void WriteUnitText(KitStateText text, AdUnit unit, bool selected)
     {
         text.Append(selected ? "> " : "  ").Append(FormatName(unit._unitType)).Append(" '").Append(unit.name).Append("': ").Append(StatusName(unit.loadStatus))
-            .Append("  shows ").Append(unit.counterShow).Append("/").Append(unit.counterShowTotal)
-            .Append("  clicks ").Append(unit.counterClick).Append("/").Append(unit.counterClickTotal);
+            .Append("  shows ").Append(unit.counterShow).Append("/").Append(UnitReading.Of(unit).ShowsStored)
+            .Append("  clicks ").Append(unit.counterClick).Append("/").Append(UnitReading.Of(unit).ClicksStored);
         if (unit.isNotReadyDebug)
         {
             text.Append("  [not-ready switch on]");
@@ -306,13 +307,13 @@ public static class KitState
         json.WriteStartArray("caps");
         if (cap is not null)
         {
-            ForEachUnit(ref json, (ref Utf8JsonWriter j, AdUnit unit) =>
+            ForEachUnit(ref json, static (ref Utf8JsonWriter j, AdUnit unit) =>
             {
                 j.WriteStartObject();
                 j.WriteString("format", FormatName(unit._unitType));
                 j.WriteString("name", unit.name);
-                j.WriteNumber("today", cap.GetShowCounter(unit.identifier));
-                j.WriteNumber("cap", AdNetworksManagerCap.GetCap(unit.identifier));
+                j.WriteNumber("today", UnitReading.Of(unit).CapToday);
+                j.WriteNumber("cap", UnitReading.Of(unit).Cap);
                 j.WriteEndObject();
             });
         }
@@ -355,9 +356,9 @@ public static class KitState
         json.WriteString("name", unit.name);
         json.WriteString("status", StatusName(unit.loadStatus));
         json.WriteNumber("shows", unit.counterShow);
-        json.WriteNumber("showsStored", unit.counterShowTotal);
+        json.WriteNumber("showsStored", UnitReading.Of(unit).ShowsStored);
         json.WriteNumber("clicks", unit.counterClick);
-        json.WriteNumber("clicksStored", unit.counterClickTotal);
+        json.WriteNumber("clicksStored", UnitReading.Of(unit).ClicksStored);
         json.WriteBoolean("isNotReadyDebug", unit.isNotReadyDebug);
         json.WriteString("pendingLoad", PendingKey(unit.pendingLoad));
         json.WriteNumber("pendingLoadSeconds", Math.Round(unit.pendingLoad == AdUnit.PendingLoad.none ? 0f : unit.pendingLoadSecondsLeft, 2));
@@ -460,8 +461,11 @@ public static class KitState
     /// <summary>The UTC day on which the first cap check wipes today's counts.</summary>
     public static DateTime NextWipe()
     {
+        // The stored tick count the cap decorator writes, read through a key built once.
+        s_wipeKey ??= PlayerPrefsManager._Key(AdNetworksManagerCap.KEY_TIME + "_dt");
         var now = Time.UtcNow;
-        var last = PlayerPrefsManager.HasKey(AdNetworksManagerCap.KEY_TIME + "_dt") ? PlayerPrefsManager.GetDateTime(AdNetworksManagerCap.KEY_TIME, now) : now;
+        var last = Prefs.HasKey(s_wipeKey) && long.TryParse(Prefs.GetString(s_wipeKey, ""), System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var ticks)
+            && ticks >= DateTime.MinValue.Ticks && ticks <= DateTime.MaxValue.Ticks ? new DateTime(ticks) : now;
         return last.Date.AddDays(1);
     }
 
