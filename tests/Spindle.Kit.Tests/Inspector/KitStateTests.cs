@@ -255,6 +255,31 @@ public sealed class KitStateTests : HostedTest, IDisposable
         Assert.Equal(KitState.UnitCount() - 1, view.Selected);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void IsMaxDebugging_opens_the_inspector_once_the_ads_are_ready(bool isMaxDebugging)
+    {
+        var network = AdsFixture.Network(Host);
+        var view = KitInspectorView.Install(network);
+        var manager = new AdNetworksManagerSettings
+        {
+            MaxSdkKey = new string('k', AdNetworksManagerSettings.SDK_KEY_LENGTH),
+            IsMaxDebugging = isMaxDebugging,
+            SettingsDefault = new AdsSettingsSection { Interstitial = new() { Default = new InterstitialUnitSettings { Identifier = AdsFixture.INTER_ID } } },
+        }.Create();
+        manager.InitializeMaxSdk();
+        Host.Step(3);
+        Assert.False(view.IsOpen);
+
+        Host.RunUntil(() => manager.IsInitialized, 5);
+        Host.Step();
+
+        Assert.Equal(isMaxDebugging, view.IsOpen);
+        Assert.Equal(isMaxDebugging, network.IsDebuggerShown);
+        Assert.Equal(isMaxDebugging ? 1 : 0, Host.Log.CountOf("[KitInspector] opened"));
+    }
+
     [Fact]
     public void With_the_inspector_open_a_frame_allocates_nothing_once_warmed_up()
     {
