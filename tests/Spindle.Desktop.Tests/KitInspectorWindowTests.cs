@@ -35,10 +35,11 @@ public sealed class KitInspectorWindowTests(XvfbDisplay display) : IDisposable
     [Fact]
     public async Task F1_opens_the_inspector_and_its_light_turns_green_once_the_interstitial_has_loaded()
     {
-        var log = await RunAsync(Settings(), 310, ["--key", "F1@10", "--key", "DownArrow@20", "--key", "F6@24", .. Shot(12, "before"), .. Shot(300, "after")]);
+        var log = await RunAsync(Settings(), 310, ["--key", "F1@10", "--key", "DownArrow@120", "--key", "F6@124", .. Shot(12, "before"), .. Shot(300, "after")]);
 
         Assert.Single(GameRun.LinesWith(log, "[KitInspector] opened"));
-        // Down picks the second unit on the page, the default rewarded video, and F6 acts on it alone.
+        // Once the units are up (the network starts at frame 64), Down picks the second on the page, the default
+        // rewarded video, and F6 acts on it alone.
         Assert.Single(GameRun.LinesWith(log, "[KitInspector] reset counters of rewarded main"));
         var loaded = Assert.Single(GameRun.LinesWith(log, "interstitial main: Status changed: loaded"));
         Assert.True(loaded > GameRun.LinesWith(log, "[KitInspector] opened")[0]);
