@@ -284,11 +284,7 @@ public abstract class AdUnit
             return;
         }
 
-        if (_pendingLoad == PendingLoad.waitNetwork || pendingLoadSecondsLeft <= 0f)
-        {
-            _pendingLoad = PendingLoad.none;
-        }
-
+        ForgetRunPendingLoad();
         if (isCanLoad)
         {
             loadStatus = LoadStatus.loading;
@@ -435,6 +431,15 @@ public abstract class AdUnit
     {
         counterClick++;
         counterClickTotal = counterClickTotal + 1;
+    }
+
+    /// <summary>A load is running now: the scheduled one it answers (a wait for the network, or a retry come due) is no longer pending.</summary>
+    protected void ForgetRunPendingLoad()
+    {
+        if (_pendingLoad == PendingLoad.waitNetwork || pendingLoadSecondsLeft <= 0f)
+        {
+            _pendingLoad = PendingLoad.none;
+        }
     }
 
     private void NotePending(PendingLoad kind, float seconds)
