@@ -264,11 +264,8 @@ public sealed class Text : Graphic
     {
         base.ResetForCopy(owner);
         _lines = new TextLineBreaker();
-        if (_isChars)
-        {
-            _chars = _chars.AsSpan(0, _charsLength).ToArray();
-        }
-
+        // The copy writes its own characters from now on, never into the original's buffers.
+        _chars = _isChars ? _chars.AsSpan(0, _charsLength).ToArray() : [];
         _laidChars = [];
         _laidText = default;
         _laidVersion = -1;

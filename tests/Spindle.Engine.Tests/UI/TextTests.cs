@@ -101,6 +101,13 @@ public sealed class TextTests : HostedTest
         Canvas.ForceUpdateCanvases();
         Assert.Equal("aa bb", copy.Value);
         Assert.Equal("cc", Lines(text));
+
+        // A copy made of a string-set text after characters had been set shares no buffer with it either.
+        text.Value = "plain again";
+        var second = Objects.Instantiate(text.SceneObject).GetComponent<Text>()!;
+        second.SetChars("xy");
+        text.SetChars("zw");
+        Assert.Equal(("xy", "zw"), (second.Chars.ToString(), text.Chars.ToString()));
     }
 
     [Fact]
