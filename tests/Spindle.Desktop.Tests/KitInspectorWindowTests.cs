@@ -6,7 +6,7 @@ namespace Spindle.Desktop.Tests;
 
 /// <summary>
 /// The kit inspector in the real window: F1 opens it over the menu and its first status light follows the
-/// default interstitial; --kit-state writes the kit's state at exit. With seed 3 the match started at frame
+/// default interstitial, Down and a function key act on the unit picked; --kit-state writes the kit's state at exit. With seed 3 the match started at frame
 /// 300 dies before frame 440, and the interstitial armed by that death shows after the next PLAY.
 /// </summary>
 [Collection(WindowCollection.Name)]
@@ -35,9 +35,12 @@ public sealed class KitInspectorWindowTests(XvfbDisplay display) : IDisposable
     [Fact]
     public async Task F1_opens_the_inspector_and_its_light_turns_green_once_the_interstitial_has_loaded()
     {
-        var log = await RunAsync(Settings(), 310, ["--key", "F1@10", .. Shot(12, "before"), .. Shot(300, "after")]);
+        var log = await RunAsync(Settings(), 310, ["--key", "F1@10", "--key", "DownArrow@120", "--key", "F6@124", .. Shot(12, "before"), .. Shot(300, "after")]);
 
         Assert.Single(GameRun.LinesWith(log, "[KitInspector] opened"));
+        // Once the units are up (the network starts at frame 64), Down picks the second on the page, the default
+        // rewarded video, and F6 acts on it alone.
+        Assert.Single(GameRun.LinesWith(log, "[KitInspector] reset counters of rewarded main"));
         var loaded = Assert.Single(GameRun.LinesWith(log, "interstitial main: Status changed: loaded"));
         Assert.True(loaded > GameRun.LinesWith(log, "[KitInspector] opened")[0]);
         Assert.Equal(0, ScreenPixels.CountIs(Load("before"), FirstLight, LoadedGreen));
@@ -80,6 +83,15 @@ public sealed class KitInspectorWindowTests(XvfbDisplay display) : IDisposable
         Assert.Equal("Success", (string?)state["remote"]!["lastFetchStatus"]);
         Assert.Contains(state["remote"]!["values"]!.AsArray(), v => (string?)v!["key"] == "rate_review_delay" && (string?)v["source"] == "Default");
         Assert.Equal(("granted", "set", "off"), ((string?)state["consentAds"], (string?)state["advertisingIdentifier"], (string?)state["vpn"]));
+        Assert.Equal(("notApplicable", "none"), ((string?)state["consentAdsSource"], (string?)state["vpnLastResult"]));
+        // The advert closed and its unit loaded again: nothing is pending.
+        Assert.Equal("none", (string?)interstitial["pendingLoad"]);
+        Assert.False((bool)interstitial["waitForShowing"]!);
+        var channels = state["analyticsChannels"]!.AsArray();
+        Assert.Equal(3, channels.Count);
+        Assert.All(channels, c => Assert.Equal(0, (int)c!["queue"]!));
+        // The death's score goes out as a plain submit: the cooldown holds nothing and does not run.
+        Assert.Equal((0, 0.0), ((int)state["stats"]!["scoreDelayed"]!, (double)state["stats"]!["cooldownSecondsLeft"]!));
     }
 
     private string Settings(double rewardedFill = 1)

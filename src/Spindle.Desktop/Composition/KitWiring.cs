@@ -64,6 +64,7 @@ public sealed class KitWiring : IDisposable
         settings.Stats.Create();
         _ = FirebaseLogger.instance;
         _ = FacebookEventLogger.instance;
+        KitState.AddSection(new AnalyticsChannelsSection());
         KVFacebookLoginButton.submitCustomStats = SubmitCustomStats;
 
         GameplayServices.ShowReviewCheck = ShowReviewCheck;

@@ -6,6 +6,8 @@ namespace Spindle.Engine;
 /// A label drawn in its rect: lines break at line feeds and, when wrapping, to fit the rect's width; the
 /// block of lines is placed by <see cref="Alignment"/>. Lines are measured through the UI's
 /// <see cref="ITextMeasurer"/> and laid out again only when the text, font, size, width or measurer change.
+/// The text is either a string (<see cref="Value"/>) or characters copied into a reused buffer
+/// (<see cref="SetChars"/>), so a label that changes every frame need not allocate.
 /// </summary>
 public sealed class Text : Graphic
 {
@@ -13,9 +15,15 @@ public sealed class Text : Graphic
     private float _lineSpacing = 1f;
     private TextLineBreaker _lines = new();
     private string _value = "";
+    private char[] _chars = [];
+    private int _charsLength;
+    private bool _isChars;
+    private char[] _laidChars = [];
+    private int _version;
+    private int _laidVersion = -1;
     private Font _font = Font.Default;
     private int _fontSize = 14;
-    private string? _laidValue;
+    private ReadOnlyMemory<char> _laidText;
     private Font? _laidFont;
     private int _laidSize;
     private float _laidWidth = float.NaN;
@@ -23,19 +31,64 @@ public sealed class Text : Graphic
     private ITextMeasurer? _laidMeasurer;
     private float _lineHeight;
 
-    /// <summary>The string shown (null reads as empty).</summary>
+    /// <summary>
+    /// The string shown (null reads as empty). After <see cref="SetChars"/> the first read makes a string of
+    /// the characters; <see cref="Chars"/> reads them without one.
+    /// </summary>
     public string Value
     {
-        get => _value;
+        get
+        {
+            if (_isChars)
+            {
+                _value = new string(_chars, 0, _charsLength);
+                _isChars = false;
+            }
+
+            return _value;
+        }
         set
         {
             var text = value ?? "";
-            if (!string.Equals(text, _value, StringComparison.Ordinal))
+            if (_isChars || !string.Equals(text, _value, StringComparison.Ordinal))
             {
+                var changed = !Chars.SequenceEqual(text);
                 _value = text;
-                MarkLayoutDirty();
+                _isChars = false;
+                if (changed)
+                {
+                    Changed();
+                }
             }
         }
+    }
+
+    /// <summary>The characters shown, whichever way they were set.</summary>
+    public ReadOnlySpan<char> Chars => _isChars ? _chars.AsSpan(0, _charsLength) : _value.AsSpan();
+
+    /// <summary>Characters in the text.</summary>
+    public int Length => _isChars ? _charsLength : _value.Length;
+
+    /// <summary>
+    /// Shows a copy of <paramref name="text"/>, kept in a buffer the label reuses: once the buffer has grown
+    /// to the longest text, setting and laying out the text allocates nothing. Unchanged characters change nothing.
+    /// </summary>
+    public void SetChars(ReadOnlySpan<char> text)
+    {
+        if (text.SequenceEqual(Chars))
+        {
+            return;
+        }
+
+        if (_chars.Length < text.Length)
+        {
+            _chars = new char[Math.Max(text.Length, _chars.Length * 2)];
+        }
+
+        text.CopyTo(_chars);
+        _charsLength = text.Length;
+        _isChars = true;
+        Changed();
     }
 
     public Font Font
@@ -98,7 +151,7 @@ public sealed class Text : Graphic
     public ReadOnlySpan<char> GetLineText(int index)
     {
         var line = GetLine(index);
-        return _laidValue.AsSpan(line.Start, line.Length);
+        return _laidText.Span.Slice(line.Start, line.Length);
     }
 
     /// <summary>Distance between line tops in canvas units.</summary>
@@ -111,18 +164,18 @@ public sealed class Text : Graphic
         {
             var measurer = Engine.Ui.TextMeasurer;
             var widest = 0f;
-            var start = 0;
-            while (start <= _value.Length)
+            var rest = Chars;
+            while (true)
             {
-                var feed = _value.IndexOf('\n', start);
-                var end = feed < 0 ? _value.Length : feed;
-                widest = MathF.Max(widest, measurer.MeasureWidth(_font, _fontSize, _value.AsSpan(start, end - start).TrimEnd('\r')));
+                var feed = rest.IndexOf('\n');
+                var line = feed < 0 ? rest : rest[..feed];
+                widest = MathF.Max(widest, measurer.MeasureWidth(_font, _fontSize, line.TrimEnd('\r')));
                 if (feed < 0)
                 {
                     break;
                 }
 
-                start = feed + 1;
+                rest = rest[(feed + 1)..];
             }
 
             return widest;
@@ -175,15 +228,31 @@ public sealed class Text : Graphic
             width = float.PositiveInfinity;
         }
 
-        if (string.Equals(_laidValue, _value, StringComparison.Ordinal) && _laidFont == _font && _laidSize == _fontSize && _laidWrap == HorizontalOverflow
+        if (_laidVersion == _version && _laidFont == _font && _laidSize == _fontSize && _laidWrap == HorizontalOverflow
             && ReferenceEquals(_laidMeasurer, measurer) && (_laidWidth == width || (!wrap && float.IsPositiveInfinity(_laidWidth))))
         {
             return;
         }
 
-        _lines.Build(_value, _font, _fontSize, width, wrap, measurer);
+        // The lines keep pointing into what was laid out, so a later SetChars cannot move text under them.
+        if (_isChars)
+        {
+            if (_laidChars.Length < _charsLength)
+            {
+                _laidChars = new char[_chars.Length];
+            }
+
+            _chars.AsSpan(0, _charsLength).CopyTo(_laidChars);
+            _laidText = _laidChars.AsMemory(0, _charsLength);
+        }
+        else
+        {
+            _laidText = _value.AsMemory();
+        }
+
+        _lines.Build(_laidText.Span, _font, _fontSize, width, wrap, measurer);
         _lineHeight = measurer.LineHeight(_font, _fontSize);
-        _laidValue = _value;
+        _laidVersion = _version;
         _laidFont = _font;
         _laidSize = _fontSize;
         _laidWidth = width;
@@ -195,7 +264,17 @@ public sealed class Text : Graphic
     {
         base.ResetForCopy(owner);
         _lines = new TextLineBreaker();
-        _laidValue = null;
+        // The copy writes its own characters from now on, never into the original's buffers.
+        _chars = _isChars ? _chars.AsSpan(0, _charsLength).ToArray() : [];
+        _laidChars = [];
+        _laidText = default;
+        _laidVersion = -1;
         _laidMeasurer = null;
+    }
+
+    private void Changed()
+    {
+        _version++;
+        MarkLayoutDirty();
     }
 }

@@ -2,7 +2,8 @@ namespace Spindle.Engine;
 
 /// <summary>
 /// Greedy line breaking: line feeds always break; when wrapping, a line takes as many whole words as fit
-/// and a word wider than the line is split between characters. Lines reuse one growing buffer.
+/// and a word wider than the line is split between characters. Lines reuse one growing buffer and
+/// point into the text they were built from, which the caller keeps unchanged while they are read.
 /// </summary>
 internal sealed class TextLineBreaker
 {
@@ -15,7 +16,7 @@ internal sealed class TextLineBreaker
 
     public TextLine this[int index] => _lines[index];
 
-    public void Build(string text, Font font, float fontSize, float maxWidth, bool wrap, ITextMeasurer measurer)
+    public void Build(ReadOnlySpan<char> text, Font font, float fontSize, float maxWidth, bool wrap, ITextMeasurer measurer)
     {
         Count = 0;
         if (text.Length == 0)
@@ -27,7 +28,8 @@ internal sealed class TextLineBreaker
         var position = 0;
         while (true)
         {
-            var feed = text.IndexOf('\n', position);
+            var feed = text[position..].IndexOf('\n');
+            feed = feed < 0 ? -1 : position + feed;
             var end = feed < 0 ? text.Length : feed;
             var paragraphEnd = end > position && text[end - 1] == '\r' ? end - 1 : end;
             if (!wrap || Measure(text, position, paragraphEnd, font, fontSize, measurer) <= limit)
@@ -48,7 +50,7 @@ internal sealed class TextLineBreaker
         }
     }
 
-    private void WrapParagraph(string text, int start, int end, Font font, float fontSize, float limit, ITextMeasurer measurer)
+    private void WrapParagraph(ReadOnlySpan<char> text, int start, int end, Font font, float fontSize, float limit, ITextMeasurer measurer)
     {
         var lineStart = start;
         while (lineStart < end)
@@ -98,7 +100,7 @@ internal sealed class TextLineBreaker
     }
 
     /// <summary>The longest prefix of a too-wide word that fits, at least one character (never half a surrogate pair).</summary>
-    private static int SplitWord(string text, int start, int wordEnd, Font font, float fontSize, float limit, ITextMeasurer measurer)
+    private static int SplitWord(ReadOnlySpan<char> text, int start, int wordEnd, Font font, float fontSize, float limit, ITextMeasurer measurer)
     {
         var cut = NextBoundary(text, start, wordEnd);
         while (cut < wordEnd)
@@ -115,20 +117,20 @@ internal sealed class TextLineBreaker
         return cut;
     }
 
-    private static int NextBoundary(string text, int index, int end) =>
+    private static int NextBoundary(ReadOnlySpan<char> text, int index, int end) =>
         index + 1 < end && char.IsHighSurrogate(text[index]) && char.IsLowSurrogate(text[index + 1]) ? index + 2 : index + 1;
 
-    private static float Measure(string text, int start, int end, Font font, float fontSize, ITextMeasurer measurer)
+    private static float Measure(ReadOnlySpan<char> text, int start, int end, Font font, float fontSize, ITextMeasurer measurer)
     {
         while (end > start && text[end - 1] == ' ')
         {
             end--;
         }
 
-        return measurer.MeasureWidth(font, fontSize, text.AsSpan(start, end - start));
+        return measurer.MeasureWidth(font, fontSize, text[start..end]);
     }
 
-    private void Add(string text, int start, int end, Font font, float fontSize, ITextMeasurer measurer)
+    private void Add(ReadOnlySpan<char> text, int start, int end, Font font, float fontSize, ITextMeasurer measurer)
     {
         if (Count == _lines.Length)
         {

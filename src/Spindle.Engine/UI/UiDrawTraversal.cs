@@ -35,7 +35,7 @@ internal sealed class UiDrawTraversal(UiLayout layout)
                 case Text text when text.IsActiveAndEnabled:
                     // Lines were broken by the layout; a width asked for since (a preferred-height query) is put back.
                     text.EnsureLayout(frame.LocalRect.Width);
-                    if (alpha > 0f && text.Value.Length > 0)
+                    if (alpha > 0f && text.Length > 0)
                     {
                         visitor.DrawText(text, rect, frame.Scale, text.DrawColor(alpha));
                     }

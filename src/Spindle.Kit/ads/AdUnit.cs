@@ -25,6 +25,16 @@ public abstract class AdUnit
         failed = 4,
     }
 
+    /// <summary>The load a unit has scheduled for later, for testers' readings.</summary>
+    public enum PendingLoad
+    {
+        none = 0,
+        retryRefused = 1,
+        retryFailedLoad = 2,
+        retryFailedShow = 3,
+        waitNetwork = 4,
+    }
+
     public enum AdUnitType
     {
         none = 0,
@@ -52,6 +62,9 @@ public abstract class AdUnit
     private LoadStatus _loadStatus = LoadStatus.none;
     protected bool _isNeedToShow;
     protected float _timeShowWait;
+    private PendingLoad _pendingLoad;
+    private float _pendingLoadDue;
+    private float _waitForShowingTimer;
 
     static AdUnit() => AppRunState.RegisterReset(static () => OnAdsTypeShowed = null);
 
@@ -64,6 +77,18 @@ public abstract class AdUnit
     public static event Action<AdUnitType>? OnAdsTypeShowed;
 
     public bool isWaitForShowing { get; private set; }
+
+    /// <summary>The latest load this unit scheduled and has not run yet (a timed retry reads none once due).
+    /// A unit already loading or loaded ignores its retries, so it reads none then too.</summary>
+    public PendingLoad pendingLoad =>
+        _loadStatus is LoadStatus.loading or LoadStatus.loaded ? PendingLoad.none
+        : _pendingLoad == PendingLoad.waitNetwork || pendingLoadSecondsLeft > 0f ? _pendingLoad : PendingLoad.none;
+
+    /// <summary>Real seconds until the scheduled retry; 0 when none is timed.</summary>
+    public float pendingLoadSecondsLeft => _pendingLoad is PendingLoad.none or PendingLoad.waitNetwork ? 0f : Math.Max(0f, _pendingLoadDue - Time.UnscaledTime);
+
+    /// <summary>Game seconds a forced show may still wait for its load; 0 when no wait runs.</summary>
+    public float waitForShowingSecondsLeft => isWaitForShowing ? Math.Max(0f, _TIME_TO_WAIT - _waitForShowingTimer) : 0f;
 
     public bool IsAdsAllowed => AdNetworksManager.instance?.IsAdsAllowed() ?? false;
 
@@ -259,6 +284,7 @@ public abstract class AdUnit
             return;
         }
 
+        ForgetRunPendingLoad();
         if (isCanLoad)
         {
             loadStatus = LoadStatus.loading;
@@ -281,11 +307,13 @@ public abstract class AdUnit
         if (caller.helper.isInternetConnectionAvailable)
         {
             Log("Retry after 5s...");
+            NotePending(PendingLoad.retryFailedLoad, 5f);
             caller.helper.ActionDelayed(Load, 5f);
         }
         else
         {
             Log("NO INTERNET - waiting");
+            NotePending(PendingLoad.waitNetwork, 0f);
             caller.helper.WaitInternetConnection(Load);
         }
     }
@@ -299,6 +327,7 @@ public abstract class AdUnit
 
         Log("Show Failed - Retry after 5s...");
         loadStatus = LoadStatus.failed;
+        NotePending(PendingLoad.retryFailedShow, 5f);
         caller.helper.ActionDelayed(Load, 5f);
         if (_unitType != AdUnitType.banner)
         {
@@ -379,6 +408,7 @@ public abstract class AdUnit
         }
 
         Log("Retry Load after a 2 seconds...");
+        NotePending(PendingLoad.retryRefused, 2f);
         caller.helper.ActionDelayed(Load, 2f);
     }
 
@@ -403,6 +433,21 @@ public abstract class AdUnit
         counterClickTotal = counterClickTotal + 1;
     }
 
+    /// <summary>A load is running now: the scheduled one it answers (a wait for the network, or a retry come due) is no longer pending.</summary>
+    protected void ForgetRunPendingLoad()
+    {
+        if (_pendingLoad == PendingLoad.waitNetwork || pendingLoadSecondsLeft <= 0f)
+        {
+            _pendingLoad = PendingLoad.none;
+        }
+    }
+
+    private void NotePending(PendingLoad kind, float seconds)
+    {
+        _pendingLoad = kind;
+        _pendingLoadDue = Time.UnscaledTime + seconds;
+    }
+
     private IEnumerator WaitInitAndLoad(float stamp)
     {
         if (string.IsNullOrEmpty(identifier))
@@ -414,16 +459,19 @@ public abstract class AdUnit
         Log("Wait initAndLoad");
         isWaitForShowing = true;
         var timer = 0f;
+        _waitForShowingTimer = 0f;
         while (!_isInitialized && timer < _TIME_TO_WAIT)
         {
             yield return null;
             timer += Time.DeltaTime;
+            _waitForShowingTimer = timer;
         }
 
         while ((isNotReadyDebug || _loadStatus != LoadStatus.loaded) && timer < _TIME_TO_WAIT)
         {
             yield return null;
             timer += Time.DeltaTime;
+            _waitForShowingTimer = timer;
         }
 
         if (_caller is null)

@@ -76,6 +76,9 @@ public abstract class InterstitialAdUnit : AdUnitDelayed
 
     public float GetDelayCurrent() => intervals.intervals.DelayCurrent;
 
+    /// <summary>The delay now, as <see cref="GetDelayCurrent"/> gives it, without its log lines (for the state readings).</summary>
+    public float GetDelayPeek() => intervals.intervals.DelayCurrentPeek;
+
     public bool IsShowAllowed()
     {
         var delay = GetDelayCurrent();

@@ -41,6 +41,25 @@ public sealed class IntervalsSetting
         }
     }
 
+    /// <summary><see cref="DelayCurrent"/> without its log lines, for readings that run every frame.</summary>
+    public float DelayCurrentPeek
+    {
+        get
+        {
+            InitCheck();
+            if (!IntervalsSettings.isShowedOnce)
+            {
+                var first = _intervalFirst!.DelayPeek;
+                if (first >= 0f)
+                {
+                    return first;
+                }
+            }
+
+            return _intervalNormal!.DelayPeek;
+        }
+    }
+
     public bool isAllowedToShow
     {
         get

@@ -13,6 +13,9 @@ public sealed class IntervalsSettings
 
     public float DelayCurrent => intervals.DelayCurrent;
 
+    /// <summary><see cref="DelayCurrent"/> without its log lines.</summary>
+    public float DelayCurrentPeek => intervals.DelayCurrentPeek;
+
     public bool isAdsAllowed => intervals.isAllowedToShow;
 
     public void SetAdsShowed()

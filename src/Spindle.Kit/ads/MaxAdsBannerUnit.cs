@@ -52,6 +52,7 @@ public class MaxAdsBannerUnit : BannerAdUnit
             return;
         }
 
+        ForgetRunPendingLoad();
         if (!isCanLoad)
         {
             RetryLoadAfter();

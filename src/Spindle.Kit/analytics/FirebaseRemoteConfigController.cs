@@ -82,6 +82,23 @@ public sealed class FirebaseRemoteConfigController : SingletonMono<FirebaseRemot
         _waitInitTasks.Enqueue(a);
     }
 
+    /// <summary>
+    /// The service's value for <paramref name="key"/> as <see cref="GetValue{T}"/> would read it, without its
+    /// log line; false when the service does not know the key. For readings that run every frame.
+    /// </summary>
+    public bool TryPeekValue(string key, out RemoteConfigValue value)
+    {
+        var service = RemoteConfig;
+        if (!service.Keys.Contains(key))
+        {
+            value = default;
+            return false;
+        }
+
+        value = service.GetValue(key);
+        return true;
+    }
+
     /// <summary>The service's value for <paramref name="key"/> as T, or <paramref name="defValue"/> when the service does not know the key.</summary>
     public T GetValue<T>(string key, T defValue)
     {

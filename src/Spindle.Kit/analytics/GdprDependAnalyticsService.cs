@@ -51,6 +51,9 @@ public abstract class GdprDependAnalyticsService<T, T_params> : SingletonMono<T>
 
     public bool IsQueueChecking => _isQueueChecking;
 
+    /// <summary>An event logged now would go out at once: consent allows it and the channel's conditions are met.</summary>
+    public bool isChannelReady => _isConsentAllowed && CheckConditions();
+
     public void LogEvent(T_params parameters) => LogEvent("", parameters);
 
     public void LogEvent(string name, T_params parameters)

@@ -83,6 +83,12 @@ public sealed class NetworkStatsSender : GdprDependAnalyticsService<NetworkStats
     /// <summary>Scores held back by the cooldown, already multiplied.</summary>
     public int scoreDelayed => _scoreDelayed;
 
+    /// <summary>Seconds of the frame clock until a cooldown submit goes out at once; 0 when it would now.</summary>
+    public float cooldownSecondsLeft => Math.Max(0f, _cooldown - (Time.GameTime - _timeLastSend));
+
+    /// <summary>Submits held until the advertising identifier is settled.</summary>
+    public int waitingForIdentifierCount => _waitingPairs.Count;
+
     public void SubmitScore(int score, bool isNewRecord) =>
         SubmitPairs(Pair("score", GetScoreMultiplied(score)) + Pair("is_new_record", isNewRecord));
 

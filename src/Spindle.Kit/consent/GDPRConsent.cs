@@ -47,6 +47,8 @@ public sealed class GDPRConsent : Behaviour
     private bool _isConsentAds;
     private bool _isConsentAnalyticsSet;
     private bool _isConsentAnalytics;
+    private ConsentSource _consentAdsSource;
+    private ConsentSource _consentAnalyticsSource;
     private Action<bool>? _onAdsConsent;
     private Action<bool>? _onAnalyticsConsent;
     private Action<MaxSdkConfiguration>? _onSdkInitialized;
@@ -77,6 +79,12 @@ public sealed class GDPRConsent : Behaviour
     public bool IsConsentAnalyticsSet => _isConsentAnalyticsSet;
 
     public bool IsConsentAnalytics => _isConsentAnalytics;
+
+    /// <summary>Where the ads answer came from; none until there is one.</summary>
+    public ConsentSource consentAdsSource => _consentAdsSource;
+
+    /// <summary>Where the analytics answer came from; none until there is one.</summary>
+    public ConsentSource consentAnalyticsSource => _consentAnalyticsSource;
 
     public bool isAnalyticsEnabledLastTime
     {
@@ -247,11 +255,13 @@ public sealed class GDPRConsent : Behaviour
                 break;
             case MaxSdkConsentDialogState.DoesNotApply:
                 LogDirect("###No need to show consent");
+                NoteSources(ConsentSource.notApplicable);
                 submitUserConsentAnalytics(true, false);
                 submitUserConsentAds(true, false);
                 break;
             default:
                 LogDirect("###Consent state is unknown - check next time");
+                NoteSources(ConsentSource.unknownState);
                 submitUserConsentAnalytics(true, false);
                 submitUserConsentAds(true, false);
                 break;
@@ -266,6 +276,7 @@ public sealed class GDPRConsent : Behaviour
             return;
         }
 
+        NoteSources(ConsentSource.stored);
         submitUserConsentAnalytics(Prefs.GetInt(KEY_ANALYTICS_LAST_TIME) == 1, true);
         submitUserConsentAds(Prefs.GetInt(KEY_ADS_LAST_TIME) == 1, true);
     }
@@ -399,8 +410,16 @@ public sealed class GDPRConsent : Behaviour
         _panel.ShowPanel(OnPanelAnswer);
     }
 
+    // Noted before the answers go out, so their listeners can read where they came from.
+    private void NoteSources(ConsentSource source)
+    {
+        _consentAdsSource = source;
+        _consentAnalyticsSource = source;
+    }
+
     private void OnPanelAnswer(bool isAds, bool isAnalytics)
     {
+        NoteSources(ConsentSource.asked);
         submitUserConsentAnalytics(isAnalytics, true);
         submitUserConsentAds(isAds, true);
     }

@@ -46,8 +46,16 @@ public sealed class VpnCheckerController : SingletonMono<VpnCheckerController>
     private Action? _quit;
     private Action? _messageClosed;
     private Action? _onGaid;
+    private VpnCheckResult _lastCheckResult;
+    private float _lastCheckTime = -1f;
 
     public event Action<bool>? onTestPassedChanged;
+
+    /// <summary>How the latest check ended; none before the first.</summary>
+    public VpnCheckResult lastCheckResult => _lastCheckResult;
+
+    /// <summary>Real seconds since start at the latest check's outcome; -1 before the first.</summary>
+    public float lastCheckTime => _lastCheckTime;
 
     /// <summary>The check request in flight, if any.</summary>
     public WebRequest? currentRequest { get; private set; }
@@ -232,6 +240,7 @@ public sealed class VpnCheckerController : SingletonMono<VpnCheckerController>
         _isWaitingForGaid = false;
         if (!VpnInterfaces.AnyTunnel(Network.GetInterfaceNames()))
         {
+            NoteCheck(VpnCheckResult.noTunnel);
             isTestPassed = true;
             Log("VPN not detected. Continue.");
             return;
@@ -242,11 +251,13 @@ public sealed class VpnCheckerController : SingletonMono<VpnCheckerController>
         {
             if (!_severData.isValidUser)
             {
+                NoteCheck(VpnCheckResult.tunnelRefused);
                 Log("VPN not allowed!");
                 ShowVpnMessage();
             }
             else
             {
+                NoteCheck(VpnCheckResult.tunnelAllowed);
                 isTestPassed = true;
                 Log("VPN allowed. Continue.");
             }
@@ -261,10 +272,12 @@ public sealed class VpnCheckerController : SingletonMono<VpnCheckerController>
 
         if (Network.Reachability != NetworkReachability.NotReachable)
         {
+            NoteCheck(VpnCheckResult.askingServer);
             Coroutines.StartCoroutine(GetData());
         }
         else
         {
+            NoteCheck(VpnCheckResult.noInternet);
             Log("No internet connection");
             ShowMessage(" ", _MSG_NO_INTERNET_TEXT, "Ok", null);
         }
@@ -314,11 +327,18 @@ public sealed class VpnCheckerController : SingletonMono<VpnCheckerController>
         }
         else if (!_isTestPassed)
         {
+            NoteCheck(VpnCheckResult.timedOut);
             ShowMessage("", message_timeout, "Ok", null);
         }
 
         isRetrievingData = false;
         Check();
+    }
+
+    private void NoteCheck(VpnCheckResult result)
+    {
+        _lastCheckResult = result;
+        _lastCheckTime = Time.UnscaledTime;
     }
 
     private void ShowVpnMessage()

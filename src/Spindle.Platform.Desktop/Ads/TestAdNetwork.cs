@@ -31,6 +31,8 @@ public sealed class TestAdNetwork : IAdMediationSdk, IDisposable
     private readonly SortedDictionary<string, TestAdvertFormat> _seen = new(StringComparer.Ordinal);
     private TestAdNetworkDriver? _driver;
     private TestMediationDebuggerView? _debugger;
+    private readonly HashSet<string> _failNextLoadOf = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _failNextDisplayOf = new(StringComparer.Ordinal);
     private bool _isInitialized;
     private bool _isStarting;
     private int _creatives;
@@ -123,6 +125,12 @@ public sealed class TestAdNetwork : IAdMediationSdk, IDisposable
     /// <summary>A tester's switch: the next full-screen show fails to display.</summary>
     public bool FailNextDisplay { get; set; }
 
+    /// <summary>A tester's switch for one unit: its next load answers no fill.</summary>
+    public void FailNextLoadOf(string adUnitIdentifier) => _failNextLoadOf.Add(adUnitIdentifier);
+
+    /// <summary>A tester's switch for one unit: its next full-screen show fails to display.</summary>
+    public void FailNextDisplayOf(string adUnitIdentifier) => _failNextDisplayOf.Add(adUnitIdentifier);
+
     public void InitializeSdk()
     {
         if (_isInitialized || _isStarting)
@@ -171,7 +179,7 @@ public sealed class TestAdNetwork : IAdMediationSdk, IDisposable
         DestroyBanner(adUnitIdentifier);
         _banners[adUnitIdentifier] = TestBannerView.Create(this, adUnitIdentifier, position == MaxBannerPosition.TopCenter);
         _bannerLoaded[adUnitIdentifier] = false;
-        Load(_settings.Banner, () =>
+        Load(adUnitIdentifier, _settings.Banner, () =>
         {
             if (_banners.ContainsKey(adUnitIdentifier))
             {
@@ -235,7 +243,7 @@ public sealed class TestAdNetwork : IAdMediationSdk, IDisposable
         }
 
         EnsureDriver();
-        Load(_settings.Interstitial, () =>
+        Load(adUnitIdentifier, _settings.Interstitial, () =>
         {
             _loadingInterstitials.Remove(adUnitIdentifier);
             _loadedInterstitials.Add(adUnitIdentifier);
@@ -259,7 +267,7 @@ public sealed class TestAdNetwork : IAdMediationSdk, IDisposable
         }
 
         EnsureDriver();
-        Load(_settings.Rewarded, () =>
+        Load(adUnitIdentifier, _settings.Rewarded, () =>
         {
             _loadingRewarded.Remove(adUnitIdentifier);
             _loadedRewarded.Add(adUnitIdentifier);
@@ -417,7 +425,7 @@ public sealed class TestAdNetwork : IAdMediationSdk, IDisposable
             return;
         }
 
-        if (TakeFailNextDisplay() || (formatSettings.DisplayFailureRate > 0 && _random.NextFloat() < formatSettings.DisplayFailureRate))
+        if (TakeFailNextDisplay(adUnitIdentifier) || (formatSettings.DisplayFailureRate > 0 && _random.NextFloat() < formatSettings.DisplayFailureRate))
         {
             Log(FormatName(format) + " failed to display (" + Count(formatSettings.DisplayErrorCode) + ")");
             RaiseFailure(failed, adUnitIdentifier, formatSettings.DisplayErrorCode);
@@ -437,9 +445,9 @@ public sealed class TestAdNetwork : IAdMediationSdk, IDisposable
         PayRevenue(isRewarded ? OnRewardedAdRevenuePaidEvent : OnInterstitialRevenuePaidEvent, formatSettings, adUnitIdentifier, isRewarded ? "REWARDED" : "INTER", placement);
     }
 
-    private void Load(TestAdFormatSettings format, Action onLoaded, Action<int> onFailed)
+    private void Load(string adUnitIdentifier, TestAdFormatSettings format, Action onLoaded, Action<int> onFailed)
     {
-        var fills = !TakeFailNextLoad() && !_settings.NoNetwork && (format.FillRate >= 1 || _random.NextFloat() < format.FillRate);
+        var fills = !TakeFailNextLoad(adUnitIdentifier) && !_settings.NoNetwork && (format.FillRate >= 1 || _random.NextFloat() < format.FillRate);
         var code = _settings.NoNetwork ? ERROR_NO_NETWORK : format.LoadErrorCode;
         After(format.LatencySeconds, fills ? onLoaded : () => onFailed(code));
     }
@@ -491,17 +499,17 @@ public sealed class TestAdNetwork : IAdMediationSdk, IDisposable
     // The frame number lets a scripted run (--step, --click) be planned from its log.
     private void Log(string message) => _engine.Log.Info("[TestAdNetwork] " + message + " (frame " + Count((int)_engine.Clock.FrameCount) + ")");
 
-    private bool TakeFailNextLoad()
+    private bool TakeFailNextLoad(string adUnitIdentifier)
     {
         var fail = FailNextLoad;
         FailNextLoad = false;
-        return fail;
+        return _failNextLoadOf.Remove(adUnitIdentifier) || fail;
     }
 
-    private bool TakeFailNextDisplay()
+    private bool TakeFailNextDisplay(string adUnitIdentifier)
     {
         var fail = FailNextDisplay;
         FailNextDisplay = false;
-        return fail;
+        return _failNextDisplayOf.Remove(adUnitIdentifier) || fail;
     }
 }

@@ -7,13 +7,19 @@ namespace Spindle.Platform.Desktop;
 
 /// <summary>
 /// The kit inspector: F1 lays the live kit state over the game and takes it away again; while it is open
-/// the function keys act on the kit (see <see cref="ACTION_KEYS"/>). Closed, it costs one key check a frame.
+/// Up and Down pick a unit and the function keys act on it or on the kit (see <see cref="ACTION_KEYS"/>).
+/// The page is written into a reused buffer and handed to its label as characters, so an open inspector
+/// allocates nothing per frame. Closed, it costs one key check a frame.
 /// </summary>
 public sealed class KitInspectorView : Behaviour
 {
     public const int SORTING_ORDER = 30600;
     public const KeyCode TOGGLE_KEY = KeyCode.F1;
-    public const string ACTION_KEYS = "F2 load all  F3 show interstitial  F4 show rewarded  F5 not-ready switch  F6 reset counters  F7 wipe caps  F8 fail next load  F9 fail next display";
+    public const string ACTION_KEYS = "Up/Down select unit (>)  F2 load it  F3 show it  F5 not-ready switch  F6 reset its counters  F7 wipe caps  F8 fail its next load  F9 fail its next display";
+
+    /// <summary>Keys that pick the unit the function keys act on; the game steers with the side arrows only.</summary>
+    public const KeyCode SELECT_PREVIOUS_KEY = KeyCode.UpArrow;
+    public const KeyCode SELECT_NEXT_KEY = KeyCode.DownArrow;
 
     /// <summary>Status lights along the bottom, one per unit in page order: grey none, yellow loading, green loaded, blue showing, red failed.</summary>
     public const int LIGHTS = 8;
@@ -27,8 +33,7 @@ public sealed class KitInspectorView : Behaviour
     private Canvas? _canvas;
     private readonly Image[] _lights = new Image[LIGHTS];
     private Text? _page;
-    private char[] _shown = [];
-    private int _shownLength = -1;
+    private int _selected;
 
     /// <summary>The test network the failure switches act on; none leaves them out.</summary>
     public TestAdNetwork? Network { get; set; }
@@ -36,7 +41,10 @@ public sealed class KitInspectorView : Behaviour
     public bool IsOpen => _canvas.IsAlive() && _canvas!.SceneObject.ActiveSelf;
 
     /// <summary>The page as last drawn.</summary>
-    public string Page => _page?.Value ?? "";
+    public string Page => _page is null ? "" : _page.Chars.ToString();
+
+    /// <summary>The unit the function keys act on, in page order.</summary>
+    public int Selected => _selected;
 
     /// <summary>Adds the inspector to the run, kept across scenes; call once.</summary>
     public static KitInspectorView Install(TestAdNetwork? network)
@@ -122,7 +130,7 @@ public sealed class KitInspectorView : Behaviour
         _ => new Color(0.5f, 0.5f, 0.5f, 1f),
     };
 
-    // The page is written into a reused buffer each frame; the label gets a new string only when a character changed.
+    // The page is written into a reused buffer each frame; the label copies it and lays it out again only when a character changed.
     private void Refresh()
     {
         var lit = (Lights: _lights, Count: 0);
@@ -138,66 +146,56 @@ public sealed class KitInspectorView : Behaviour
             _lights[i].Color = Color.Clear;
         }
 
-        KitState.WriteText(_text);
-        var chars = _text.Chars;
-        if (_page is null || (_shownLength == chars.Length && chars.SequenceEqual(_shown.AsSpan(0, _shownLength))))
-        {
-            return;
-        }
-
-        if (_shown.Length < chars.Length)
-        {
-            _shown = new char[chars.Length * 2];
-        }
-
-        chars.CopyTo(_shown);
-        _shownLength = chars.Length;
-        _page.Value = new string(chars);
+        KitState.WriteText(_text, _selected);
+        _page?.SetChars(_text.Chars);
     }
 
     private void Act()
     {
-        var units = Objects.FindFirstObjectOfType<AdNetworksManager>()?.adUnitsCurrent;
-        if (Input.GetKeyDown(KeyCode.F2) && units is not null)
+        var count = KitState.UnitCount();
+        if (Input.GetKeyDown(SELECT_NEXT_KEY) && count > 0)
         {
-            Log.Info("[KitInspector] load all units");
-            var none = 0;
-            KitState.ForEachUnit(ref none, static (ref int _, AdUnit unit) =>
+            _selected = (_selected + 1) % count;
+        }
+
+        if (Input.GetKeyDown(SELECT_PREVIOUS_KEY) && count > 0)
+        {
+            _selected = (_selected + count - 1) % count;
+        }
+
+        if (_selected >= count)
+        {
+            _selected = 0;
+        }
+
+        var unit = KitState.UnitAt(_selected);
+        if (Input.GetKeyDown(KeyCode.F2) && unit is not null)
+        {
+            Log.Info("[KitInspector] load " + unit._unitName + " " + unit.name);
+            if (unit.isCanLoad)
             {
-                if (unit is not BannerAdUnit && unit.isCanLoad)
-                {
-                    unit.Load();
-                }
-            });
+                unit.Load();
+            }
         }
 
-        if (Input.GetKeyDown(KeyCode.F3) && units is not null)
+        if (Input.GetKeyDown(KeyCode.F3) && unit is not null)
         {
-            Log.Info("[KitInspector] show interstitial");
-            units.interstitialUnits.adUnit.Show(null, true, true);
+            Log.Info("[KitInspector] show " + unit._unitName + " " + unit.name);
+            Show(unit);
         }
 
-        if (Input.GetKeyDown(KeyCode.F4) && units is not null)
-        {
-            Log.Info("[KitInspector] show rewarded");
-            units.rewardedVideoUnits.adUnit.Show(true);
-        }
-
+        var units = Objects.FindFirstObjectOfType<AdNetworksManager>()?.adUnitsCurrent;
         if (Input.GetKeyDown(KeyCode.F5) && units is not null)
         {
             units.isNotReadyDebug = !units.isNotReadyDebug;
             Log.Info(units.isNotReadyDebug ? "[KitInspector] not-ready switch on" : "[KitInspector] not-ready switch off");
         }
 
-        if (Input.GetKeyDown(KeyCode.F6) && units is not null)
+        if (Input.GetKeyDown(KeyCode.F6) && unit is not null)
         {
-            Log.Info("[KitInspector] reset counters");
-            var none = 0;
-            KitState.ForEachUnit(ref none, static (ref int _, AdUnit unit) =>
-            {
-                unit.CountersReset(false);
-                unit.CountersReset(true);
-            });
+            Log.Info("[KitInspector] reset counters of " + unit._unitName + " " + unit.name);
+            unit.CountersReset(false);
+            unit.CountersReset(true);
         }
 
         if (Input.GetKeyDown(KeyCode.F7) && Objects.FindFirstObjectOfType<AdNetworksManagerCap>() is { } cap)
@@ -206,16 +204,30 @@ public sealed class KitInspectorView : Behaviour
             cap.Wipe();
         }
 
-        if (Input.GetKeyDown(KeyCode.F8) && Network is not null)
+        if (Input.GetKeyDown(KeyCode.F8) && Network is not null && unit is not null)
         {
-            Log.Info("[KitInspector] next load fails");
-            Network.FailNextLoad = true;
+            Log.Info("[KitInspector] next load of " + unit._unitName + " " + unit.name + " fails");
+            Network.FailNextLoadOf(unit.identifier);
         }
 
-        if (Input.GetKeyDown(KeyCode.F9) && Network is not null)
+        if (Input.GetKeyDown(KeyCode.F9) && Network is not null && unit is not null)
         {
-            Log.Info("[KitInspector] next display fails");
-            Network.FailNextDisplay = true;
+            Log.Info("[KitInspector] next display of " + unit._unitName + " " + unit.name + " fails");
+            Network.FailNextDisplayOf(unit.identifier);
+        }
+    }
+
+    // Forced, so a full-screen unit shows past the intervals and caps and waits for its load if it must.
+    private static void Show(AdUnit unit)
+    {
+        switch (unit)
+        {
+            case InterstitialAdUnit interstitial:
+                interstitial.Show(null, true, true);
+                break;
+            default:
+                unit.Show(true);
+                break;
         }
     }
 }

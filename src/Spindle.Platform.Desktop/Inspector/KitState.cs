@@ -17,8 +17,16 @@ namespace Spindle.Platform.Desktop;
 public static class KitState
 {
     private static readonly List<IKitInspectorSection> s_sections = [];
+    private static string[] s_remoteKeys = [];
+    private static IReadOnlySet<string>? s_remoteKeysOf;
+    private static string? s_wipeKey;
 
-    static KitState() => AppRunState.RegisterReset(static () => s_sections.Clear());
+    static KitState() => AppRunState.RegisterReset(static () =>
+    {
+        s_sections.Clear();
+        s_remoteKeys = [];
+        s_remoteKeysOf = null;
+    });
 
     /// <summary>Where kit parts that arrive later (analytics channels, stats cooldown) plug in.</summary>
     public static void AddSection(IKitInspectorSection section) => s_sections.Add(section);
@@ -58,14 +66,39 @@ public static class KitState
     /// <summary>Seconds until the interval lets an interstitial show (0: allowed now), and which clock holds it.</summary>
     public static double SecondsToWait(InterstitialAdUnit unit, out bool heldByStart)
     {
-        var delay = unit.GetDelayCurrent();
+        var delay = unit.GetDelayPeek();
         var sinceLast = delay - AdsIntervals.secondsAfterLastAds;
         var sinceStart = delay - AdsIntervals.secondsAfterInit;
         heldByStart = sinceStart >= sinceLast;
         return Math.Max(0.0, Math.Max(sinceLast, sinceStart));
     }
 
-    public static void WriteText(KitStateText text)
+    /// <summary>The unit at <paramref name="index"/> in page order, or null.</summary>
+    public static AdUnit? UnitAt(int index)
+    {
+        var find = (Index: index, Found: (AdUnit?)null);
+        ForEachUnit(ref find, static (ref (int Index, AdUnit? Found) state, AdUnit unit) =>
+        {
+            if (state.Index-- == 0)
+            {
+                state.Found = unit;
+            }
+        });
+        return find.Found;
+    }
+
+    /// <summary>Units on the page.</summary>
+    public static int UnitCount()
+    {
+        var count = 0;
+        ForEachUnit(ref count, static (ref int c, AdUnit _) => c++);
+        return count;
+    }
+
+    public static void WriteText(KitStateText text) => WriteText(text, -1);
+
+    /// <summary>Writes the page; the unit at <paramref name="selected"/> (page order) is marked with '>'.</summary>
+    public static void WriteText(KitStateText text, int selected)
     {
         ArgumentNullException.ThrowIfNull(text);
         text.Clear();
@@ -79,25 +112,36 @@ public static class KitState
         {
             text.Append("ads initialized: ").Append(manager.IsInitialized ? "yes" : "no")
                 .Append("   consent for ads: ").Append(manager._gdprConcent ? "granted" : "not granted").Line();
-            ForEachUnit(ref text, static (ref KitStateText t, AdUnit unit) => WriteUnitText(t, unit));
+            var units = (Text: text, Selected: selected, Index: 0);
+            ForEachUnit(ref units, static (ref (KitStateText Text, int Selected, int Index) state, AdUnit unit) =>
+                WriteUnitText(state.Text, unit, state.Index++ == state.Selected));
             if (Objects.FindFirstObjectOfType<AdNetworksManagerCap>() is not null)
             {
-                text.Append("daily caps (next wipe ").Append(NextWipe().ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture)).Append(" UTC):").Line();
+                text.Append("daily caps (next wipe ").AppendDate(NextWipe()).Append(" UTC):").Line();
                 ForEachUnit(ref text, static (ref KitStateText t, AdUnit unit) =>
                 {
-                    var cap = Objects.FindFirstObjectOfType<AdNetworksManagerCap>()!;
+                    var reading = UnitReading.Of(unit);
                     t.Append("    ").Append(FormatName(unit._unitType)).Append(" '").Append(unit.name).Append("': ")
-                        .Append(cap.GetShowCounter(unit.identifier)).Append(" of ").Append(AdNetworksManagerCap.GetCap(unit.identifier)).Line();
+                        .Append(reading.CapToday).Append(" of ").Append(reading.Cap).Line();
                 });
             }
         }
 
         var consent = GDPRConsent.instance;
         text.Append("consent ads: ").Append(Answer(consent?.IsConsentAdsSet ?? false, consent?.IsConsentAds ?? false))
+            .Append(" (").Append(SourceName(consent?.consentAdsSource ?? ConsentSource.none)).Append(")")
             .Append("   analytics: ").Append(Answer(consent?.IsConsentAnalyticsSet ?? false, consent?.IsConsentAnalytics ?? false))
-            .Append("   advertising id: ").Append(IdentifierState()).Line();
+            .Append(" (").Append(SourceName(consent?.consentAnalyticsSource ?? ConsentSource.none)).Append(")").Line();
+        text.Append("advertising id: ").Append(IdentifierState()).Line();
         var vpn = Objects.FindFirstObjectOfType<VpnCheckerController>();
-        text.Append("vpn check: ").Append(VpnState(vpn)).Line();
+        text.Append("vpn check: ").Append(VpnState(vpn));
+        if (vpn is not null && vpn.lastCheckTime >= 0f)
+        {
+            text.Append("   last check ").AppendSeconds(Time.UnscaledTime - vpn.lastCheckTime).Append(" ago: ").Append(VpnResultName(vpn.lastCheckResult));
+        }
+
+        text.Line();
+        WriteRemoteText(text);
         text.Append("main-thread queue: ").Append(OmnipackMainThreadDispatcher.QueueLength)
             .Append("   native popups queue: ").Append(Objects.FindFirstObjectOfType<MobileNativePopupsController>()?.QueueLength ?? 0).Line();
         foreach (var section in s_sections)
@@ -108,17 +152,34 @@ public static class KitState
         text.Append(KitInspectorView.ACTION_KEYS);
     }
 
-    private static void WriteUnitText(KitStateText text, AdUnit unit)
+    private static void WriteUnitText(KitStateText text, AdUnit unit, bool selected)
     {
-        text.Append(FormatName(unit._unitType)).Append(" '").Append(unit.name).Append("': ").Append(StatusName(unit.loadStatus))
-            .Append("  shows ").Append(unit.counterShow).Append("/").Append(unit.counterShowTotal)
-            .Append("  clicks ").Append(unit.counterClick).Append("/").Append(unit.counterClickTotal);
+        text.Append(selected ? "> " : "  ").Append(FormatName(unit._unitType)).Append(" '").Append(unit.name).Append("': ").Append(StatusName(unit.loadStatus))
+            .Append("  shows ").Append(unit.counterShow).Append("/").Append(UnitReading.Of(unit).ShowsStored)
+            .Append("  clicks ").Append(unit.counterClick).Append("/").Append(UnitReading.Of(unit).ClicksStored);
         if (unit.isNotReadyDebug)
         {
             text.Append("  [not-ready switch on]");
         }
 
         text.Line();
+        var pending = unit.pendingLoad;
+        if (pending != AdUnit.PendingLoad.none)
+        {
+            text.Append("    next load: ").Append(PendingName(pending));
+            if (pending != AdUnit.PendingLoad.waitNetwork)
+            {
+                text.Append(" in ").AppendSeconds(unit.pendingLoadSecondsLeft);
+            }
+
+            text.Line();
+        }
+
+        if (unit.isWaitForShowing)
+        {
+            text.Append("    forced show waits for the load: ").AppendSeconds(unit.waitForShowingSecondsLeft).Append(" left").Line();
+        }
+
         if (unit is InterstitialAdUnit interstitial)
         {
             var wait = SecondsToWait(interstitial, out var heldByStart);
@@ -133,6 +194,86 @@ public static class KitState
             }
         }
     }
+
+    public static string PendingName(AdUnit.PendingLoad pending) => pending switch
+    {
+        AdUnit.PendingLoad.retryRefused => "retry after a refused load",
+        AdUnit.PendingLoad.retryFailedLoad => "retry after a failed load",
+        AdUnit.PendingLoad.retryFailedShow => "retry after a failed display",
+        AdUnit.PendingLoad.waitNetwork => "waits for the network",
+        _ => "none",
+    };
+
+    private static string PendingKey(AdUnit.PendingLoad pending) => pending switch
+    {
+        AdUnit.PendingLoad.retryRefused => "retryRefused",
+        AdUnit.PendingLoad.retryFailedLoad => "retryFailedLoad",
+        AdUnit.PendingLoad.retryFailedShow => "retryFailedShow",
+        AdUnit.PendingLoad.waitNetwork => "waitNetwork",
+        _ => "none",
+    };
+
+    public static string SourceName(ConsentSource source) => source switch
+    {
+        ConsentSource.stored => "stored",
+        ConsentSource.asked => "asked",
+        ConsentSource.notApplicable => "not applicable",
+        ConsentSource.unknownState => "unknown",
+        _ => "none",
+    };
+
+    private static string SourceKey(ConsentSource source) => source switch
+    {
+        ConsentSource.stored => "stored",
+        ConsentSource.asked => "asked",
+        ConsentSource.notApplicable => "notApplicable",
+        ConsentSource.unknownState => "unknown",
+        _ => "none",
+    };
+
+    public static string VpnResultName(VpnCheckResult result) => result switch
+    {
+        VpnCheckResult.noTunnel => "no tunnel",
+        VpnCheckResult.tunnelAllowed => "tunnel allowed",
+        VpnCheckResult.tunnelRefused => "tunnel refused",
+        VpnCheckResult.askingServer => "asking the server",
+        VpnCheckResult.noInternet => "no internet",
+        VpnCheckResult.timedOut => "server timed out",
+        _ => "none",
+    };
+
+    private static string VpnResultKey(VpnCheckResult result) => result switch
+    {
+        VpnCheckResult.noTunnel => "noTunnel",
+        VpnCheckResult.tunnelAllowed => "tunnelAllowed",
+        VpnCheckResult.tunnelRefused => "tunnelRefused",
+        VpnCheckResult.askingServer => "askingServer",
+        VpnCheckResult.noInternet => "noInternet",
+        VpnCheckResult.timedOut => "timedOut",
+        _ => "none",
+    };
+
+    private static string FetchStatusName(LastFetchStatus status) => status switch
+    {
+        LastFetchStatus.Success => "Success",
+        LastFetchStatus.Failure => "Failure",
+        LastFetchStatus.Pending => "Pending",
+        _ => "NoFetchYet",
+    };
+
+    private static string FailureName(FetchFailureReason reason) => reason switch
+    {
+        FetchFailureReason.Throttled => "Throttled",
+        FetchFailureReason.Error => "Error",
+        _ => "None",
+    };
+
+    private static string ValueSourceName(RemoteConfigValueSource source) => source switch
+    {
+        RemoteConfigValueSource.Default => "Default",
+        RemoteConfigValueSource.Remote => "Remote",
+        _ => "Static",
+    };
 
     public static string StatusName(AdUnit.LoadStatus status) => status switch
     {
@@ -166,13 +307,13 @@ public static class KitState
         json.WriteStartArray("caps");
         if (cap is not null)
         {
-            ForEachUnit(ref json, (ref Utf8JsonWriter j, AdUnit unit) =>
+            ForEachUnit(ref json, static (ref Utf8JsonWriter j, AdUnit unit) =>
             {
                 j.WriteStartObject();
                 j.WriteString("format", FormatName(unit._unitType));
                 j.WriteString("name", unit.name);
-                j.WriteNumber("today", cap.GetShowCounter(unit.identifier));
-                j.WriteNumber("cap", AdNetworksManagerCap.GetCap(unit.identifier));
+                j.WriteNumber("today", UnitReading.Of(unit).CapToday);
+                j.WriteNumber("cap", UnitReading.Of(unit).Cap);
                 j.WriteEndObject();
             });
         }
@@ -186,8 +327,17 @@ public static class KitState
         var consent = GDPRConsent.instance;
         json.WriteString("consentAds", Answer(consent?.IsConsentAdsSet ?? false, consent?.IsConsentAds ?? false));
         json.WriteString("consentAnalytics", Answer(consent?.IsConsentAnalyticsSet ?? false, consent?.IsConsentAnalytics ?? false));
+        json.WriteString("consentAdsSource", SourceKey(consent?.consentAdsSource ?? ConsentSource.none));
+        json.WriteString("consentAnalyticsSource", SourceKey(consent?.consentAnalyticsSource ?? ConsentSource.none));
         json.WriteString("advertisingIdentifier", IdentifierState());
-        json.WriteString("vpn", VpnState(Objects.FindFirstObjectOfType<VpnCheckerController>()));
+        var vpn = Objects.FindFirstObjectOfType<VpnCheckerController>();
+        json.WriteString("vpn", VpnState(vpn));
+        json.WriteString("vpnLastResult", VpnResultKey(vpn?.lastCheckResult ?? VpnCheckResult.none));
+        if (vpn is not null && vpn.lastCheckTime >= 0f)
+        {
+            json.WriteNumber("vpnLastCheckSeconds", Math.Round(vpn.lastCheckTime, 2));
+            json.WriteNumber("vpnLastCheckAgoSeconds", Math.Round(Time.UnscaledTime - vpn.lastCheckTime, 2));
+        }
         WriteRemoteJson(json);
         json.WriteNumber("mainThreadQueue", OmnipackMainThreadDispatcher.QueueLength);
         json.WriteNumber("nativePopupsQueue", Objects.FindFirstObjectOfType<MobileNativePopupsController>()?.QueueLength ?? 0);
@@ -206,10 +356,14 @@ public static class KitState
         json.WriteString("name", unit.name);
         json.WriteString("status", StatusName(unit.loadStatus));
         json.WriteNumber("shows", unit.counterShow);
-        json.WriteNumber("showsStored", unit.counterShowTotal);
+        json.WriteNumber("showsStored", UnitReading.Of(unit).ShowsStored);
         json.WriteNumber("clicks", unit.counterClick);
-        json.WriteNumber("clicksStored", unit.counterClickTotal);
+        json.WriteNumber("clicksStored", UnitReading.Of(unit).ClicksStored);
         json.WriteBoolean("isNotReadyDebug", unit.isNotReadyDebug);
+        json.WriteString("pendingLoad", PendingKey(unit.pendingLoad));
+        json.WriteNumber("pendingLoadSeconds", Math.Round(unit.pendingLoad == AdUnit.PendingLoad.none ? 0f : unit.pendingLoadSecondsLeft, 2));
+        json.WriteBoolean("waitForShowing", unit.isWaitForShowing);
+        json.WriteNumber("waitForShowingSeconds", Math.Round(unit.waitForShowingSecondsLeft, 2));
         if (unit is InterstitialAdUnit interstitial)
         {
             var wait = SecondsToWait(interstitial, out var heldByStart);
@@ -232,21 +386,68 @@ public static class KitState
         var remote = PlatformServices.Analytics.RemoteConfig;
         json.WriteStartObject("remote");
         var info = remote.Info;
-        json.WriteString("lastFetchStatus", info.LastFetchStatus.ToString());
-        json.WriteString("lastFetchFailure", info.LastFetchFailureReason.ToString());
+        json.WriteString("lastFetchStatus", FetchStatusName(info.LastFetchStatus));
+        json.WriteString("lastFetchFailure", FailureName(info.LastFetchFailureReason));
         json.WriteStartArray("values");
-        foreach (var key in remote.Keys.Order(StringComparer.Ordinal))
+        foreach (var key in SortedRemoteKeys(remote))
         {
             var value = remote.GetValue(key);
             json.WriteStartObject();
             json.WriteString("key", key);
             json.WriteString("value", value.StringValue);
-            json.WriteString("source", value.Source.ToString());
+            json.WriteString("source", ValueSourceName(value.Source));
             json.WriteEndObject();
         }
 
         json.WriteEndArray();
         json.WriteEndObject();
+    }
+
+    // Sorted again only when the service hands out a new key set, so the page reads them without allocating.
+    private static string[] SortedRemoteKeys(IRemoteConfigService remote)
+    {
+        var keys = remote.Keys;
+        if (!ReferenceEquals(keys, s_remoteKeysOf))
+        {
+            var sorted = new string[keys.Count];
+            var i = 0;
+            foreach (var key in keys)
+            {
+                sorted[i++] = key;
+            }
+
+            Array.Sort(sorted, StringComparer.Ordinal);
+            s_remoteKeys = sorted;
+            s_remoteKeysOf = keys;
+        }
+
+        return s_remoteKeys;
+    }
+
+    private static void WriteRemoteText(KitStateText text)
+    {
+        if (!PlatformServices.HasAnalytics)
+        {
+            return;
+        }
+
+        var remote = PlatformServices.Analytics.RemoteConfig;
+        var info = remote.Info;
+        text.Append("remote config: last fetch ").Append(FetchStatusName(info.LastFetchStatus));
+        if (info.LastFetchFailureReason != FetchFailureReason.None)
+        {
+            text.Append(" (").Append(FailureName(info.LastFetchFailureReason)).Append(")");
+        }
+
+        text.Line().Append("   ");
+        foreach (var key in SortedRemoteKeys(remote))
+        {
+            var value = remote.GetValue(key);
+            text.Append(" ").Append(key).Append("=").Append(value.StringValue)
+                .Append(value.Source == RemoteConfigValueSource.Remote ? " (remote)" : value.Source == RemoteConfigValueSource.Default ? " (default)" : " (static)");
+        }
+
+        text.Line();
     }
 
     private static string Answer(bool isSet, bool value) => !isSet ? "unknown" : value ? "granted" : "denied";
@@ -260,8 +461,11 @@ public static class KitState
     /// <summary>The UTC day on which the first cap check wipes today's counts.</summary>
     public static DateTime NextWipe()
     {
+        // The stored tick count the cap decorator writes, read through a key built once.
+        s_wipeKey ??= PlayerPrefsManager._Key(AdNetworksManagerCap.KEY_TIME + "_dt");
         var now = Time.UtcNow;
-        var last = PlayerPrefsManager.HasKey(AdNetworksManagerCap.KEY_TIME + "_dt") ? PlayerPrefsManager.GetDateTime(AdNetworksManagerCap.KEY_TIME, now) : now;
+        var last = Prefs.HasKey(s_wipeKey) && long.TryParse(Prefs.GetString(s_wipeKey, ""), System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var ticks)
+            && ticks >= DateTime.MinValue.Ticks && ticks <= DateTime.MaxValue.Ticks ? new DateTime(ticks) : now;
         return last.Date.AddDays(1);
     }
 

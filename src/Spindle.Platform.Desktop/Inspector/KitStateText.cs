@@ -36,6 +36,15 @@ public sealed class KitStateText
         return Append("s");
     }
 
+    /// <summary>The date as yyyy-MM-dd.</summary>
+    public KitStateText AppendDate(DateTime date)
+    {
+        Reserve(16);
+        date.TryFormat(_chars.AsSpan(Length), out var written, "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+        Length += written;
+        return this;
+    }
+
     public KitStateText Line() => Append("\n");
 
     private void Reserve(int more)

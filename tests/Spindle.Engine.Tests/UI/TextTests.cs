@@ -58,6 +58,87 @@ public sealed class TextTests : HostedTest
         Assert.Equal(first.Y - 12f, last.Y, 3);
     }
 
+    [Theory]
+    [InlineData("hello world", 54, "hello|world")]
+    [InlineData("abcdefghijkl", 25, "abcde|fghij|kl")]
+    [InlineData("a\r\n\nb", 1000, "a||b")]
+    [InlineData("", 100, "")]
+    public void Characters_set_from_a_buffer_lay_out_as_the_same_string_does(string value, float width, string expected)
+    {
+        var text = MakeText("something else entirely", width, HorizontalWrapMode.Wrap);
+        var buffer = ("  " + value + "  ").ToCharArray();
+
+        text.SetChars(buffer.AsSpan(2, value.Length));
+        buffer.AsSpan().Fill('#');
+        Canvas.ForceUpdateCanvases();
+
+        Assert.Equal(expected, Lines(text));
+        Assert.Equal(value.Length, text.Length);
+        Assert.Equal(value, text.Value);
+        Assert.Equal(value, text.Chars.ToString());
+    }
+
+    [Fact]
+    public void Lines_read_what_was_laid_out_until_the_next_layout_whichever_way_the_text_changes()
+    {
+        var text = MakeText("first line\nsecond", 1000, HorizontalWrapMode.Wrap);
+        text.SetChars("x");
+        Assert.Equal("first line|second", Lines(text));
+        Canvas.ForceUpdateCanvases();
+        Assert.Equal("x", Lines(text));
+
+        text.SetChars("a much longer text than before\nwith two lines");
+        Canvas.ForceUpdateCanvases();
+        text.Value = "plain";
+        Assert.Equal("a much longer text than before|with two lines", Lines(text));
+        Canvas.ForceUpdateCanvases();
+        Assert.Equal("plain", Lines(text));
+        Assert.Equal(25f, text.PreferredWidth, 4);
+
+        text.SetChars("aa bb");
+        var copy = Objects.Instantiate(text.SceneObject).GetComponent<Text>()!;
+        text.SetChars("cc");
+        Canvas.ForceUpdateCanvases();
+        Assert.Equal("aa bb", copy.Value);
+        Assert.Equal("cc", Lines(text));
+
+        // A copy made of a string-set text after characters had been set shares no buffer with it either.
+        text.Value = "plain again";
+        var second = Objects.Instantiate(text.SceneObject).GetComponent<Text>()!;
+        second.SetChars("xy");
+        text.SetChars("zw");
+        Assert.Equal(("xy", "zw"), (second.Chars.ToString(), text.Chars.ToString()));
+    }
+
+    [Fact]
+    public void Setting_characters_that_change_every_frame_allocates_nothing_once_the_buffers_have_grown()
+    {
+        var text = MakeText("", 100, HorizontalWrapMode.Wrap);
+        var buffer = new char[64];
+        void Frame(int i)
+        {
+            i.TryFormat(buffer, out var written, default, System.Globalization.CultureInfo.InvariantCulture);
+            "  frames so far\nand one more line".AsSpan().CopyTo(buffer.AsSpan(written));
+            text.SetChars(buffer.AsSpan(0, written + 33));
+            Canvas.ForceUpdateCanvases();
+            Host.Step();
+        }
+
+        for (var i = 0; i < 50; i++)
+        {
+            Frame(1000 + i);
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 200; i++)
+        {
+            Frame(2000 + i);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("2199  frames so far|and one more line", Lines(text));
+    }
+
     private static Text MakeText(string value, float width, HorizontalWrapMode wrap)
     {
         var canvas = UiObjects.CreateCanvas("canvas");
