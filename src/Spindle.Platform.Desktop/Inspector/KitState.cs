@@ -439,15 +439,13 @@ public static class KitState
             text.Append(" (").Append(FailureName(info.LastFetchFailureReason)).Append(")");
         }
 
-        text.Line().Append("   ");
+        text.Line();
         foreach (var key in SortedRemoteKeys(remote))
         {
             var value = remote.GetValue(key);
-            text.Append(" ").Append(key).Append("=").Append(value.StringValue)
-                .Append(value.Source == RemoteConfigValueSource.Remote ? " (remote)" : value.Source == RemoteConfigValueSource.Default ? " (default)" : " (static)");
+            text.Append("    ").Append(key).Append("=").Append(value.StringValue)
+                .Append(value.Source == RemoteConfigValueSource.Remote ? " (remote)" : value.Source == RemoteConfigValueSource.Default ? " (default)" : " (static)").Line();
         }
-
-        text.Line();
     }
 
     private static string Answer(bool isSet, bool value) => !isSet ? "unknown" : value ? "granted" : "denied";
