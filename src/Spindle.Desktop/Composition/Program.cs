@@ -16,6 +16,7 @@ public static class Program
     private const string Product = "Spindle";
     public static int Main(string[] args)
     {
+        var start = new StartTimeline();
         var line = CommandLine.Parse(args);
         if (line.Help)
         {
@@ -53,6 +54,7 @@ public static class Program
             return 2;
         }
 
+        start.Mark("settings");
         if (line.BenchHeadless)
         {
             return line.BenchAds ? AdsSoak.Run(line.Bench, settings, line.Seed ?? 7) : DesktopBenchmarks.RunHeadless(line.Bench, settings.Game, line.Seed);
@@ -75,10 +77,10 @@ public static class Program
             FrameCap = benchmarking ? 0 : line.FrameCap ?? settings.Window.FrameCap,
         };
 
-        return line.BenchBare > 0 ? DesktopBenchmarks.RunBare(line.BenchBare, windowOptions) : RunGame(line, settings, windowOptions);
+        return line.BenchBare > 0 ? DesktopBenchmarks.RunBare(line.BenchBare, windowOptions) : RunGame(line, settings, windowOptions, start);
     }
 
-    private static int RunGame(CommandLine line, DesktopSettings settings, RaylibWindowOptions windowOptions)
+    private static int RunGame(CommandLine line, DesktopSettings settings, RaylibWindowOptions windowOptions, StartTimeline start)
     {
         var dataFolder = line.DataFolder ?? AppPaths.DefaultDataFolder(Company, Product);
         if (DataFolderCheck.Problem(dataFolder) is { } folderProblem)
@@ -107,6 +109,7 @@ public static class Program
 
         using var engine = new GameEngine(options);
         using var signals = QuitSignals.Listen(engine);
+        start.Mark("engine");
         var game = line.Scene == SceneChoice.Game;
 
         // The studio's kit server runs inside the game unless settings.json names the servers.
@@ -130,14 +133,19 @@ public static class Program
             };
         }
 
+        start.Mark("kit server");
         using var kit = game ? KitWiring.Connect(settings, engine) : null;
+        start.Mark("kit");
 
         long frames;
         FrameTimes? times = null;
         using (var window = RaylibWindow.Open(windowOptions))
         {
+            start.Mark("window");
             using var overlay = new UiRenderer(Path.Combine(assets, "fonts"));
+            start.Mark("fonts");
             using var renderer = new RaylibFrameRenderer(engine.Log, overlay);
+            start.Mark("renderer");
             engine.Renderer = renderer;
             engine.InputSource = ChooseInput(line, game);
             if (game)
@@ -164,7 +172,15 @@ public static class Program
                 Objects.DontDestroyOnLoad(schedule.SceneObject);
             }
 
+            start.Mark("scenes");
             var loop = new RaylibFrameLoop(window) { FixedDelta = line.Step };
+            loop.FirstFrameShown = () =>
+            {
+                start.Mark("first frame");
+                var (firstFrame, phases) = start.Report();
+                engine.Log.Info(firstFrame);
+                engine.Log.Info(phases);
+            };
             var maxFrames = line.Frames;
             if (line.Bench > 0)
             {
