@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime;
 using System.Text;
 
 namespace Spindle.Desktop;
@@ -14,15 +15,21 @@ namespace Spindle.Desktop;
 public sealed class StartTimeline
 {
     private readonly Stopwatch _clock = Stopwatch.StartNew();
-    private readonly List<(string Phase, double Milliseconds)> _marks = [];
+    private readonly List<(string Phase, double Milliseconds, double JitMilliseconds, long Methods)> _marks = [];
     private double _last;
+    private double _lastJit = JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds;
+    private long _lastMethods = JitInfo.GetCompiledMethodCount(currentThread: true);
 
     /// <summary>Closes the phase that ran since the previous mark (or since Main began) under <paramref name="phase"/>.</summary>
     public void Mark(string phase)
     {
         var now = _clock.Elapsed.TotalMilliseconds;
-        _marks.Add((phase, now - _last));
+        var jit = JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds;
+        var methods = JitInfo.GetCompiledMethodCount(currentThread: true);
+        _marks.Add((phase, now - _last, jit - _lastJit, methods - _lastMethods));
         _last = now;
+        _lastJit = jit;
+        _lastMethods = methods;
     }
 
     /// <summary>The time from the process start to Main, read once the first frame is out of the way.</summary>
@@ -42,9 +49,11 @@ public sealed class StartTimeline
         var total = runtime + sinceMain;
         var phases = new StringBuilder("Start phases (ms): runtime ");
         phases.Append(runtime.ToString("F0", CultureInfo.InvariantCulture));
-        foreach (var (phase, milliseconds) in _marks)
+        foreach (var (phase, milliseconds, jit, methods) in _marks)
         {
-            phases.Append(", ").Append(phase).Append(' ').Append(milliseconds.ToString("F0", CultureInfo.InvariantCulture));
+            phases.Append(", ").Append(phase).Append(' ').Append(milliseconds.ToString("F0", CultureInfo.InvariantCulture))
+                .Append(" (jit ").Append(jit.ToString("F0", CultureInfo.InvariantCulture)).Append(" ms, ")
+                .Append(methods.ToString(CultureInfo.InvariantCulture)).Append(" methods)");
         }
 
         return (string.Create(CultureInfo.InvariantCulture, $"First frame shown {total:F0} ms after start"), phases.ToString());
