@@ -2,7 +2,6 @@ using Spindle.Engine;
 using Spindle.Engine.Raylib;
 using Spindle.Game.Autoplay;
 using Spindle.Game.SceneSetup;
-using Spindle.Server.Embedding;
 
 namespace Spindle.Desktop;
 
@@ -107,39 +106,14 @@ public static class Program
 #pragma warning restore RS0030
         };
 
-        using var engine = new GameEngine(options);
-        using var signals = QuitSignals.Listen(engine);
-        start.Mark("engine");
         var game = line.Scene == SceneChoice.Game;
-
-        // The studio's kit server runs inside the game unless settings.json names the servers.
-        using var kitServer = game && settings.Analytics.RemoteConfig.Address.Length == 0 ? EmbeddedKitServer.Start(dataFolder, Console.WriteLine) : null;
-        if (kitServer is not null)
-        {
-            settings = settings with
-            {
-                Analytics = settings.Analytics with
-                {
-                    RemoteConfig = settings.Analytics.RemoteConfig with { Address = kitServer.RemoteConfigAddress },
-                    EventsAddress = settings.Analytics.EventsAddress.Length == 0 ? kitServer.EventsAddress : settings.Analytics.EventsAddress,
-                },
-                Stats = settings.Stats.Address.Length == 0 ? settings.Stats with { Address = kitServer.StatsBaseAddress } : settings.Stats,
-                Consent = settings.Consent with
-                {
-                    HostQvl = settings.Consent.HostQvl.Length == 0 ? kitServer.BaseAddress : settings.Consent.HostQvl,
-                    HostMorvik = settings.Consent.HostMorvik.Length == 0 ? kitServer.BaseAddress : settings.Consent.HostMorvik,
-                },
-                VpnCheck = settings.VpnCheck.Address.Length == 0 ? settings.VpnCheck with { Address = kitServer.VpnCheckBaseAddress } : settings.VpnCheck,
-            };
-        }
-
-        start.Mark("kit server");
-        using var kit = game ? KitWiring.Connect(settings, engine) : null;
-        start.Mark("kit");
-
+        var starting = Task.Run(() => StartedRun.Start(options, settings, game, start.Beside("beside the window")));
+        var window = OpenWindowBeside(starting, windowOptions, out var started);
+        using var run = started;
+        var engine = run.Engine;
         long frames;
         FrameTimes? times = null;
-        using (var window = RaylibWindow.Open(windowOptions))
+        using (window)
         {
             start.Mark("window");
             using var overlay = new UiRenderer(Path.Combine(assets, "fonts"));
@@ -211,13 +185,41 @@ public static class Program
             return 5;
         }
 
-        if (signals.Received is null && RunChecks.ShotNotReached(line, frames) is { } shotNotReached)
+        if (run.Signals.Received is null && RunChecks.ShotNotReached(line, frames) is { } shotNotReached)
         {
             Console.Error.WriteLine(shotNotReached);
             return 2;
         }
 
         return 0;
+    }
+
+    /// <summary>
+    /// Opens the window while <paramref name="starting"/> runs, and returns once both are done: the frame loop
+    /// must not start, nor the run unwind, while the engine and the kit are still being made.
+    /// </summary>
+    private static RaylibWindow OpenWindowBeside(Task<StartedRun> starting, RaylibWindowOptions windowOptions, out StartedRun started)
+    {
+        RaylibWindow? window = null;
+        try
+        {
+            window = RaylibWindow.Open(windowOptions);
+        }
+        finally
+        {
+            try
+            {
+                // Before the first frame: nothing runs on the frame loop yet.
+                started = starting.ConfigureAwait(false).GetAwaiter().GetResult();
+            }
+            catch
+            {
+                window?.Dispose();
+                throw;
+            }
+        }
+
+        return window;
     }
 
     private static IInputSource ChooseInput(CommandLine line, bool game)
