@@ -17,6 +17,10 @@ public static class Program
     {
         var start = new StartTimeline();
         var line = CommandLine.Parse(args);
+        if (line.Error is null && !line.Help && !line.BenchHeadless && line.BenchBare == 0 && line.BenchStart == 0)
+        {
+            StartupJitProfile.Begin(line.DataFolder ?? AppPaths.DefaultDataFolder(Company, Product));
+        }
         if (line.Help)
         {
             Console.WriteLine(CommandLine.Usage);
@@ -54,6 +58,11 @@ public static class Program
         }
 
         start.Mark("settings");
+        if (line.BenchStart > 0)
+        {
+            return StartBenchmark.Run(line.BenchStart, args);
+        }
+
         if (line.BenchHeadless)
         {
             return line.BenchAds ? AdsSoak.Run(line.Bench, settings, line.Seed ?? 7) : DesktopBenchmarks.RunHeadless(line.Bench, settings.Game, line.Seed);
