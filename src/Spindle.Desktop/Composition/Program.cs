@@ -11,8 +11,11 @@ namespace Spindle.Desktop;
 /// </summary>
 public static class Program
 {
-    private const string Company = "Spindle Studio";
-    private const string Product = "Spindle";
+    internal const string Company = "Spindle Studio";
+    internal const string Product = "Spindle";
+
+    internal static string AssetsFolder => Path.Combine(AppContext.BaseDirectory, "assets");
+
     public static int Main(string[] args)
     {
         var start = new StartTimeline();
@@ -21,6 +24,7 @@ public static class Program
         {
             StartupJitProfile.Begin(line.DataFolder ?? AppPaths.DefaultDataFolder(Company, Product));
         }
+
         if (line.Help)
         {
             Console.WriteLine(CommandLine.Usage);
@@ -46,10 +50,16 @@ public static class Program
             return 2;
         }
 
+        var settingsPath = line.SettingsFile ?? DesktopSettings.DefaultPath;
+        if (line.BenchStart == 0 && !line.BenchHeadless && line.BenchBare == 0 && RaylibWindow.MissingDisplayReason() is null)
+        {
+            return RunGame(line, settingsPath, start);
+        }
+
         DesktopSettings settings;
         try
         {
-            settings = DesktopSettings.Load(line.SettingsFile ?? DesktopSettings.DefaultPath);
+            settings = DesktopSettings.Load(settingsPath);
         }
         catch (SettingsException ex)
         {
@@ -74,57 +84,81 @@ public static class Program
             return 3;
         }
 
-        var benchmarking = line.Bench > 0 || line.BenchBare > 0;
-        var windowOptions = new RaylibWindowOptions
-        {
-            Title = Product,
-            Width = settings.Window.Width,
-            Height = settings.Window.Height,
-            Resizable = settings.Window.Resizable,
-            VSync = (line.VSync ?? settings.Window.VSync) && !benchmarking,
-            FrameCap = benchmarking ? 0 : line.FrameCap ?? settings.Window.FrameCap,
-        };
-
-        return line.BenchBare > 0 ? DesktopBenchmarks.RunBare(line.BenchBare, windowOptions) : RunGame(line, settings, windowOptions, start);
+        // Only the bare loop is left: every other window run went to RunGame above.
+        return line.BenchBare > 0 ? DesktopBenchmarks.RunBare(line.BenchBare, WindowOptionsFor(settings.Window, line)) : RunGame(line, settingsPath, start);
     }
 
-    private static int RunGame(CommandLine line, DesktopSettings settings, RaylibWindowOptions windowOptions, StartTimeline start)
+    /// <summary>The window as the settings describe it, with the command line's --no-vsync and --fps and a benchmark's needs over them.</summary>
+    internal static RaylibWindowOptions WindowOptionsFor(WindowSettings window, CommandLine line)
+    {
+        var benchmarking = line.Bench > 0 || line.BenchBare > 0;
+        return new RaylibWindowOptions
+        {
+            Title = Product,
+            Width = window.Width,
+            Height = window.Height,
+            Resizable = window.Resizable,
+            VSync = (line.VSync ?? window.VSync) && !benchmarking,
+            FrameCap = benchmarking ? 0 : line.FrameCap ?? window.FrameCap,
+        };
+    }
+
+    private static int RunGame(CommandLine line, string settingsPath, StartTimeline start)
     {
         var dataFolder = line.DataFolder ?? AppPaths.DefaultDataFolder(Company, Product);
-        if (DataFolderCheck.Problem(dataFolder) is { } folderProblem)
+        var game = line.Scene == SceneChoice.Game;
+        var starting = Task.Run(() => WindowStart.Prepare(line, settingsPath, dataFolder, start.Beside("beside the window")));
+        RaylibWindow? early;
+        try
         {
-            Console.Error.WriteLine($"{Product} cannot start: its data folder {dataFolder} {folderProblem}.");
-            return 4;
+            early = OpenHidden(settingsPath, line, start);
+        }
+        catch
+        {
+            // No window: the start still ends before the run unwinds, and what it made is closed.
+            try
+            {
+                starting.ConfigureAwait(false).GetAwaiter().GetResult().Run?.Dispose();
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                // The window's own failure is the one to report.
+            }
+
+            throw;
         }
 
-        var assets = Path.Combine(AppContext.BaseDirectory, "assets");
-        var options = new EngineOptions
+        start.Mark("window");
+        WindowStart started;
+        try
         {
-            DataFolder = dataFolder,
-            AssetsFolder = assets,
-            CompanyName = Company,
-            ProductName = Product,
-            LogToConsole = true,
-            Audio = new RaylibAudioOutput(),
-            // The loop caps at the engine's target frame rate; the settings and --fps give its start.
-            TargetFrameRate = windowOptions.FrameCap > 0 ? windowOptions.FrameCap : -1,
-            // The composition root is where the real clock and an unrepeatable seed enter the app.
-#pragma warning disable RS0030
-            TimeProvider = TimeProvider.System,
-            RandomSeed = line.Seed ?? Environment.TickCount,
-#pragma warning restore RS0030
-        };
+            // Before the first frame: nothing runs on the frame loop yet.
+            started = starting.ConfigureAwait(false).GetAwaiter().GetResult();
+        }
+        catch
+        {
+            early?.Dispose();
+            throw;
+        }
 
-        var game = line.Scene == SceneChoice.Game;
-        var starting = Task.Run(() => StartedRun.Start(options, settings, game, start.Beside("beside the window")));
-        var window = OpenWindowBeside(starting, windowOptions, out var started);
-        using var run = started;
+        start.Mark("waiting for the start");
+        if (started.Failure is { } failure)
+        {
+            early?.Dispose();
+            Console.Error.WriteLine(failure);
+            return started.ExitCode;
+        }
+
+        using var run = started.Run!;
+        var settings = started.Settings!;
+        var window = WindowFor(early, started.WindowOptions!);
+        start.Mark("window shown");
         var engine = run.Engine;
+        var assets = AssetsFolder;
         long frames;
         FrameTimes? times = null;
         using (window)
         {
-            start.Mark("window");
             using var overlay = new UiRenderer(Path.Combine(assets, "fonts"));
             start.Mark("fonts");
             using var renderer = new RaylibFrameRenderer(engine.Log, overlay);
@@ -204,30 +238,29 @@ public static class Program
     }
 
     /// <summary>
-    /// Opens the window while <paramref name="starting"/> runs, and returns once both are done: the frame loop
-    /// must not start, nor the run unwind, while the engine and the kit are still being made.
+    /// The window, hidden, as the settings file's window section describes it, opened while the rest of the start
+    /// runs; null when that section cannot be read on its own (the whole read then says why).
     /// </summary>
-    private static RaylibWindow OpenWindowBeside(Task<StartedRun> starting, RaylibWindowOptions windowOptions, out StartedRun started)
+    private static RaylibWindow? OpenHidden(string settingsPath, CommandLine line, StartTimeline start)
     {
-        RaylibWindow? window = null;
-        try
+        var window = DesktopSettings.ReadWindowSection(settingsPath);
+        start.Mark("window settings");
+        return window is null ? null : RaylibWindow.Open(WindowOptionsFor(window, line) with { Hidden = true });
+    }
+
+    /// <summary>The hidden window when it is the one the settings ask for, otherwise a new one; shown either way.</summary>
+    private static RaylibWindow WindowFor(RaylibWindow? early, RaylibWindowOptions options)
+    {
+        var window = early;
+        if (window is not null && window.Options != (options with { Hidden = true }))
         {
-            window = RaylibWindow.Open(windowOptions);
-        }
-        finally
-        {
-            try
-            {
-                // Before the first frame: nothing runs on the frame loop yet.
-                started = starting.ConfigureAwait(false).GetAwaiter().GetResult();
-            }
-            catch
-            {
-                window?.Dispose();
-                throw;
-            }
+            // The file changed between the two reads: the settings read as a whole win.
+            window.Dispose();
+            window = null;
         }
 
+        window ??= RaylibWindow.Open(options);
+        window.Show();
         return window;
     }
 
