@@ -95,11 +95,6 @@ public sealed class RaylibWindow : IDisposable
             flags |= ConfigFlags.VSyncHint;
         }
 
-        if (options.Hidden)
-        {
-            flags |= ConfigFlags.HiddenWindow;
-        }
-
         Raylib_cs.Raylib.SetConfigFlags(flags);
         Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib_cs.Raylib.IsWindowReady())
@@ -115,15 +110,6 @@ public sealed class RaylibWindow : IDisposable
         var window = new RaylibWindow(options);
         Raylib_cs.Raylib.SetTargetFPS(window._frameCap);
         return window;
-    }
-
-    /// <summary>Maps a window opened hidden; does nothing to a shown one.</summary>
-    public void Show()
-    {
-        if (Raylib_cs.Raylib.IsWindowState(ConfigFlags.HiddenWindow))
-        {
-            Raylib_cs.Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-        }
     }
 
     public void Dispose()

@@ -16,9 +16,6 @@ public sealed record RaylibWindowOptions
     /// <summary>Frames per second at most; 0 for no cap.</summary>
     public int FrameCap { get; init; } = 60;
 
-    /// <summary>Opens the window unmapped, so a program can make its GL context while it still reads its settings; <see cref="RaylibWindow.Show"/> maps it.</summary>
-    public bool Hidden { get; init; }
-
     /// <summary>Raylib's own log lines (GL driver, shaders) on the console.</summary>
     public bool RaylibLog { get; init; }
 }

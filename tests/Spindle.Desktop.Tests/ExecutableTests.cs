@@ -95,7 +95,7 @@ public sealed class ExecutableTests(XvfbDisplay display) : IDisposable
     [Theory]
     // Refused by the window section read ahead: no window is made at all.
     [InlineData("""{ "window": { "frameCap": -5 } }""", "settings.json: field 'window.frameCap' must be between 0 and 1000 (got -5)")]
-    // A good window section: the window opens hidden while the whole file is read, and closes unseen.
+    // A good window section: the window opens while the whole file is read, and closes again.
     [InlineData("""{ "window": { "width": 600 }, "splash": 5 }""", "settings.json: field 'splash' must be a group of settings in braces")]
     public async Task With_a_display_a_settings_fault_still_stops_the_program_in_one_line_before_anything_starts(string content, string line)
     {

@@ -111,7 +111,7 @@ public static class Program
         RaylibWindow? early;
         try
         {
-            early = OpenHidden(settingsPath, line, start);
+            early = OpenEarly(settingsPath, line, start);
         }
         catch
         {
@@ -152,7 +152,6 @@ public static class Program
         using var run = started.Run!;
         var settings = started.Settings!;
         var window = WindowFor(early, started.WindowOptions!);
-        start.Mark("window shown");
         var engine = run.Engine;
         var assets = AssetsFolder;
         long frames;
@@ -238,30 +237,27 @@ public static class Program
     }
 
     /// <summary>
-    /// The window, hidden, as the settings file's window section describes it, opened while the rest of the start
-    /// runs; null when that section cannot be read on its own (the whole read then says why).
+    /// The window as the settings file's window section describes it, opened while the rest of the start runs;
+    /// null when that section cannot be read on its own (the whole read then says why).
     /// </summary>
-    private static RaylibWindow? OpenHidden(string settingsPath, CommandLine line, StartTimeline start)
+    private static RaylibWindow? OpenEarly(string settingsPath, CommandLine line, StartTimeline start)
     {
         var window = DesktopSettings.ReadWindowSection(settingsPath);
         start.Mark("window settings");
-        return window is null ? null : RaylibWindow.Open(WindowOptionsFor(window, line) with { Hidden = true });
+        return window is null ? null : RaylibWindow.Open(WindowOptionsFor(window, line));
     }
 
-    /// <summary>The hidden window when it is the one the settings ask for, otherwise a new one; shown either way.</summary>
+    /// <summary>The early window when it is the one the settings ask for, otherwise a new one.</summary>
     private static RaylibWindow WindowFor(RaylibWindow? early, RaylibWindowOptions options)
     {
-        var window = early;
-        if (window is not null && window.Options != (options with { Hidden = true }))
+        if (early is not null && early.Options == options)
         {
-            // The file changed between the two reads: the settings read as a whole win.
-            window.Dispose();
-            window = null;
+            return early;
         }
 
-        window ??= RaylibWindow.Open(options);
-        window.Show();
-        return window;
+        // The file changed between the two reads: the settings read as a whole win.
+        early?.Dispose();
+        return RaylibWindow.Open(options);
     }
 
     private static IInputSource ChooseInput(CommandLine line, bool game)

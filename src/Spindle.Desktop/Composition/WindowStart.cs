@@ -5,9 +5,9 @@ namespace Spindle.Desktop;
 
 /// <summary>
 /// The start of a window run, off the main thread: the settings file, the data folder's check, then the
-/// engine and the kit. The main thread opens the window, hidden, in the meantime: reading the settings and
-/// wiring the kit take about as long as making the window's GL context. A run that cannot start says why
-/// in <see cref="Failure"/> and its exit code, and nobody saw a window.
+/// engine and the kit. The main thread opens the window in the meantime, from the file's window section read
+/// on its own: reading the settings and wiring the kit take about as long as making the window's GL context.
+/// A run that cannot start says why in <see cref="Failure"/> and its exit code; the window closes again.
 /// </summary>
 public sealed class WindowStart
 {

@@ -13,7 +13,8 @@ namespace Spindle.Desktop;
 
 /// <summary>
 /// settings.json beside the executable: the window, and the knobs of the desktop stand-ins for the outside
-/// services. A file that does not parse or validate stops the program before the window opens.
+/// services. A file that does not parse or validate stops the program before the run starts; a fault outside
+/// the window section is found while the window opens, which then closes again.
 /// </summary>
 public sealed record DesktopSettings : ISettingsSection
 {
@@ -70,7 +71,7 @@ public sealed record DesktopSettings : ISettingsSection
 
     /// <summary>
     /// Only the window section of the file at <paramref name="path"/> (its defaults when the file has none), read
-    /// without the serializer so the window can open hidden while the whole file is still being read. Null when
+    /// without the serializer so the window can open while the whole file is still being read. Null when
     /// the section cannot be taken on its own; the whole read decides in every case.
     /// </summary>
     public static WindowSettings? ReadWindowSection(string path)
