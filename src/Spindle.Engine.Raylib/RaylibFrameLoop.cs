@@ -21,6 +21,9 @@ public sealed class RaylibFrameLoop(RaylibWindow window)
     /// <summary>Receives every frame's duration (tick, draw and present), when set.</summary>
     public FrameTimes? Times { get; set; }
 
+    /// <summary>Called once, right after the first frame is presented (the start's timing ends there).</summary>
+    public Action? FirstFrameShown { get; set; }
+
     /// <summary>
     /// When set, every frame advances the engine by this many seconds whatever the wall clock says, so a
     /// scripted run plays the same game on a fast machine and a slow one.
@@ -77,6 +80,11 @@ public sealed class RaylibFrameLoop(RaylibWindow window)
             Raylib_cs.Raylib.EndDrawing();
             var now = clock.Elapsed.TotalSeconds;
             Times?.Add(now - started, GC.GetAllocatedBytesForCurrentThread() - allocated);
+            if (frames == 1)
+            {
+                FirstFrameShown?.Invoke();
+            }
+
             delta = FixedDelta ?? now - last;
             last = now;
             if (lastFrame)

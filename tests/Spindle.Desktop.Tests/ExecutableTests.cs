@@ -73,4 +73,76 @@ public sealed class ExecutableTests(XvfbDisplay display) : IDisposable
         Assert.True(exitCode == 0, output);
         Assert.Matches(@"bench headless game: 60 frames, median \d+\.\d{3} ms, p99 \d+\.\d{3} ms, \d+\.\d bytes allocated per frame", output);
     }
+
+    [Fact]
+    public async Task A_window_run_says_when_its_first_frame_was_shown_and_the_next_start_compiles_ahead_from_its_profile()
+    {
+        var (exitCode, output) = await DesktopProcess.RunAsync(display.Display, "--data-folder", _dataFolder, "--frames", "2");
+
+        Assert.True(exitCode == 0, output);
+        Assert.Matches(@"First frame shown \d+ ms after start", output);
+        Assert.Matches(@"Start phases \(ms\): runtime \d+, window settings \d+ \(jit \d+ ms, \d+ methods\)", output);
+        Assert.Matches(@"beside the window: settings \d+ .*, engine \d+ .*, kit server \d+ .*, kit \d+ ", output);
+        Assert.True(File.Exists(Path.Combine(_dataFolder, StartupJitProfile.FileName)));
+
+        // The second start reads the first one's profile; a damaged one only loses the head start.
+        File.WriteAllText(Path.Combine(_dataFolder, StartupJitProfile.FileName), "not a profile");
+        var (againExit, again) = await DesktopProcess.RunAsync(display.Display, "--data-folder", _dataFolder, "--frames", "2");
+        Assert.True(againExit == 0, again);
+        Assert.Contains("ran 2 frames", again, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    // Refused by the window section read ahead: no window is made at all.
+    [InlineData("""{ "window": { "frameCap": -5 } }""", "settings.json: field 'window.frameCap' must be between 0 and 1000 (got -5)")]
+    // A good window section: the window opens while the whole file is read, and closes again.
+    [InlineData("""{ "window": { "width": 600 }, "splash": 5 }""", "settings.json: field 'splash' must be a group of settings in braces")]
+    public async Task With_a_display_a_settings_fault_still_stops_the_program_in_one_line_before_anything_starts(string content, string line)
+    {
+        var settings = Path.Combine(Path.GetTempPath(), "spindle-desktop-tests", Guid.NewGuid().ToString("N"), DesktopSettings.FileName);
+        Directory.CreateDirectory(Path.GetDirectoryName(settings)!);
+        File.WriteAllText(settings, content);
+        try
+        {
+            var (exitCode, output) = await DesktopProcess.RunAsync(display.Display, "--settings", settings, "--data-folder", _dataFolder, "--frames", "1");
+
+            Assert.Equal(2, exitCode);
+            Assert.Contains("Spindle cannot start: " + line, output, StringComparison.Ordinal);
+            Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.False(Directory.Exists(_dataFolder), "no engine was made, so no data folder either");
+        }
+        finally
+        {
+            Directory.Delete(Path.GetDirectoryName(settings)!, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task The_data_folder_check_still_stops_a_window_run_with_its_own_exit_code()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(_dataFolder)!);
+        File.WriteAllText(_dataFolder, "a file where the folder should be");
+        try
+        {
+            var (exitCode, output) = await DesktopProcess.RunAsync(display.Display, "--data-folder", _dataFolder, "--frames", "1");
+
+            Assert.Equal(4, exitCode);
+            Assert.Contains("is a file, not a folder", output, StringComparison.Ordinal);
+        }
+        finally
+        {
+            File.Delete(_dataFolder);
+        }
+    }
+
+    [Fact]
+    public async Task The_start_benchmark_times_each_start_and_prints_median_and_p90()
+    {
+        var (exitCode, output) = await DesktopProcess.RunAsync(display.Display, "--bench-start", "2", "--data-folder", _dataFolder);
+
+        Assert.True(exitCode == 0, output);
+        Assert.Matches(@"start 1: first frame shown \d+ ms after start", output);
+        Assert.Matches(@"start 2: first frame shown \d+ ms after start", output);
+        Assert.Matches(@"bench start: 2 starts, median \d+ ms, p90 \d+ ms from process start to the first frame shown", output);
+    }
 }

@@ -26,6 +26,8 @@ public sealed class CommandLine
           --ads                    with --bench in the game scene, headless: the soak with the kit and the test ad
                                    network, failures injected; exits 1 on a stuck match or a logged error
           --bench-bare N           a bare Raylib-cs loop drawing the demo's meshes without the engine, for comparison
+          --bench-start N          start the window run N times one after another (the other options go along) and
+                                   print the median and p90 time from process start to the first frame shown
           --no-vsync               turn vsync off
           --fps N                  frame cap (0: none; default from the settings, 60)
           --kit-state FILE         write the kit's state (units, caps, queues) as JSON at exit
@@ -71,6 +73,9 @@ public sealed class CommandLine
     public int Bench { get; private set; }
 
     public int BenchBare { get; private set; }
+
+    /// <summary>How many window starts the start benchmark times; 0: none.</summary>
+    public int BenchStart { get; private set; }
 
     /// <summary>Null: as the settings file says.</summary>
     public bool? VSync { get; private set; }
@@ -165,6 +170,9 @@ public sealed class CommandLine
                     break;
                 case "--bench-bare":
                     line.BenchBare = (int)line.Count(name, Value());
+                    break;
+                case "--bench-start":
+                    line.BenchStart = (int)line.Count(name, Value());
                     break;
                 case "--no-vsync":
                     line.VSync = false;

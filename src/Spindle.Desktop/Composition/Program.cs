@@ -2,7 +2,6 @@ using Spindle.Engine;
 using Spindle.Engine.Raylib;
 using Spindle.Game.Autoplay;
 using Spindle.Game.SceneSetup;
-using Spindle.Server.Embedding;
 
 namespace Spindle.Desktop;
 
@@ -12,11 +11,20 @@ namespace Spindle.Desktop;
 /// </summary>
 public static class Program
 {
-    private const string Company = "Spindle Studio";
-    private const string Product = "Spindle";
+    internal const string Company = "Spindle Studio";
+    internal const string Product = "Spindle";
+
+    internal static string AssetsFolder => Path.Combine(AppContext.BaseDirectory, "assets");
+
     public static int Main(string[] args)
     {
+        var start = new StartTimeline();
         var line = CommandLine.Parse(args);
+        if (line.Error is null && !line.Help && !line.BenchHeadless && line.BenchBare == 0 && line.BenchStart == 0)
+        {
+            StartupJitProfile.Begin(line.DataFolder ?? AppPaths.DefaultDataFolder(Company, Product));
+        }
+
         if (line.Help)
         {
             Console.WriteLine(CommandLine.Usage);
@@ -42,15 +50,27 @@ public static class Program
             return 2;
         }
 
+        var settingsPath = line.SettingsFile ?? DesktopSettings.DefaultPath;
+        if (line.BenchStart == 0 && !line.BenchHeadless && line.BenchBare == 0 && RaylibWindow.MissingDisplayReason() is null)
+        {
+            return RunGame(line, settingsPath, start);
+        }
+
         DesktopSettings settings;
         try
         {
-            settings = DesktopSettings.Load(line.SettingsFile ?? DesktopSettings.DefaultPath);
+            settings = DesktopSettings.Load(settingsPath);
         }
         catch (SettingsException ex)
         {
             Console.Error.WriteLine($"{Product} cannot start: {ex.Message}");
             return 2;
+        }
+
+        start.Mark("settings");
+        if (line.BenchStart > 0)
+        {
+            return StartBenchmark.Run(line.BenchStart, args);
         }
 
         if (line.BenchHeadless)
@@ -64,80 +84,84 @@ public static class Program
             return 3;
         }
 
-        var benchmarking = line.Bench > 0 || line.BenchBare > 0;
-        var windowOptions = new RaylibWindowOptions
-        {
-            Title = Product,
-            Width = settings.Window.Width,
-            Height = settings.Window.Height,
-            Resizable = settings.Window.Resizable,
-            VSync = (line.VSync ?? settings.Window.VSync) && !benchmarking,
-            FrameCap = benchmarking ? 0 : line.FrameCap ?? settings.Window.FrameCap,
-        };
-
-        return line.BenchBare > 0 ? DesktopBenchmarks.RunBare(line.BenchBare, windowOptions) : RunGame(line, settings, windowOptions);
+        // Only the bare loop is left: every other window run went to RunGame above.
+        return line.BenchBare > 0 ? DesktopBenchmarks.RunBare(line.BenchBare, WindowOptionsFor(settings.Window, line)) : RunGame(line, settingsPath, start);
     }
 
-    private static int RunGame(CommandLine line, DesktopSettings settings, RaylibWindowOptions windowOptions)
+    /// <summary>The window as the settings describe it, with the command line's --no-vsync and --fps and a benchmark's needs over them.</summary>
+    internal static RaylibWindowOptions WindowOptionsFor(WindowSettings window, CommandLine line)
+    {
+        var benchmarking = line.Bench > 0 || line.BenchBare > 0;
+        return new RaylibWindowOptions
+        {
+            Title = Product,
+            Width = window.Width,
+            Height = window.Height,
+            Resizable = window.Resizable,
+            VSync = (line.VSync ?? window.VSync) && !benchmarking,
+            FrameCap = benchmarking ? 0 : line.FrameCap ?? window.FrameCap,
+        };
+    }
+
+    private static int RunGame(CommandLine line, string settingsPath, StartTimeline start)
     {
         var dataFolder = line.DataFolder ?? AppPaths.DefaultDataFolder(Company, Product);
-        if (DataFolderCheck.Problem(dataFolder) is { } folderProblem)
-        {
-            Console.Error.WriteLine($"{Product} cannot start: its data folder {dataFolder} {folderProblem}.");
-            return 4;
-        }
-
-        var assets = Path.Combine(AppContext.BaseDirectory, "assets");
-        var options = new EngineOptions
-        {
-            DataFolder = dataFolder,
-            AssetsFolder = assets,
-            CompanyName = Company,
-            ProductName = Product,
-            LogToConsole = true,
-            Audio = new RaylibAudioOutput(),
-            // The loop caps at the engine's target frame rate; the settings and --fps give its start.
-            TargetFrameRate = windowOptions.FrameCap > 0 ? windowOptions.FrameCap : -1,
-            // The composition root is where the real clock and an unrepeatable seed enter the app.
-#pragma warning disable RS0030
-            TimeProvider = TimeProvider.System,
-            RandomSeed = line.Seed ?? Environment.TickCount,
-#pragma warning restore RS0030
-        };
-
-        using var engine = new GameEngine(options);
-        using var signals = QuitSignals.Listen(engine);
         var game = line.Scene == SceneChoice.Game;
-
-        // The studio's kit server runs inside the game unless settings.json names the servers.
-        using var kitServer = game && settings.Analytics.RemoteConfig.Address.Length == 0 ? EmbeddedKitServer.Start(dataFolder, Console.WriteLine) : null;
-        if (kitServer is not null)
+        var starting = Task.Run(() => WindowStart.Prepare(line, settingsPath, dataFolder, start.Beside("beside the window")));
+        RaylibWindow? early;
+        try
         {
-            settings = settings with
+            early = OpenEarly(settingsPath, line, start);
+        }
+        catch
+        {
+            // No window: the start still ends before the run unwinds, and what it made is closed.
+            try
             {
-                Analytics = settings.Analytics with
-                {
-                    RemoteConfig = settings.Analytics.RemoteConfig with { Address = kitServer.RemoteConfigAddress },
-                    EventsAddress = settings.Analytics.EventsAddress.Length == 0 ? kitServer.EventsAddress : settings.Analytics.EventsAddress,
-                },
-                Stats = settings.Stats.Address.Length == 0 ? settings.Stats with { Address = kitServer.StatsBaseAddress } : settings.Stats,
-                Consent = settings.Consent with
-                {
-                    HostQvl = settings.Consent.HostQvl.Length == 0 ? kitServer.BaseAddress : settings.Consent.HostQvl,
-                    HostMorvik = settings.Consent.HostMorvik.Length == 0 ? kitServer.BaseAddress : settings.Consent.HostMorvik,
-                },
-                VpnCheck = settings.VpnCheck.Address.Length == 0 ? settings.VpnCheck with { Address = kitServer.VpnCheckBaseAddress } : settings.VpnCheck,
-            };
+                starting.ConfigureAwait(false).GetAwaiter().GetResult().Run?.Dispose();
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                // The window's own failure is the one to report.
+            }
+
+            throw;
         }
 
-        using var kit = game ? KitWiring.Connect(settings, engine) : null;
+        start.Mark("window");
+        WindowStart started;
+        try
+        {
+            // Before the first frame: nothing runs on the frame loop yet.
+            started = starting.ConfigureAwait(false).GetAwaiter().GetResult();
+        }
+        catch
+        {
+            early?.Dispose();
+            throw;
+        }
 
+        start.Mark("waiting for the start");
+        if (started.Failure is { } failure)
+        {
+            early?.Dispose();
+            Console.Error.WriteLine(failure);
+            return started.ExitCode;
+        }
+
+        using var run = started.Run!;
+        var settings = started.Settings!;
+        var window = WindowFor(early, started.WindowOptions!);
+        var engine = run.Engine;
+        var assets = AssetsFolder;
         long frames;
         FrameTimes? times = null;
-        using (var window = RaylibWindow.Open(windowOptions))
+        using (window)
         {
             using var overlay = new UiRenderer(Path.Combine(assets, "fonts"));
+            start.Mark("fonts");
             using var renderer = new RaylibFrameRenderer(engine.Log, overlay);
+            start.Mark("renderer");
             engine.Renderer = renderer;
             engine.InputSource = ChooseInput(line, game);
             if (game)
@@ -164,7 +188,15 @@ public static class Program
                 Objects.DontDestroyOnLoad(schedule.SceneObject);
             }
 
+            start.Mark("scenes");
             var loop = new RaylibFrameLoop(window) { FixedDelta = line.Step };
+            loop.FirstFrameShown = () =>
+            {
+                start.Mark("first frame");
+                var (firstFrame, phases) = start.Report();
+                engine.Log.Info(firstFrame);
+                engine.Log.Info(phases);
+            };
             var maxFrames = line.Frames;
             if (line.Bench > 0)
             {
@@ -195,13 +227,37 @@ public static class Program
             return 5;
         }
 
-        if (signals.Received is null && RunChecks.ShotNotReached(line, frames) is { } shotNotReached)
+        if (run.Signals.Received is null && RunChecks.ShotNotReached(line, frames) is { } shotNotReached)
         {
             Console.Error.WriteLine(shotNotReached);
             return 2;
         }
 
         return 0;
+    }
+
+    /// <summary>
+    /// The window as the settings file's window section describes it, opened while the rest of the start runs;
+    /// null when that section cannot be read on its own (the whole read then says why).
+    /// </summary>
+    private static RaylibWindow? OpenEarly(string settingsPath, CommandLine line, StartTimeline start)
+    {
+        var window = DesktopSettings.ReadWindowSection(settingsPath);
+        start.Mark("window settings");
+        return window is null ? null : RaylibWindow.Open(WindowOptionsFor(window, line));
+    }
+
+    /// <summary>The early window when it is the one the settings ask for, otherwise a new one.</summary>
+    private static RaylibWindow WindowFor(RaylibWindow? early, RaylibWindowOptions options)
+    {
+        if (early is not null && early.Options == options)
+        {
+            return early;
+        }
+
+        // The file changed between the two reads: the settings read as a whole win.
+        early?.Dispose();
+        return RaylibWindow.Open(options);
     }
 
     private static IInputSource ChooseInput(CommandLine line, bool game)

@@ -13,7 +13,8 @@ namespace Spindle.Desktop;
 
 /// <summary>
 /// settings.json beside the executable: the window, and the knobs of the desktop stand-ins for the outside
-/// services. A file that does not parse or validate stops the program before the window opens.
+/// services. A file that does not parse or validate stops the program before the run starts; a fault outside
+/// the window section is found while the window opens, which then closes again.
 /// </summary>
 public sealed record DesktopSettings : ISettingsSection
 {
@@ -67,6 +68,61 @@ public sealed record DesktopSettings : ISettingsSection
     /// <summary>Reads the settings; the file is required, as only it holds the cipher settings.</summary>
     public static DesktopSettings Load(string path) =>
         SettingsFile.Load<DesktopSettings>(path, () => throw new SettingsException(Path.GetFileName(path), string.Empty, $"is missing (looked for {path})"));
+
+    /// <summary>
+    /// Only the window section of the file at <paramref name="path"/> (its defaults when the file has none), read
+    /// without the serializer so the window can open while the whole file is still being read. Null when
+    /// the section cannot be taken on its own; the whole read decides in every case.
+    /// </summary>
+    public static WindowSettings? ReadWindowSection(string path)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                return null;
+            }
+
+            var window = new WindowSettings();
+            if (document.RootElement.TryGetProperty("window", out var section))
+            {
+                if (section.ValueKind != JsonValueKind.Object)
+                {
+                    return null;
+                }
+
+                foreach (var field in section.EnumerateObject())
+                {
+                    var value = field.Value;
+                    int? number = value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var whole) ? whole : null;
+                    bool? flag = value.ValueKind is JsonValueKind.True or JsonValueKind.False ? value.GetBoolean() : null;
+                    window = field.Name switch
+                    {
+                        "width" when number is { } width => window with { Width = width },
+                        "height" when number is { } height => window with { Height = height },
+                        "frameCap" when number is { } frameCap => window with { FrameCap = frameCap },
+                        "resizable" when flag is { } resizable => window with { Resizable = resizable },
+                        "vSync" when flag is { } vSync => window with { VSync = vSync },
+                        _ => null,
+                    };
+
+                    if (window is null)
+                    {
+                        return null;
+                    }
+                }
+            }
+
+            var problems = new SettingsProblems();
+            window.Validate(problems, "window");
+            return problems.Any ? null : window;
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return null;
+        }
+    }
 
     public void Validate(SettingsProblems problems, string path)
     {

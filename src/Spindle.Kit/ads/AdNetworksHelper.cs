@@ -25,15 +25,10 @@ public sealed class AdNetworksHelper
 
     public static SceneObject? FindSceneObjectOfType(string typeName)
     {
-        var type = Type.GetType(typeName) ?? FindType(typeName);
-        if (type is null)
-        {
-            return null;
-        }
-
+        var type = Type.GetType(typeName);
         foreach (var found in Objects.FindObjectsOfType<Component>())
         {
-            if (type.IsInstanceOfType(found))
+            if (type is null ? IsNamed(found.GetType(), typeName) : type.IsInstanceOfType(found))
             {
                 return found.SceneObject;
             }
@@ -53,40 +48,27 @@ public sealed class AdNetworksHelper
     public void ActionDelayedMaxDepends(Action a) =>
         ActionDelayed(a, (AdNetworksManager.instance?.secondsAfterInit ?? 0f) < 1f ? 1f : 0.01f);
 
-    private static Type? FindType(string typeName)
+    // Chains name their next element by its plain class name, without the namespace. Only the live
+    // components' own types are looked at: scanning every loaded assembly's types cost a quarter second.
+    private static bool IsNamed(Type componentType, string typeName)
     {
-        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        for (var t = componentType; t is not null && typeof(Component).IsAssignableFrom(t); t = t.BaseType)
         {
-            var type = assembly.GetType(typeName, throwOnError: false);
-            if (type is not null)
+            if (t.Name == typeName || t.FullName == typeName)
             {
-                return type;
+                return true;
             }
         }
 
-        // Chains name their next element by its plain class name, without the namespace.
-        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        foreach (var contract in componentType.GetInterfaces())
         {
-            Type?[] types;
-            try
+            if (contract.FullName == typeName)
             {
-                types = assembly.GetTypes();
-            }
-            catch (System.Reflection.ReflectionTypeLoadException ex)
-            {
-                types = ex.Types;
-            }
-
-            foreach (var type in types)
-            {
-                if (type is not null && type.Name == typeName && typeof(Component).IsAssignableFrom(type))
-                {
-                    return type;
-                }
+                return true;
             }
         }
 
-        return null;
+        return false;
     }
 
     private IEnumerator WaitNetwork(Action a)

@@ -72,4 +72,37 @@ public sealed class AdNetworksHelperTests() : HostedTest(new HeadlessHostOptions
 
         Assert.Equal(expected, set.GetAdUnit(name).identifier);
     }
+
+    [Theory]
+    // the name a chain gives, the object it finds (null: none)
+    [InlineData("AdNetworksManager", "Manager")]
+    [InlineData("Spindle.Kit.Ads.AdNetworksManager", "Manager")]
+    [InlineData("SingletonMono`1", "Manager")]
+    [InlineData("LookupProbe", "Probe")]
+    [InlineData("Spindle.Kit.Tests.Ads.ILookupContract", "Probe")]
+    [InlineData("ILookupContract", null)]
+    [InlineData("AdnetworksAppdependentInitializer", null)]
+    [InlineData("Object", null)]
+    [InlineData("HiddenProbe", null)]
+    public void A_chain_finds_the_first_live_object_whose_component_has_the_named_type(string typeName, string? expected)
+    {
+        AdsFixture.Network(Host);
+        AdsFixture.Manager(Host).SceneObject.Name = "Manager";
+        new SceneObject("Probe").AddComponent<LookupProbe>();
+        var hidden = new SceneObject("Hidden");
+        hidden.AddComponent<HiddenProbe>();
+        hidden.SetActive(false);
+        Host.Step();
+
+        Assert.Equal(expected, AdNetworksHelper.FindSceneObjectOfType(typeName)?.Name);
+    }
 }
+
+/// <summary>A contract only the lookup probe carries.</summary>
+public interface ILookupContract;
+
+/// <summary>A live component for the by-name lookup.</summary>
+public sealed class LookupProbe : Behaviour, ILookupContract;
+
+/// <summary>A component on an inactive object, which the lookup must pass over.</summary>
+public sealed class HiddenProbe : Behaviour;

@@ -1,0 +1,77 @@
+using Spindle.Engine;
+using Spindle.Engine.Raylib;
+
+namespace Spindle.Desktop;
+
+/// <summary>
+/// The start of a window run, off the main thread: the settings file, the data folder's check, then the
+/// engine and the kit. The main thread opens the window in the meantime, from the file's window section read
+/// on its own: reading the settings and wiring the kit take about as long as making the window's GL context.
+/// A run that cannot start says why in <see cref="Failure"/> and its exit code; the window closes again.
+/// </summary>
+public sealed class WindowStart
+{
+    private WindowStart(string? failure, int exitCode, DesktopSettings? settings, RaylibWindowOptions? windowOptions, StartedRun? run)
+    {
+        Failure = failure;
+        ExitCode = exitCode;
+        Settings = settings;
+        WindowOptions = windowOptions;
+        Run = run;
+    }
+
+    /// <summary>The line to print when the run cannot start; null when it started.</summary>
+    public string? Failure { get; }
+
+    public int ExitCode { get; }
+
+    public DesktopSettings? Settings { get; }
+
+    public RaylibWindowOptions? WindowOptions { get; }
+
+    /// <summary>The engine and the kit; the caller disposes them.</summary>
+    public StartedRun? Run { get; }
+
+    /// <summary>Reads the settings at <paramref name="settingsPath"/>, checks <paramref name="dataFolder"/>, then starts the engine and the kit.</summary>
+    public static WindowStart Prepare(CommandLine line, string settingsPath, string dataFolder, StartTimeline.Lane lane)
+    {
+        ArgumentNullException.ThrowIfNull(line);
+        ArgumentNullException.ThrowIfNull(lane);
+        DesktopSettings settings;
+        try
+        {
+            settings = DesktopSettings.Load(settingsPath);
+        }
+        catch (SettingsException ex)
+        {
+            return new WindowStart($"{Program.Product} cannot start: {ex.Message}", 2, null, null, null);
+        }
+
+        lane.Mark("settings");
+        if (DataFolderCheck.Problem(dataFolder) is { } folderProblem)
+        {
+            return new WindowStart($"{Program.Product} cannot start: its data folder {dataFolder} {folderProblem}.", 4, settings, null, null);
+        }
+
+        var windowOptions = Program.WindowOptionsFor(settings.Window, line);
+        var options = new EngineOptions
+        {
+            DataFolder = dataFolder,
+            AssetsFolder = Program.AssetsFolder,
+            CompanyName = Program.Company,
+            ProductName = Program.Product,
+            LogToConsole = true,
+            Audio = new RaylibAudioOutput(),
+            // The loop caps at the engine's target frame rate; the settings and --fps give its start.
+            TargetFrameRate = windowOptions.FrameCap > 0 ? windowOptions.FrameCap : -1,
+            // The composition root is where the real clock and an unrepeatable seed enter the app.
+#pragma warning disable RS0030
+            TimeProvider = TimeProvider.System,
+            RandomSeed = line.Seed ?? Environment.TickCount,
+#pragma warning restore RS0030
+        };
+
+        var run = StartedRun.Start(options, settings, line.Scene == SceneChoice.Game, lane);
+        return new WindowStart(null, 0, settings, windowOptions, run);
+    }
+}
