@@ -5,8 +5,9 @@ namespace Spindle.Engine.Raylib;
 
 /// <summary>
 /// Draws a frame with Raylib: every enabled camera in depth order (clear, meshes lit and fogged by our
-/// shader, particles as camera-facing quads), then the screen overlays. Needs an open window; everything it
-/// keeps per frame is cached, so steady frames allocate nothing.
+/// shader, watertight opaque ones without their hidden back faces, particles as camera-facing quads), then
+/// the screen overlays. Needs an open window; everything it keeps per frame is cached, so steady frames
+/// allocate nothing.
 /// </summary>
 public sealed unsafe class RaylibFrameRenderer : IFrameRenderer, IDisposable
 {
@@ -21,6 +22,7 @@ public sealed unsafe class RaylibFrameRenderer : IFrameRenderer, IDisposable
     private float[] _drawKeys = new float[256];
     private int[] _drawOrder = new int[256];
     private Raylib_cs.Material _material;
+    private int _cullFace = BackFaceCulling.Off;
     private bool _disposed;
 
     /// <param name="log">Where upload problems are reported.</param>
@@ -129,12 +131,14 @@ public sealed unsafe class RaylibFrameRenderer : IFrameRenderer, IDisposable
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         Rlgl.DisableBackfaceCulling();
+        _cullFace = BackFaceCulling.Off;
 
         _shader.SetScene(scene.MainLight, eye, camera.BackgroundColor, camera.FogStart, camera.FarClipPlane, camera.FogEnabled);
         DrawMeshes(scene.MeshRenderers, eye, forward, camera.NearClipPlane, camera.FarClipPlane);
+        BackFaceCulling.Apply(ref _cullFace, BackFaceCulling.Off);
         DrawParticles(scene.ParticleSystems, view);
 
-        Rlgl.EnableBackfaceCulling();
+        BackFaceCulling.Restore();
         Raylib_cs.Raylib.EndMode3D();
     }
 
@@ -168,8 +172,10 @@ public sealed unsafe class RaylibFrameRenderer : IFrameRenderer, IDisposable
             }
 
             var material = renderer.SharedMaterial;
+            var cullFace = BackFaceCulling.Off;
             if (material is not null && (material.Texture is not null || material.Color.A < 1f))
             {
+                // See-through surfaces keep their back faces: they show through the front ones.
                 back--;
                 _drawKeys[back] = -depth;
                 _drawOrder[back] = count;
@@ -179,9 +185,10 @@ public sealed unsafe class RaylibFrameRenderer : IFrameRenderer, IDisposable
                 _drawKeys[opaque] = depth;
                 _drawOrder[opaque] = count;
                 opaque++;
+                cullFace = BackFaceCulling.FaceFor(mesh, world, eye, near);
             }
 
-            _draws[count++] = new MeshDraw(mesh, material, world);
+            _draws[count++] = new MeshDraw(mesh, material, world, cullFace);
         }
 
         _drawKeys.AsSpan(0, opaque).Sort(_drawOrder.AsSpan(0, opaque));
@@ -204,6 +211,7 @@ public sealed unsafe class RaylibFrameRenderer : IFrameRenderer, IDisposable
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(material?.Color ?? Color.White);
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture ?? DefaultTexture();
         _shader.SetSurface(material);
+        BackFaceCulling.Apply(ref _cullFace, draw.CullFace);
         Raylib_cs.Raylib.DrawMesh(_meshes.Get(draw.Mesh), _material, Matrix4x4.Transpose(draw.World));
     }
 
@@ -285,5 +293,5 @@ public sealed unsafe class RaylibFrameRenderer : IFrameRenderer, IDisposable
     private static Texture2D DefaultTexture() =>
         new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
-    private readonly record struct MeshDraw(Mesh Mesh, Material? Material, Matrix4x4 World);
+    private readonly record struct MeshDraw(Mesh Mesh, Material? Material, Matrix4x4 World, int CullFace);
 }

@@ -47,6 +47,7 @@ public sealed class Mesh
         Uv = uv;
         Triangles = triangles;
         Bounds = ComputeBounds(vertices);
+        Closure = MeshTopology.ClosureOf(vertices, triangles);
     }
 
     public string Name { get; }
@@ -66,12 +67,19 @@ public sealed class Mesh
     /// <summary>Axis-aligned local bounds, as (min, max).</summary>
     public (Vector3 Min, Vector3 Max) Bounds { get; private set; }
 
+    /// <summary>
+    /// Whether the mesh is watertight and which way it faces, worked out here and in <see cref="MarkChanged"/>
+    /// so that drawing never has to.
+    /// </summary>
+    public MeshClosure Closure { get; private set; }
+
     /// <summary>Bumped by <see cref="MarkChanged"/> so the backend uploads again.</summary>
     public int Version { get; private set; }
 
     public void MarkChanged()
     {
         Bounds = ComputeBounds(Vertices);
+        Closure = MeshTopology.ClosureOf(Vertices, Triangles);
         Version++;
     }
 
