@@ -46,7 +46,7 @@ public sealed class Mesh
         Normals = normals;
         Uv = uv;
         Triangles = triangles;
-        Bounds = ComputeBounds(vertices);
+        Bounds = MeshTopology.BoundsOf(vertices);
         Closure = MeshTopology.ClosureOf(vertices, triangles);
     }
 
@@ -78,23 +78,10 @@ public sealed class Mesh
 
     public void MarkChanged()
     {
-        Bounds = ComputeBounds(Vertices);
+        Bounds = MeshTopology.BoundsOf(Vertices);
         Closure = MeshTopology.ClosureOf(Vertices, Triangles);
         Version++;
     }
 
     public override string ToString() => $"{Name} ({VertexCount} vertices, {TriangleCount} triangles)";
-
-    private static (Vector3, Vector3) ComputeBounds(Vector3[] vertices)
-    {
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        foreach (var v in vertices)
-        {
-            min = Vector3.Min(min, v);
-            max = Vector3.Max(max, v);
-        }
-
-        return (min, max);
-    }
 }

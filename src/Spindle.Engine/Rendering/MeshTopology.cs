@@ -70,7 +70,7 @@ internal static class MeshTopology
         return volume > 0 ? MeshClosure.Outward : volume < 0 ? MeshClosure.Inward : MeshClosure.Open;
     }
 
-    private static (Vector3 Min, Vector3 Max) BoundsOf(Vector3[] vertices)
+    internal static (Vector3 Min, Vector3 Max) BoundsOf(Vector3[] vertices)
     {
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
