@@ -12,8 +12,11 @@ namespace Spindle.Desktop;
 /// </summary>
 public static class DesktopBenchmarks
 {
-    /// <summary>Frames left out of a window benchmark: they pay for shader compiles and first uploads.</summary>
-    public const int WarmUpFrames = 30;
+    /// <summary>
+    /// Frames left out of a window benchmark: they pay for shader compiles, first uploads and the runtime's
+    /// recompiles of hot methods, whose profiling tier allocates a few bytes about two seconds in.
+    /// </summary>
+    public const int WarmUpFrames = 300;
 
     // Long enough for the pools and the GPU caches of a match to fill before frames count.
     public const int GameWarmUpFrames = 600;
