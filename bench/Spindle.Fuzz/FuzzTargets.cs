@@ -21,6 +21,7 @@ internal static class FuzzTargets
         ["prefs"] = Prefs,
         ["saves"] = Saves,
         ["settings"] = Settings,
+        ["window"] = Window,
         ["remote"] = Remote,
     };
 
@@ -84,6 +85,9 @@ internal static class FuzzTargets
         {
         }
     }
+
+    /// <summary>The window section read ahead of the whole file: any text gives a section or null, never an exception.</summary>
+    private static void Window(byte[] bytes) => _ = DesktopSettings.ParseWindowSection(Encoding.UTF8.GetString(bytes));
 
     /// <summary>A remote configuration answer: it never throws, it says why it is unusable.</summary>
     private static void Remote(byte[] bytes)

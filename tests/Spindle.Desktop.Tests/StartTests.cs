@@ -49,6 +49,8 @@ public sealed class StartTests : IDisposable
     [InlineData("""{ "fullscreen": true }""")]
     [InlineData("[]")]
     [InlineData("null")]
+    [InlineData("""{ "\ud800": 1 }""")]
+    [InlineData("""{ "width": 600, "v\udc00Sync": true }""")]
     public void A_window_section_the_whole_file_would_refuse_is_not_read_ahead(string window)
     {
         var path = ShippedWithWindow(window);

@@ -78,7 +78,20 @@ public sealed record DesktopSettings : ISettingsSection
     {
         try
         {
-            using var document = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            return ParseWindowSection(File.ReadAllText(path));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The window section of settings text, or null when it cannot be taken on its own; never throws.</summary>
+    public static WindowSettings? ParseWindowSection(string text)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             if (document.RootElement.ValueKind != JsonValueKind.Object)
             {
                 return null;
@@ -118,7 +131,8 @@ public sealed record DesktopSettings : ISettingsSection
             window.Validate(problems, "window");
             return problems.Any ? null : window;
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or ArgumentException)
+        // A field name holding text that is not valid Unicode throws InvalidOperationException when read.
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException)
         {
             return null;
         }
