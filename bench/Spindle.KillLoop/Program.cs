@@ -32,7 +32,16 @@ public static class Program
         var game = Path.GetFullPath(args[1]);
         var random = new Random(args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 16);
         var settings = Path.Combine(Path.GetTempPath(), "spindle-kill-loop-settings.json");
-        File.WriteAllText(settings, File.ReadAllText(Path.Combine(Path.GetDirectoryName(game)!, "settings.json")).Replace("\"minSeconds\": 1.5", "\"minSeconds\": 0", StringComparison.Ordinal));
+        // No splash wait and no VPN gate: its layer covers the first seconds of a start, and the script clicks from frame 6.
+        var shipped = File.ReadAllText(Path.Combine(Path.GetDirectoryName(game)!, "settings.json"));
+        var quick = shipped.Replace("\"minSeconds\": 1.5", "\"minSeconds\": 0", StringComparison.Ordinal).Replace("\"isEnabled\": true,", "\"isEnabled\": false,", StringComparison.Ordinal);
+        if (quick == shipped)
+        {
+            Console.Error.WriteLine("the shipped settings no longer hold the splash wait or the VPN gate switch this tool turns off");
+            return 2;
+        }
+
+        File.WriteAllText(settings, quick);
         var cryptography = FolderInspector.Settings(settings).Cryptography!;
         var folder = Path.Combine(Path.GetTempPath(), "spindle-kill-loop");
         FolderInspector.Seed(folder);
@@ -78,6 +87,13 @@ public static class Program
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"kill loop: {trials} trials in {clock.Elapsed.TotalSeconds:F0} s, {killed} killed with SIGKILL, {exited} ended before the kill ({badExits} with a non-zero exit); lost {lost}, torn {torn}, inconsistent {inconsistent}; skin bought in {bought}, purchase record pending at the kill in {pending}, temporary files left {temporaries}"));
+        // A loop in which the script never reached a purchase proved nothing about purchases.
+        if (bought == 0 && trials >= 3)
+        {
+            Console.WriteLine("no trial bought a skin: the script no longer reaches the purchase");
+            return 1;
+        }
+
         return lost + torn + inconsistent + badExits == 0 ? 0 : 1;
     }
 
