@@ -33,21 +33,10 @@ public sealed class RemoteInterval
     /// <see cref="Delay"/> without the remote read's log line, and without making the remote front when
     /// there is none (then the delay as set); for readings that run every frame.
     /// </summary>
-    public float DelayPeek
-    {
-        get
-        {
-            if (!isRemote || Spindle.Engine.Objects.FindFirstObjectOfType<Analytics.FirebaseRemoteConfigController>() is not { isUpdated: true } remote
-                || !remote.TryPeekValue(remoteDelayKeyCurrent, out var value))
-            {
-                return delay;
-            }
-
-            // As the typed read does it: a decimal comma still reads as a number, anything else as 0.
-            var text = value.StringValue.Replace(',', '.');
-            return float.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var number) ? number : 0f;
-        }
-    }
+    public float DelayPeek =>
+        isRemote && Spindle.Engine.Objects.FindFirstObjectOfType<Analytics.FirebaseRemoteConfigController>() is { isUpdated: true } remote
+            ? remote.PeekValue(remoteDelayKeyCurrent, delay)
+            : delay;
 
     private string remoteDelayKeyCurrent => string.IsNullOrEmpty(remoteKeyCustom) ? remote_key_default : remoteKeyCustom;
 }

@@ -54,7 +54,10 @@ public sealed class AdNetworksManagerCap : AdnetworksManagerExpansionBase<AdNetw
 
     public int GetShowCounter(string id) => PlayerPrefsManagerCached.GetInt(CounterKey(id), 0);
 
-    public static int GetCap(string id) => AdNetworksHelper.GetRemote("adShowCap_" + id, CAP_DEFAULT);
+    public static int GetCap(string id) => AdNetworksHelper.GetRemote(CapRemoteKey(id), CAP_DEFAULT);
+
+    /// <summary>The remote value that caps the unit's shows a day.</summary>
+    public static string CapRemoteKey(string id) => "adShowCap_" + id;
 
     /// <summary>Wipes when the UTC date of the last wipe is not today's.</summary>
     public void CheckDay()

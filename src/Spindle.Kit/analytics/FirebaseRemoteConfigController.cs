@@ -82,23 +82,6 @@ public sealed class FirebaseRemoteConfigController : SingletonMono<FirebaseRemot
         _waitInitTasks.Enqueue(a);
     }
 
-    /// <summary>
-    /// The service's value for <paramref name="key"/> as <see cref="GetValue{T}"/> would read it, without its
-    /// log line; false when the service does not know the key. For readings that run every frame.
-    /// </summary>
-    public bool TryPeekValue(string key, out RemoteConfigValue value)
-    {
-        var service = RemoteConfig;
-        if (!service.Keys.Contains(key))
-        {
-            value = default;
-            return false;
-        }
-
-        value = service.GetValue(key);
-        return true;
-    }
-
     /// <summary>The service's value for <paramref name="key"/> as T, or <paramref name="defValue"/> when the service does not know the key.</summary>
     public T GetValue<T>(string key, T defValue)
     {
@@ -107,6 +90,12 @@ public sealed class FirebaseRemoteConfigController : SingletonMono<FirebaseRemot
             Log("### getvalue " + key);
         }
 
+        return PeekValue(key, defValue);
+    }
+
+    /// <summary><see cref="GetValue{T}"/> without its log line, for readings that run every frame.</summary>
+    public T PeekValue<T>(string key, T defValue)
+    {
         var service = RemoteConfig;
         if (!service.Keys.Contains(key))
         {

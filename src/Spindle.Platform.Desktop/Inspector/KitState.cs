@@ -204,14 +204,6 @@ public static class KitState
         _ => "none",
     };
 
-    private static string PendingKey(AdUnit.PendingLoad pending) => pending switch
-    {
-        AdUnit.PendingLoad.retryRefused => "retryRefused",
-        AdUnit.PendingLoad.retryFailedLoad => "retryFailedLoad",
-        AdUnit.PendingLoad.retryFailedShow => "retryFailedShow",
-        AdUnit.PendingLoad.waitNetwork => "waitNetwork",
-        _ => "none",
-    };
 
     public static string SourceName(ConsentSource source) => source switch
     {
@@ -242,16 +234,6 @@ public static class KitState
         _ => "none",
     };
 
-    private static string VpnResultKey(VpnCheckResult result) => result switch
-    {
-        VpnCheckResult.noTunnel => "noTunnel",
-        VpnCheckResult.tunnelAllowed => "tunnelAllowed",
-        VpnCheckResult.tunnelRefused => "tunnelRefused",
-        VpnCheckResult.askingServer => "askingServer",
-        VpnCheckResult.noInternet => "noInternet",
-        VpnCheckResult.timedOut => "timedOut",
-        _ => "none",
-    };
 
     private static string FetchStatusName(LastFetchStatus status) => status switch
     {
@@ -268,12 +250,6 @@ public static class KitState
         _ => "None",
     };
 
-    private static string ValueSourceName(RemoteConfigValueSource source) => source switch
-    {
-        RemoteConfigValueSource.Default => "Default",
-        RemoteConfigValueSource.Remote => "Remote",
-        _ => "Static",
-    };
 
     public static string StatusName(AdUnit.LoadStatus status) => status switch
     {
@@ -332,7 +308,7 @@ public static class KitState
         json.WriteString("advertisingIdentifier", IdentifierState());
         var vpn = Objects.FindFirstObjectOfType<VpnCheckerController>();
         json.WriteString("vpn", VpnState(vpn));
-        json.WriteString("vpnLastResult", VpnResultKey(vpn?.lastCheckResult ?? VpnCheckResult.none));
+        json.WriteString("vpnLastResult", (vpn?.lastCheckResult ?? VpnCheckResult.none).ToString());
         if (vpn is not null && vpn.lastCheckTime >= 0f)
         {
             json.WriteNumber("vpnLastCheckSeconds", Math.Round(vpn.lastCheckTime, 2));
@@ -360,7 +336,7 @@ public static class KitState
         json.WriteNumber("clicks", unit.counterClick);
         json.WriteNumber("clicksStored", UnitReading.Of(unit).ClicksStored);
         json.WriteBoolean("isNotReadyDebug", unit.isNotReadyDebug);
-        json.WriteString("pendingLoad", PendingKey(unit.pendingLoad));
+        json.WriteString("pendingLoad", unit.pendingLoad.ToString());
         json.WriteNumber("pendingLoadSeconds", Math.Round(unit.pendingLoad == AdUnit.PendingLoad.none ? 0f : unit.pendingLoadSecondsLeft, 2));
         json.WriteBoolean("waitForShowing", unit.isWaitForShowing);
         json.WriteNumber("waitForShowingSeconds", Math.Round(unit.waitForShowingSecondsLeft, 2));
@@ -395,7 +371,7 @@ public static class KitState
             json.WriteStartObject();
             json.WriteString("key", key);
             json.WriteString("value", value.StringValue);
-            json.WriteString("source", ValueSourceName(value.Source));
+            json.WriteString("source", value.Source.ToString());
             json.WriteEndObject();
         }
 

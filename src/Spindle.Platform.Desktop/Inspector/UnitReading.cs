@@ -31,7 +31,7 @@ internal sealed class UnitReading
         _showKey = unit.GetAdUnitPrefsIdentifier("show");
         _clickKey = unit.GetAdUnitPrefsIdentifier("click");
         _capCountKey = PlayerPrefsManagerCached._Key(AdNetworksManagerCap.CounterKey(unit.identifier));
-        _capRemoteKey = "adShowCap_" + unit.identifier;
+        _capRemoteKey = AdNetworksManagerCap.CapRemoteKey(unit.identifier);
     }
 
     public AdUnit Unit { get; }
@@ -45,25 +45,11 @@ internal sealed class UnitReading
     public int CapToday => Prefs.GetInt(_capCountKey, 0);
 
     /// <summary>The cap as the decorator reads it: the remote value when the key is known, else the default.</summary>
-    public int Cap
-    {
-        get
-        {
-            // Found, not made: reading the state must not start the remote front.
-            if (!PlatformServices.HasAnalytics || Objects.FindFirstObjectOfType<FirebaseRemoteConfigController>() is null)
-            {
-                return AdNetworksManagerCap.CAP_DEFAULT;
-            }
-
-            var remote = PlatformServices.Analytics.RemoteConfig;
-            if (!remote.Keys.Contains(_capRemoteKey))
-            {
-                return AdNetworksManagerCap.CAP_DEFAULT;
-            }
-
-            return int.TryParse(remote.GetValue(_capRemoteKey).StringValue, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var cap) ? cap : 0;
-        }
-    }
+    // Found, not made: reading the state must not start the remote front.
+    public int Cap =>
+        PlatformServices.HasAnalytics && Objects.FindFirstObjectOfType<FirebaseRemoteConfigController>() is { } remote
+            ? remote.PeekValue(_capRemoteKey, AdNetworksManagerCap.CAP_DEFAULT)
+            : AdNetworksManagerCap.CAP_DEFAULT;
 
     public static UnitReading Of(AdUnit unit)
     {
