@@ -21,6 +21,12 @@ public sealed class AdNetworksManagerCap : AdnetworksManagerExpansionBase<AdNetw
     private const string LOG_PREFIX = "###ADSCOUNTER ";
 
     public float timer;
+
+    /// <summary>
+    /// Testers' hook: releasing Space moves the last wipe back a day, so the next day check wipes. Off by
+    /// default, because Space is the game's main key and caps would never hold for keyboard players.
+    /// </summary>
+    public bool isDayRollbackKey;
     private List<string>? _keysCache;
     private Action<string>? _onBannerLoaded;
     private Action<string>? _onInterstitialDisplayed;
@@ -166,8 +172,10 @@ public sealed class AdNetworksManagerCap : AdnetworksManagerExpansionBase<AdNetw
         }
 
         CheckDay();
+        // A refused show still answers: a caller that waits for it (a stopped match) would otherwise wait for ever.
         if (ad.GetRewardedVideo(identifier) is not { } unit)
         {
+            onRewardVideoWatched?.Invoke(false);
             return;
         }
 
@@ -180,6 +188,7 @@ public sealed class AdNetworksManagerCap : AdnetworksManagerExpansionBase<AdNetw
         else
         {
             CapLog(LOG_PREFIX + "Can't show rewarded " + id + " cuz cap " + Num(cap));
+            onRewardVideoWatched?.Invoke(false);
         }
     }
 
@@ -250,10 +259,18 @@ public sealed class AdNetworksManagerCap : AdnetworksManagerExpansionBase<AdNetw
             CheckDay();
         }
 
-        if (Input.GetKeyUp(KeyCode.Space))
+        if (isDayRollbackKey && Input.GetKeyUp(KeyCode.Space))
         {
-            PlayerPrefsManager.SetDateTime(KEY_TIME, Time.UtcNow.AddDays(-1));
+            RollBackDay();
         }
+    }
+
+    /// <summary>Stores the last wipe as a day ago, so the next day check wipes today's counts.</summary>
+    public void RollBackDay()
+    {
+        CapLog(LOG_PREFIX + "Last wipe moved back a day");
+        PlayerPrefsManager.SetDateTime(KEY_TIME, Time.UtcNow.AddDays(-1));
+        PlayerPrefsManager.Save();
     }
 
     protected override void OnDestroy()

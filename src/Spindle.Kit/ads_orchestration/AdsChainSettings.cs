@@ -16,6 +16,9 @@ public sealed record AdsChainSettings : ISettingsSection
     /// <summary>The cap decorator registers itself as the current manager.</summary>
     public bool IsCapMainAdsController { get; init; } = true;
 
+    /// <summary>Testers' switch: releasing Space moves the caps' last wipe back a day. Off in normal play.</summary>
+    public bool IsDayRollbackKey { get; init; }
+
     public void Validate(SettingsProblems problems, string path)
     {
         if (!Enum.IsDefined(Start))
@@ -30,6 +33,7 @@ public sealed record AdsChainSettings : ISettingsSection
         ArgumentNullException.ThrowIfNull(manager);
         var cap = Persistent<AdNetworksManagerCap>(obj => obj.GetComponent<AdNetworksManagerCap>()!.isMainAdsController = IsCapMainAdsController);
         cap.isLog = IsLog;
+        cap.isDayRollbackKey = IsDayRollbackKey;
         if (Start != AdsStart.Chain)
         {
             return;

@@ -15,7 +15,7 @@ public sealed class KitInspectorView : Behaviour
 {
     public const int SORTING_ORDER = 30600;
     public const KeyCode TOGGLE_KEY = KeyCode.F1;
-    public const string ACTION_KEYS = "Up/Down select unit (>)  F2 load it  F3 show it  F5 not-ready switch  F6 reset its counters  F7 wipe caps  F8 fail its next load  F9 fail its next display";
+    public const string ACTION_KEYS = "Up/Down select unit (>)  F2 load it  F3 show it  F5 not-ready switch  F6 reset its counters  F7 wipe caps  F8 fail its next load  F9 fail its next display  Space caps' day back";
 
     /// <summary>Keys that pick the unit the function keys act on; the game steers with the side arrows only.</summary>
     public const KeyCode SELECT_PREVIOUS_KEY = KeyCode.UpArrow;
@@ -202,6 +202,13 @@ public sealed class KitInspectorView : Behaviour
         {
             Log.Info("[KitInspector] wipe today's caps");
             cap.Wipe();
+        }
+
+        // Space is the game's main key, so it moves the caps' day back only while a tester has the inspector open.
+        if (Input.GetKeyUp(KeyCode.Space) && Objects.FindFirstObjectOfType<AdNetworksManagerCap>() is { } rolled)
+        {
+            Log.Info("[KitInspector] caps' last wipe moved back a day");
+            rolled.RollBackDay();
         }
 
         if (Input.GetKeyDown(KeyCode.F8) && Network is not null && unit is not null)

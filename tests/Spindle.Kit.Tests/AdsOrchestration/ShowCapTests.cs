@@ -35,7 +35,7 @@ public sealed class ShowCapTests : HostedTest, IDisposable
         Assert.False(cap.RewardedVideoLoaded(""));
         cap.ShowRewardedVideo(watched.Add, "", false, "", null);
         Host.Step(3);
-        Assert.Empty(watched);
+        Assert.Equal([false], watched);
         Assert.False(closed);
         Assert.Equal(2, cap.GetShowCounter(AdsFixture.INTER_ID));
     }
