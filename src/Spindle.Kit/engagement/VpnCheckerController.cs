@@ -372,13 +372,9 @@ public sealed class VpnCheckerController : SingletonMono<VpnCheckerController>
     {
         _isMessageUp = false;
         Log("Try again click");
-        Coroutines.ActionDelayed(
-            () =>
-            {
-                isDataRetrieved = false;
-                Check();
-            },
-            0.5f);
+        // Forgotten at the click: the per-frame check may run before the delayed one and would act on the old answer.
+        isDataRetrieved = false;
+        Coroutines.ActionDelayed(_check ??= Check, 0.5f);
     }
 
     private void Quit()

@@ -5,7 +5,7 @@ public static class VpnInterfaces
 {
     private static readonly string[] _tunnelPrefixes = ["tun", "tap", "wg", "ppp", "ipsec", "utun", "l2tp", "pptp", "gpd", "nordlynx", "proton", "tailscale", "zt", "vti", "xfrm"];
 
-    /// <summary>True for a tunnel interface: any name holding "tun0", or one that starts with a tunnel driver's prefix.</summary>
+    /// <summary>True for a tunnel interface, whatever the case: any name holding "tun0", or one that starts with a tunnel driver's prefix.</summary>
     public static bool IsTunnel(string? name)
     {
         if (string.IsNullOrEmpty(name))
@@ -13,7 +13,7 @@ public static class VpnInterfaces
             return false;
         }
 
-        if (name.Contains("tun0", StringComparison.Ordinal))
+        if (name.Contains("tun0", StringComparison.OrdinalIgnoreCase))
         {
             return true;
         }

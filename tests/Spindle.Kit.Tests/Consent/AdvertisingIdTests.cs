@@ -87,6 +87,27 @@ public sealed class AdvertisingIdTests : HostedTest, IDisposable
     }
 
     [Theory]
+    // stored ads answer, analytics answer
+    [InlineData(1, 1)]
+    [InlineData(1, 0)]
+    [InlineData(0, 1)]
+    [InlineData(0, 0)]
+    public void The_identifier_waits_for_both_answers_and_is_sent_only_with_both_yes(int ads, int analytics)
+    {
+        ConsentFixture.SetStored(saved: 1, ads: ads, analytics: analytics, repaired: true);
+        var kit = Kit(MaxSdkConsentDialogState.Applies, new AdvertisingIdPluginSettings { AnswerDelaySeconds = 0 });
+        // The analytics answer is handed on first: at that moment one answer is still missing.
+        bool? isSetAtFirstAnswer = null;
+        GDPRConsent.instance!.OnAnalyticsConsent += _ => isSetAtFirstAnswer ??= GAIDGetter.IsConsentSet;
+
+        kit.StepUntil(() => GAIDGetter.isAdverisingIdSet);
+
+        Assert.False(isSetAtFirstAnswer);
+        Assert.True(GAIDGetter.IsIdValid(GAIDGetter.AdvertisingIdentifier));
+        Assert.Equal(ads == 1 && analytics == 1 ? GAIDGetter.AdvertisingIdentifier : "", GAIDGetter.AdvertisingIdentifierToSend);
+    }
+
+    [Theory]
     [InlineData("", false)]
     [InlineData("0000-0000 00", false)]
     [InlineData("38400000-8cf0-11bd-b23e-10b96e40000d", true)]
