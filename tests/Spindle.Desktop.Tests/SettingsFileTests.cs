@@ -78,6 +78,22 @@ public sealed class SettingsFileTests : IDisposable
     [InlineData("""{ "vpnCheck": { "address": "vpn.test" } }""", "vpnCheck.address")]
     [InlineData("""{ "advertisingId": { "fileName": "../id" } }""", "advertisingId.fileName")]
     [InlineData("""{ "advertisingId": { "failuresBeforeAnswer": -1 } }""", "advertisingId.failuresBeforeAnswer")]
+    // Every server address: https, or plain http to loopback only.
+    [InlineData("""{ "analytics": { "remoteConfig": { "address": "http://config.example/values" } } }""", "analytics.remoteConfig.address")]
+    [InlineData("""{ "consent": { "hostQvl": "http://consent.example" } }""", "consent.hostQvl")]
+    [InlineData("""{ "consent": { "hostMorvik": "http://morvik.example" } }""", "consent.hostMorvik")]
+    [InlineData("""{ "vpnCheck": { "address": "http://vpn.example" } }""", "vpnCheck.address")]
+    [InlineData("""{ "stats": { "address": "http://stats.example/games/" } }""", "stats.address")]
+    [InlineData("""{ "stats": { "address": "https://stats.example/api/" } }""", "stats.address")]
+    // Units that could never work.
+    [InlineData("""{ "adNetworksManager": { "settingsDefault": { "banner": { "default": { "identifier": "" } } } } }""", "adNetworksManager.settingsDefault.banner.default.identifier")]
+    [InlineData("""{ "adNetworksManager": { "settingsDefault": { "rewarded": { "default": { "identifier": "   " } } } } }""", "adNetworksManager.settingsDefault.rewarded.default.identifier")]
+    [InlineData("""{ "adNetworksManager": { "settingsDefault": { "interstitial": { "default": { "name": " " } } } } }""", "adNetworksManager.settingsDefault.interstitial.default.name")]
+    [InlineData("""{ "adNetworksManager": { "settingsDefault": { "interstitial": { "custom": [{ "name": "extra" }] } } } }""", "adNetworksManager.settingsDefault.interstitial.custom[0].identifier")]
+    [InlineData("""{ "adNetworksManager": { "settingsDefault": { "banner": { "custom": [{ "name": "", "identifier": "b0000000000000a1" }] } } } }""", "adNetworksManager.settingsDefault.banner.custom[0].name")]
+    [InlineData("""{ "adNetworksManager": { "settingsDefault": { "rewarded": { "default": { "identifier": "i3f9a8b7c6d5e401" } } } } }""", "adNetworksManager.settingsDefault.rewarded.default.identifier")]
+    [InlineData("""{ "adNetworksManager": { "settingsDefault": { "rewarded": { "custom": [{ "name": "b", "identifier": "b7e1c2d3a4f50617" }] } } } }""", "adNetworksManager.settingsDefault.rewarded.custom[0].identifier")]
+    [InlineData("""{ "adNetworksManager": { "settingsDefault": { "interstitial": { "default": { "intervals": { "delayFirst": -0.5 } } } } } }""", "adNetworksManager.settingsDefault.interstitial.default.intervals.delayFirst")]
     public void A_bad_value_is_named_by_its_field(string change, string field)
     {
         var json = ShippedWith(change);
@@ -102,6 +118,8 @@ public sealed class SettingsFileTests : IDisposable
     [InlineData("""{ "analytics": { "dependencyCheckFailures": -1 } }""", true, "settings.json: field 'analytics.dependencyCheckFailures' must be zero or more (got -1)")]
     [InlineData("""{ "analytics": { "remoteConfig": { "fetchTimeoutSeconds": 0 } } }""", true, "settings.json: field 'analytics.remoteConfig.fetchTimeoutSeconds' must be a positive number (got 0)")]
     [InlineData("""{ "game": { "cameraStartZ": 5000 } }""", true, "settings.json: field 'game.cameraStartZ' 5000 must lie between -1000 and 0")]
+    [InlineData("""{ "adNetworksManager": { "settingsDefault": { "banner": { "default": { "identifier": "" } } } } }""", true, "settings.json: field 'adNetworksManager.settingsDefault.banner.default.identifier' must not be empty or blank")]
+    [InlineData("""{ "vpnCheck": { "address": "http://vpn.example" } }""", true, "settings.json: field 'vpnCheck.address' uses plain http to a host that is not loopback; it must be https (got 'http://vpn.example')")]
     public async Task A_settings_fault_is_one_plain_line(string content, bool inShippedFile, string line)
     {
         var path = Path.Combine(_folder.FullName, "settings.json");

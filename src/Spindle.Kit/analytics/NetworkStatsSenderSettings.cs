@@ -17,9 +17,15 @@ public sealed record NetworkStatsSenderSettings : ISettingsSection
 
     public void Validate(SettingsProblems problems, string path)
     {
+        var address = SettingsFile.Field(path, "address");
         if (!string.IsNullOrEmpty(Address) && !SecureAddress.IsAllowed(Address, out var reason))
         {
-            problems.Add(SettingsFile.Field(path, "address"), reason);
+            problems.Add(address, reason + " (got '" + Address + "')");
+        }
+        else if (!string.IsNullOrEmpty(Address) && !Address.EndsWith("/games/", StringComparison.Ordinal))
+        {
+            // The client adds the game's own path to it; without the trailing "/games/" every submit goes astray.
+            problems.Add(address, "must end in /games/ (got '" + Address + "')");
         }
 
         problems.InRange(Cooldown, 0, 3600, SettingsFile.Field(path, "cooldown"));

@@ -1,4 +1,5 @@
 using Spindle.Engine;
+using Spindle.Kit.Runtime;
 
 namespace Spindle.Kit.Consent;
 
@@ -15,9 +16,9 @@ public sealed record GdprConsentSettings : ISettingsSection
 
     public void Validate(SettingsProblems problems, string path)
     {
-        // Plain http to another machine passes here on purpose: the store refuses it at run time with its own line.
-        problems.HttpUrl(HostQvl, SettingsFile.Field(path, "hostQvl"), optional: true);
-        problems.HttpUrl(HostMorvik, SettingsFile.Field(path, "hostMorvik"), optional: true);
+        // Checked at load by the rule the store applies again before each download.
+        SecureAddress.Check(problems, HostQvl, SettingsFile.Field(path, "hostQvl"));
+        SecureAddress.Check(problems, HostMorvik, SettingsFile.Field(path, "hostMorvik"));
     }
 
     public GDPRConsent Create()

@@ -1,4 +1,5 @@
 using Spindle.Engine;
+using Spindle.Kit.Runtime;
 
 namespace Spindle.Kit.Engagement;
 
@@ -13,7 +14,7 @@ public sealed record VpnCheckerSettings : ISettingsSection
     /// <summary>Base address of the check server; the request path is added to it. Empty: the gate's own.</summary>
     public string Address { get; init; } = "";
 
-    public void Validate(SettingsProblems problems, string path) => problems.HttpUrl(Address, SettingsFile.Field(path, "address"), optional: true);
+    public void Validate(SettingsProblems problems, string path) => SecureAddress.Check(problems, Address, SettingsFile.Field(path, "address"));
 
     public VpnCheckerController Create()
     {

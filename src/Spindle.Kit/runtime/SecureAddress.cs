@@ -1,3 +1,5 @@
+using Spindle.Engine;
+
 namespace Spindle.Kit.Runtime;
 
 /// <summary>
@@ -35,6 +37,26 @@ public static class SecureAddress
 
         reason = "must be https";
         return false;
+    }
+
+    /// <summary>The same rule for a settings field, checked at load; empty passes when <paramref name="optional"/>.</summary>
+    public static void Check(SettingsProblems problems, string? address, string field, bool optional = true)
+    {
+        ArgumentNullException.ThrowIfNull(problems);
+        if (string.IsNullOrEmpty(address))
+        {
+            if (!optional)
+            {
+                problems.Add(field, "must be an https address (it is empty)");
+            }
+
+            return;
+        }
+
+        if (!IsAllowed(address, out var reason))
+        {
+            problems.Add(field, reason + " (got '" + address + "')");
+        }
     }
 
     /// <summary>Joins a base address and a path, with exactly one slash between them.</summary>

@@ -1,3 +1,5 @@
+using Spindle.Kit.Runtime;
+
 namespace Spindle.Platform.Desktop;
 
 /// <summary>Where remote configuration comes from and how often it may be asked.</summary>
@@ -20,10 +22,10 @@ public sealed record RemoteConfigSettings
     public void Validate()
     {
         ArgumentNullException.ThrowIfNull(Address);
-        if (Address.Length > 0
-            && (!Uri.TryCreate(Address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)))
+        // The rule of every kit server address: https, or plain http to loopback only.
+        if (Address.Length > 0 && !SecureAddress.IsAllowed(Address, out var reason))
         {
-            throw new ArgumentException("The remote configuration address must be an absolute http or https address (or empty).", nameof(Address));
+            throw new ArgumentException("The remote configuration address " + reason + " (or is empty).", nameof(Address));
         }
 
         ArgumentOutOfRangeException.ThrowIfNegative(MinimumFetchIntervalSeconds);

@@ -16,10 +16,20 @@ public abstract record AdUnitSettings : ISettingsSection
         {
             problems.Add(SettingsFile.Field(path, "name"), "is missing");
         }
+        else if (string.IsNullOrWhiteSpace(Name))
+        {
+            // A custom unit is found by its name; an empty name would select the default unit instead.
+            problems.Add(SettingsFile.Field(path, "name"), "must not be empty or blank");
+        }
 
         if (Identifier is null)
         {
             problems.Add(SettingsFile.Field(path, "identifier"), "is missing");
+        }
+        else if (string.IsNullOrWhiteSpace(Identifier))
+        {
+            // A unit without an SDK identifier never loads: it would stay silent for the whole run.
+            problems.Add(SettingsFile.Field(path, "identifier"), "must not be empty or blank");
         }
         else if (Identifier.Trim() != Identifier)
         {

@@ -18,6 +18,40 @@ public sealed record AdsSettingsSection : ISettingsSection
         problems.Section(Banner, SettingsFile.Field(path, "banner"));
         problems.Section(Interstitial, SettingsFile.Field(path, "interstitial"));
         problems.Section(Rewarded, SettingsFile.Field(path, "rewarded"));
+        if (!problems.Any)
+        {
+            CheckFormatsApart(problems, path);
+        }
+    }
+
+    // The SDK keys its events by identifier alone, so one identifier in two formats would mix their events.
+    private void CheckFormatsApart(SettingsProblems problems, string path)
+    {
+        var formats = new Dictionary<string, string>(StringComparer.Ordinal);
+        Note(problems, formats, "banner", Banner.Default, Banner.Custom, path);
+        Note(problems, formats, "interstitial", Interstitial.Default, Interstitial.Custom, path);
+        Note(problems, formats, "rewarded", Rewarded.Default, Rewarded.Custom, path);
+    }
+
+    private static void Note<T>(SettingsProblems problems, Dictionary<string, string> formats, string format, T unit, T[] custom, string path) where T : AdUnitSettings
+    {
+        Note(problems, formats, format, unit.Identifier, SettingsFile.Field(SettingsFile.Field(SettingsFile.Field(path, format), "default"), "identifier"));
+        for (var i = 0; i < custom.Length; i++)
+        {
+            var field = SettingsFile.Field(path, format) + ".custom[" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "]";
+            Note(problems, formats, format, custom[i].Identifier, SettingsFile.Field(field, "identifier"));
+        }
+    }
+
+    private static void Note(SettingsProblems problems, Dictionary<string, string> formats, string format, string identifier, string field)
+    {
+        if (formats.TryGetValue(identifier, out var other) && other != format)
+        {
+            problems.Add(field, "is also the identifier of a " + other + " unit; each format needs its own");
+            return;
+        }
+
+        formats.TryAdd(identifier, format);
     }
 
     public AdsSettings Create()

@@ -21,7 +21,11 @@ public sealed record IntervalsSettingsSection : ISettingsSection
     public void Validate(SettingsProblems problems, string path)
     {
         problems.InRange(DelayBetweenAds, 0, 86400, SettingsFile.Field(path, "delayBetweenAds"));
-        problems.InRange(DelayFirst, -1, 86400, SettingsFile.Field(path, "delayFirst"));
+        // -1 alone says "no first delay"; any other negative is a mistake.
+        if (DelayFirst != -1f)
+        {
+            problems.InRange(DelayFirst, 0, 86400, SettingsFile.Field(path, "delayFirst"));
+        }
         if (RemoteKeyCustom is null)
         {
             problems.Add(SettingsFile.Field(path, "remoteKeyCustom"), "is missing");
