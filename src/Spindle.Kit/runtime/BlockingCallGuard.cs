@@ -13,4 +13,13 @@ internal static class BlockingCallGuard
             throw new InvalidOperationException(operation + " blocks until it ends and would stall the frame loop; call it from a worker thread (Task.Run).");
         }
     }
+
+    /// <summary>For calls whose callers may accept the stall: the main thread gets a warning line, not a refusal.</summary>
+    public static void WarnIfMainThread(string operation)
+    {
+        if (GameEngine.CurrentOrNull is { } engine && engine.MainThread.IsMainThread)
+        {
+            engine.Log.Warning(operation + " blocks the frame loop until the download ends; call it from a worker thread (Task.Run) to keep frames coming.");
+        }
+    }
 }

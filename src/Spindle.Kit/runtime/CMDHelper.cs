@@ -5,8 +5,9 @@ using Spindle.Engine;
 namespace Spindle.Kit.Runtime;
 
 /// <summary>
-/// Runs an external program on a desktop build and waits for it. The program is started directly, never
-/// through a shell, with each argument passed as its own item, so no argument can become a command. The
+/// Runs an external program on a desktop build and waits for it. With an argument list the program is
+/// started directly, each argument its own item, so no argument can become a command; a whole command line
+/// goes through the platform's shell. The
 /// working directory is the app's persistent data folder. The wait blocks, so a run refuses the main thread.
 /// </summary>
 public static class CMDHelper
@@ -63,8 +64,26 @@ public static class CMDHelper
     }
 
     /// <summary>
-    /// Runs a command given as the program followed by its arguments, the same way on every desktop platform:
-    /// the program is started directly rather than handed to a command interpreter as one line of text.
+    /// Runs one command line through the platform's shell (<c>cmd /C</c> on Windows, <c>/bin/sh -c</c>
+    /// elsewhere), so pipes, redirections and built-ins work: running the line is the point, so the caller
+    /// must not build it from outside input.
+    /// </summary>
+    public static void RunCMD(string commandLine, Action<CommandResult>? callback, bool isSilent, bool isWait)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(commandLine);
+        if (OperatingSystem.IsWindows())
+        {
+            RunCommand("cmd", ["/C", commandLine], callback, isSilent, isWait);
+        }
+        else
+        {
+            RunCommand("/bin/sh", ["-c", commandLine], callback, isSilent, isWait);
+        }
+    }
+
+    /// <summary>
+    /// Runs a command given as the program followed by its arguments, with no shell in between, so each
+    /// argument reaches the program as given.
     /// </summary>
     public static void RunCMD(IReadOnlyList<string> param, Action<CommandResult>? callback, bool isSilent, bool isWait)
     {

@@ -5,8 +5,8 @@ using System.Text;
 namespace Spindle.Kit.Runtime;
 
 /// <summary>
-/// Blocking web downloads for tools and worker threads. Every call waits for the whole answer, so each
-/// refuses to run on the main thread. Request and HTTP errors (a status outside 2xx) reach the caller
+/// Blocking web downloads for tools and worker threads. Every call waits for the whole answer; on the main
+/// thread it stalls the frame loop, which a caller may accept, so it only warns in the log. Request and HTTP errors (a status outside 2xx) reach the caller
 /// as <see cref="HttpRequestException"/>; only <see cref="GetWWW"/> reads a broken body as empty text.
 /// </summary>
 public static class NetworkManager
@@ -26,7 +26,7 @@ public static class NetworkManager
     /// <summary>The body as UTF-8 text, asked for with a browser's user agent; empty when the body cannot be read.</summary>
     public static string GetWWW(string uri)
     {
-        BlockingCallGuard.ThrowIfMainThread(nameof(GetWWW));
+        BlockingCallGuard.WarnIfMainThread(nameof(GetWWW));
         using var response = SendBrowserRequest(uri);
         try
         {
@@ -47,7 +47,7 @@ public static class NetworkManager
     public static void SaveLinkToFile(string uri, string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        BlockingCallGuard.ThrowIfMainThread(nameof(SaveLinkToFile));
+        BlockingCallGuard.WarnIfMainThread(nameof(SaveLinkToFile));
         using var response = SendBrowserRequest(uri);
         using var body = response.Content.ReadAsStream();
         FileReplacement.Write(path, body.CopyTo);
@@ -56,7 +56,7 @@ public static class NetworkManager
     /// <summary>The body of a plain GET as text (the charset of the answer, UTF-8 when it names none).</summary>
     public static string DownloadString(string uri)
     {
-        BlockingCallGuard.ThrowIfMainThread(nameof(DownloadString));
+        BlockingCallGuard.WarnIfMainThread(nameof(DownloadString));
         using var response = Send(new HttpRequestMessage(HttpMethod.Get, ToUri(uri)));
         using var body = response.Content.ReadAsStream();
         using var reader = new StreamReader(body, CharsetOf(response.Content.Headers.ContentType));
@@ -66,7 +66,7 @@ public static class NetworkManager
     /// <summary>The body of a plain GET as bytes.</summary>
     public static byte[] DownloadBytes(string uri)
     {
-        BlockingCallGuard.ThrowIfMainThread(nameof(DownloadBytes));
+        BlockingCallGuard.WarnIfMainThread(nameof(DownloadBytes));
         using var response = Send(new HttpRequestMessage(HttpMethod.Get, ToUri(uri)));
         using var body = response.Content.ReadAsStream();
         using var bytes = new MemoryStream();

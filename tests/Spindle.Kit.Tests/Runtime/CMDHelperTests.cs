@@ -40,6 +40,20 @@ public sealed class CMDHelperTests : HostedTest
         Assert.EndsWith("\n200000", result.Output, StringComparison.Ordinal);
     }
 
+    [Theory]
+    // a command line, what it prints: pipes, redirections and built-ins of the shell work
+    [InlineData("printf 'b\\na\\n' | sort", "a\nb")]
+    [InlineData("cd .. && cd - > /dev/null && echo back", "back")]
+    [InlineData("echo one > made.txt; cat made.txt", "one")]
+    public void A_command_line_runs_through_the_shell(string line, string output)
+    {
+        CommandResult? result = null;
+
+        OffMainThread.Run(() => CMDHelper.RunCMD(line, r => result = r, isSilent: true, isWait: false));
+
+        Assert.Equal(new CommandResult(0, output), result);
+    }
+
     [Fact]
     public void Waiting_without_a_callback_runs_the_program_and_neither_starts_nothing()
     {

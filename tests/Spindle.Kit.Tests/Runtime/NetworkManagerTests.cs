@@ -1,4 +1,5 @@
 using System.Text;
+using Spindle.Engine;
 using Spindle.Kit.Runtime;
 using Spindle.Testing;
 
@@ -88,17 +89,25 @@ public sealed class NetworkManagerTests : HostedTest, IDisposable
     }
 
     [Fact]
-    public void Every_blocking_download_refuses_the_main_thread_before_sending()
+    public void On_the_main_thread_every_blocking_download_still_runs_and_warns_of_the_stall()
     {
         _server.Map("/page", _ => LoopbackResponse.Text("x"));
-        var path = Path.Combine(Host.DataFolder, "never.txt");
+        var path = Path.Combine(Host.DataFolder, "page.txt");
 
-        Assert.Throws<InvalidOperationException>(() => NetworkManager.GetWWW(Url("/page")));
-        Assert.Throws<InvalidOperationException>(() => NetworkManager.SaveLinkToFile(Url("/page"), path));
-        Assert.Throws<InvalidOperationException>(() => NetworkManager.DownloadString(Url("/page")));
-        Assert.Throws<InvalidOperationException>(() => NetworkManager.DownloadBytes(Url("/page")));
-        Assert.Empty(_server.Requests);
-        Assert.False(File.Exists(path));
+        Assert.Equal("x", NetworkManager.GetWWW(Url("/page")));
+        NetworkManager.SaveLinkToFile(Url("/page"), path);
+        Assert.Equal("x", NetworkManager.DownloadString(Url("/page")));
+        Assert.Equal("x"u8.ToArray(), NetworkManager.DownloadBytes(Url("/page")));
+
+        Assert.Equal("x", File.ReadAllText(path));
+        Assert.Equal(4, _server.Requests.Count);
+        foreach (var operation in new[] { "GetWWW", "SaveLinkToFile", "DownloadString", "DownloadBytes" })
+        {
+            Assert.True(Host.Log.Contains(LogLevel.Warning, operation + " blocks the frame loop until the download ends; call it from a worker thread (Task.Run) to keep frames coming."), operation);
+        }
+
+        OffMainThread.Run(() => NetworkManager.GetWWW(Url("/page")));
+        Assert.Equal(4, Host.Log.Messages(LogLevel.Warning).Count(static m => m.Contains("blocks the frame loop", StringComparison.Ordinal)));
     }
 
     private string Url(string path) => _server.UriFor(path).ToString();
