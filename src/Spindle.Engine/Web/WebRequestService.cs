@@ -1,5 +1,3 @@
-using System.Net;
-
 namespace Spindle.Engine;
 
 /// <summary>
@@ -19,11 +17,10 @@ public sealed class WebRequestService : IDisposable
         ShutdownToken = _shutdown.Token;
         var handler = new SocketsHttpHandler
         {
-            AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Deflate | DecompressionMethods.Brotli,
             // The client lives for the whole run; recycling pooled connections lets it notice DNS changes.
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         };
-        Client = new HttpClient(handler, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
+        Client = new HttpClient(new DecompressingHandler(handler), disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
     }
 
     /// <summary>Timeout of a request whose <see cref="WebRequest.TimeoutSeconds"/> is 0.</summary>

@@ -42,9 +42,9 @@ public sealed class AdNetworksGDPRInitializer : AdnetworksInitializerBase<AdNetw
 
         _onGdprConsent ??= OnGdprConsent;
         store.OnAdsConsent += _onGdprConsent;
-        if (store.IsConsentAdsSet)
+        if (store._isConsentAdsSet)
         {
-            OnGdprConsent(store.IsConsentAds);
+            OnGdprConsent(store._isConsentAds);
         }
     }
 

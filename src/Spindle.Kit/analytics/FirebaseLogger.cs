@@ -121,7 +121,11 @@ public sealed class FirebaseLogger : GdprDependAnalyticsService<FirebaseLogger, 
             {
                 json.WriteStartObject();
                 json.WriteString("n", parameter.Name);
-                if (parameter.IsNumber)
+                if (parameter.IsWhole)
+                {
+                    json.WriteNumber("i", parameter.Whole);
+                }
+                else if (parameter.IsNumber)
                 {
                     json.WriteNumber("v", parameter.Number);
                 }
@@ -149,13 +153,16 @@ public sealed class FirebaseLogger : GdprDependAnalyticsService<FirebaseLogger, 
             foreach (var item in document.RootElement.EnumerateArray())
             {
                 var name = item.GetProperty("n").GetString() ?? "";
-                list.Add(item.TryGetProperty("v", out var number) ? new AnalyticsParameter(name, number.GetDouble()) : new AnalyticsParameter(name, item.GetProperty("t").GetString() ?? ""));
+                list.Add(
+                    item.TryGetProperty("i", out var whole) ? new AnalyticsParameter(name, whole.GetInt64())
+                    : item.TryGetProperty("v", out var number) ? new AnalyticsParameter(name, number.GetDouble())
+                    : new AnalyticsParameter(name, item.GetProperty("t").GetString() ?? ""));
             }
 
             parameters = [.. list];
             return true;
         }
-        catch (Exception ex) when (ex is JsonException or InvalidOperationException or KeyNotFoundException)
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException or KeyNotFoundException or FormatException)
         {
             Log("A kept event could not be read: " + ex.Message);
             return false;

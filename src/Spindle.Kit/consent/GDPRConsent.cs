@@ -43,10 +43,10 @@ public sealed class GDPRConsent : Behaviour
     public int maxTryCounter = 3;
     public GDPRPanel? _panel;
 
-    private bool _isConsentAdsSet;
-    private bool _isConsentAds;
-    private bool _isConsentAnalyticsSet;
-    private bool _isConsentAnalytics;
+    private bool _adsAnswerSet;
+    private bool _adsAnswer;
+    private bool _analyticsAnswerSet;
+    private bool _analyticsAnswer;
     private ConsentSource _consentAdsSource;
     private ConsentSource _consentAnalyticsSource;
     private Action<bool>? _onAdsConsent;
@@ -72,13 +72,27 @@ public sealed class GDPRConsent : Behaviour
 
     public string URL_MORVIK => SecureAddress.Join(hostMorvik, PATH_MORVIK);
 
-    public bool IsConsentAdsSet => _isConsentAdsSet;
+    public bool IsConsentAdsSet => _adsAnswerSet;
 
-    public bool IsConsentAds => _isConsentAds;
+    public bool IsConsentAds => _adsAnswer;
 
-    public bool IsConsentAnalyticsSet => _isConsentAnalyticsSet;
+    public bool IsConsentAnalyticsSet => _analyticsAnswerSet;
 
-    public bool IsConsentAnalytics => _isConsentAnalytics;
+    public bool IsConsentAnalytics => _analyticsAnswer;
+
+#pragma warning disable IDE1006 // the kit's own names for the answers, as the initializer links read them
+    /// <summary>The ads answer is known in this run (the same as <see cref="IsConsentAdsSet"/>).</summary>
+    public bool _isConsentAdsSet => _adsAnswerSet;
+
+    /// <summary>The ads answer, true for yes.</summary>
+    public bool _isConsentAds => _adsAnswer;
+
+    /// <summary>The analytics answer is known in this run.</summary>
+    public bool _isConsentAnalyticsSet => _analyticsAnswerSet;
+
+    /// <summary>The analytics answer, true for yes.</summary>
+    public bool _isConsentAnalytics => _analyticsAnswer;
+#pragma warning restore IDE1006
 
     /// <summary>Where the ads answer came from; none until there is one.</summary>
     public ConsentSource consentAdsSource => _consentAdsSource;
@@ -142,14 +156,14 @@ public sealed class GDPRConsent : Behaviour
     /// <summary>Announces both answers once both are known; until then asks again every 0.3 s.</summary>
     public void GetConsent()
     {
-        if (!_isConsentAdsSet || !_isConsentAnalyticsSet)
+        if (!_adsAnswerSet || !_analyticsAnswerSet)
         {
             Coroutines.ActionDelayed(GetConsent, 0.3f);
             return;
         }
 
-        Volatile.Read(ref _onAdsConsent)?.Invoke(_isConsentAds);
-        Volatile.Read(ref _onAnalyticsConsent)?.Invoke(_isConsentAnalytics);
+        Volatile.Read(ref _onAdsConsent)?.Invoke(_adsAnswer);
+        Volatile.Read(ref _onAnalyticsConsent)?.Invoke(_analyticsAnswer);
     }
 
     public void WaitInternetConnection(Action a)
@@ -359,9 +373,16 @@ public sealed class GDPRConsent : Behaviour
 
     private static string? TakeBody(WebRequest request)
     {
-        if (request.Result is WebRequestResult.ConnectionError or WebRequestResult.DataProcessingError)
+        if (request.Result is WebRequestResult.ConnectionError)
         {
             Log("Can't get data: " + request.Error);
+            return null;
+        }
+
+        // The answer came but could not be taken (a body cut short, a broken encoding).
+        if (request.Result is WebRequestResult.DataProcessingError)
+        {
+            Log("Can't get data ex: " + request.Error);
             return null;
         }
 
@@ -428,8 +449,8 @@ public sealed class GDPRConsent : Behaviour
     private void submitUserConsentAnalytics(bool value, bool isSave)
     {
         LogDirect("###GDPRConsent: submitUserConsentAnalytics called with value:" + (value ? "True" : "False"));
-        _isConsentAnalytics = value;
-        _isConsentAnalyticsSet = true;
+        _analyticsAnswer = value;
+        _analyticsAnswerSet = true;
         if (isSave)
         {
             Prefs.SetInt(KEY_ANALYTICS_LAST_TIME, value ? 1 : 0);
@@ -441,8 +462,8 @@ public sealed class GDPRConsent : Behaviour
     private void submitUserConsentAds(bool value, bool isSave)
     {
         LogDirect("###GDPRConsent: submitUserConsentAds called with value:" + (value ? "True" : "False"));
-        _isConsentAds = value;
-        _isConsentAdsSet = true;
+        _adsAnswer = value;
+        _adsAnswerSet = true;
         if (isSave)
         {
             Prefs.SetInt(KEY_ADS_LAST_TIME, value ? 1 : 0);

@@ -3,7 +3,7 @@ using Spindle.Kit.Platform;
 
 namespace Spindle.Platform.Desktop;
 
-/// <summary>An event's parameters as one JSON object, numbers as numbers and the rest as texts.</summary>
+/// <summary>An event's parameters as one JSON object, numbers (whole or not) as numbers and the rest as texts.</summary>
 internal static class AnalyticsParametersJson
 {
     public static void Write(Utf8JsonWriter json, string propertyName, IReadOnlyList<AnalyticsParameter> parameters)
@@ -11,7 +11,11 @@ internal static class AnalyticsParametersJson
         json.WriteStartObject(propertyName);
         foreach (var parameter in parameters)
         {
-            if (parameter.IsNumber)
+            if (parameter.IsWhole)
+            {
+                json.WriteNumber(parameter.Name, parameter.Whole);
+            }
+            else if (parameter.IsNumber)
             {
                 json.WriteNumber(parameter.Name, parameter.Number);
             }

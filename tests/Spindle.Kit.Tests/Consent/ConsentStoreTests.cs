@@ -77,6 +77,7 @@ public sealed class ConsentStoreTests : HostedTest, IDisposable
         ConsentFixture.StepUntil(Host, () => store.IsConsentAdsSet);
 
         Assert.Equal(["analytics True", "ads False"], _events);
+        Assert.Equal((true, false, true, true), (store._isConsentAdsSet, store._isConsentAds, store._isConsentAnalyticsSet, store._isConsentAnalytics));
         Assert.Empty(_server.Requests);
         Assert.Null(ConsentFixture.ShownPanel());
     }
@@ -107,6 +108,49 @@ public sealed class ConsentStoreTests : HostedTest, IDisposable
         ConsentFixture.StepUntil(Host, () => next.IsConsentAdsSet);
         Assert.False(Host.Log.ContainsText("FixOldVer"));
         Assert.Null(ConsentFixture.ShownPanel());
+    }
+
+    [Theory]
+    // how the texts come, the encoding the line names
+    [InlineData(LoopbackContentEncoding.None, "")]
+    [InlineData(LoopbackContentEncoding.Gzip, "gzip")]
+    [InlineData(LoopbackContentEncoding.Deflate, "deflate")]
+    public void The_texts_line_names_the_encoding_they_came_in_and_their_type(LoopbackContentEncoding encoding, string name)
+    {
+        var body = "{\"data\":[{\"name\":\"main_text\",\"text\":\"Hello\"}]}";
+        _server.Map(ConsentFixture.TEXTS_PATH, _ => new LoopbackResponse { Body = Encoding.UTF8.GetBytes(body), Encoding = encoding, Headers = { ["Content-Type"] = "application/json" } });
+        ConsentFixture.Network(Host, MaxSdkConsentDialogState.Applies);
+        Start();
+
+        ConsentFixture.StepUntil(Host, () => ConsentFixture.ShownPanel() is not null);
+
+        Assert.Equal("Hello", ConsentFixture.ShownPanel()!._textMain!.Value);
+        Assert.True(Host.Log.Contains(LogLevel.Info, name + " application/json " + body.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes"));
+    }
+
+    [Theory]
+    // what goes wrong, the line each try logs
+    [InlineData("refused", "#GDPR_Consent: Can't get data: ")]
+    [InlineData("cut short", "#GDPR_Consent: Can't get data ex: ")]
+    [InlineData("not found", "#GDPR_Consent: ERR: NotFound")]
+    public void Each_failed_try_says_how_it_failed(string failure, string line)
+    {
+        Host.FrameSeconds = 0.25;
+        _server.Map(ConsentFixture.TEXTS_PATH, _ => failure switch
+        {
+            "cut short" => new LoopbackResponse { BodyText = "{\"data\":", Headers = { ["Content-Length"] = "1000" } },
+            _ => LoopbackResponse.Status(404),
+        });
+        ConsentFixture.Network(Host, MaxSdkConsentDialogState.Applies);
+        var store = Start();
+        if (failure == "refused")
+        {
+            store.hostQvl = LoopbackHttpServer.RefusingUri().ToString();
+        }
+
+        ConsentFixture.StepUntil(Host, () => ConsentFixture.ShownPanel() is not null, 60);
+
+        Assert.Equal(3, Host.Log.Messages().Count(m => m.StartsWith(line, StringComparison.Ordinal)));
     }
 
     public static TheoryData<string, Func<LoopbackResponse>, int> Failures => new()
