@@ -111,6 +111,44 @@ public sealed class StatsSenderTests : HostedTest, IDisposable
     }
 
     [Fact]
+    public void While_a_multiplier_is_in_force_the_cooldown_path_multiplies_each_score_once()
+    {
+        var sender = BareSender();
+        sender.SetScoreMultiplier(2, 60);
+
+        sender.SubmitScoreCooldown(5, true);
+        Host.RunFor(3);
+        sender.SubmitScoreCooldown(4, true);
+        sender.SubmitScoreCooldown(3, false);
+        Assert.Equal(14, sender.scoreDelayed);
+        sender.SubmitScoreCooldownForced(false);
+        Host.RunFor(3);
+        sender.SubmitScoreCooldown(1, true);
+        sender.SubmitScoreAmountCooldownForced(7, true);
+
+        Assert.Equal(["&score=10&is_new_record=True", "&score=14&is_new_record=False", "&score=2&amount=7&is_new_record=True"], SentPairs());
+    }
+
+    [Fact]
+    public void A_request_kept_across_runs_goes_out_once_with_one_game_id()
+    {
+        var sender = BareSender();
+        // Waiting for an analytics answer that never comes in this run: the request stays queued until the quit.
+        sender.isIgnoreConsent = false;
+        sender.SubmitScore(120, true);
+        Host.Step(2);
+        Assert.Single(sender.queue);
+        Assert.Empty(StatsRequests());
+
+        Host.Restart(quitFirst: true);
+        _server.Map("/games/progress", _ => LoopbackResponse.Text("OK"));
+        BareSender();
+        var request = Assert.Single(WaitForRequests(1));
+
+        Assert.Equal("game_id=" + Uri.EscapeDataString(App.Identifier) + "&gaid=&score=120&is_new_record=True", request.Query);
+    }
+
+    [Fact]
     public void A_plain_http_server_elsewhere_is_refused_and_nothing_is_sent()
     {
         var sender = BareSender();
