@@ -295,6 +295,12 @@ public sealed class KitStateTests : HostedTest, IDisposable
         Host.RunFor(1);
         stats.SubmitScoreCooldown(7, false);
         Host.RunFor(1);
+        // The first score went out at once. Its answer crosses a real socket and can take longer than these
+        // virtual seconds on a busy machine; landing inside the measured frames, its handling (a log line)
+        // would be counted as the inspector's. So the frames are measured only once it has been handled.
+        WaitForTheStatsAnswer();
+        Assert.True(Host.Log.ContainsText("= Request responce: OK"), "the stats server's answer never came");
+        Host.Step();
         var page = view.Page;
         var lines = Host.Log.Messages().Count();
 
@@ -319,6 +325,16 @@ public sealed class KitStateTests : HostedTest, IDisposable
         _kit?.Dispose();
         _server.Dispose();
         base.Dispose();
+    }
+
+    // One frame per real wait, so the page's cooldown (10 s) is still running when the frames are measured.
+    private void WaitForTheStatsAnswer()
+    {
+        for (var i = 0; i < 600 && !Host.Log.ContainsText("= Request responce: OK"); i++)
+        {
+            Task.Delay(50).GetAwaiter().GetResult();
+            Host.Step();
+        }
     }
 
     private AdNetworksManagerCap StartCaps(string remoteValues) => CapRig.Start(Host, _server, remoteValues);
