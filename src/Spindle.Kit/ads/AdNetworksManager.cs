@@ -196,6 +196,12 @@ public sealed class AdNetworksManager : SingletonMono<AdNetworksManager>, IAdnet
             _isMaxInitSubscribed = true;
             Log("INIT 2");
         }
+        else if (IsInitialized)
+        {
+            // A second start after the SDK is up: the units of the settings now in use start again, or the
+            // disposed ones would leave the run without adverts.
+            OnSdkReady(MaxSdkConfiguration.Empty);
+        }
 
         StartCoroutine(_SetConsent());
     }
