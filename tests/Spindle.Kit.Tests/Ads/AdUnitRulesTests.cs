@@ -1,3 +1,4 @@
+using Spindle.Engine;
 using Spindle.Kit.Ads;
 using Spindle.Kit.Tests.Analytics;
 using Spindle.Platform.Desktop;
@@ -114,6 +115,27 @@ public sealed class AdUnitRulesTests : HostedTest
 
         Assert.Equal(1, errors);
         Assert.Null(network.Current);
+    }
+
+    [Fact]
+    public void A_load_that_fails_offline_waits_for_the_network_instead_of_retrying_on_a_timer()
+    {
+        var network = AdsFixture.Network(Host);
+        network.FailNextLoadOf(AdsFixture.INTER_ID);
+        Host.Network.Reachability = NetworkReachability.NotReachable;
+        var manager = AdsFixture.Manager(Host);
+        var unit = manager.GetInterstitial("")!;
+        Host.RunFor(20);
+
+        Assert.Equal(AdUnit.PendingLoad.waitNetwork, unit.pendingLoad);
+        Assert.Equal(0, Host.Log.CountOf("### [ADS]: interstitial : Retry after 5s..."));
+        Assert.Equal(AdUnit.LoadStatus.failed, unit.loadStatus);
+
+        Host.Network.Reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        Host.RunFor(6);
+
+        Assert.Equal(AdUnit.LoadStatus.loaded, unit.loadStatus);
+        Assert.Equal(0, Host.Log.CountOf("### [ADS]: interstitial : Retry after 5s..."));
     }
 
     [Fact]
