@@ -61,6 +61,26 @@ public sealed class EventLoggerRulesTests : HostedTest
     }
 
     [Fact]
+    public void A_score_kept_across_runs_keeps_its_whole_item_id()
+    {
+        AnalyticsFamily.Install(Host);
+        var logger = FirebaseLogger.instance!;
+        Host.Step();
+        logger.SubmitScore(120, true);
+        Assert.Single(logger.queue);
+
+        Host.Restart(quitFirst: true);
+        var recording = new RecordingAnalytics(AnalyticsFamily.Install(Host));
+        PlatformServices.Analytics = recording;
+        _ = FirebaseLogger.instance;
+        StepUntilLogged(recording, "level_complete");
+
+        var parameters = Assert.Single(recording.Events, static e => e.Name == "level_complete").Parameters;
+        Assert.Equal(new AnalyticsParameter("item_id", 0L), parameters[0]);
+        Assert.Equal(new AnalyticsParameter("score", "120"), Assert.Single(parameters, static p => p.Name == "score"));
+    }
+
+    [Fact]
     public void The_social_logger_activates_the_app_on_resume_not_on_pause()
     {
         var sdk = new DesktopSocialSdk(new SocialSdkSettings(), new SocialLoginSheet(), Host.Engine);
@@ -76,6 +96,16 @@ public sealed class EventLoggerRulesTests : HostedTest
         Host.Engine.SetPaused(false);
         Host.Step(2);
         Assert.Equal(2, Activations(sdk));
+    }
+
+    // The family answers its check on a worker; a bounded real wait per frame lets it.
+    private void StepUntilLogged(RecordingAnalytics recording, string name)
+    {
+        for (var i = 0; i < 600 && !recording.Events.Exists(e => e.Name == name); i++)
+        {
+            Task.Delay(10).GetAwaiter().GetResult();
+            Host.Step();
+        }
     }
 
     private static int Activations(DesktopSocialSdk sdk) =>
