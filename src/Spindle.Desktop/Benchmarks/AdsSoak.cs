@@ -24,6 +24,10 @@ public static class AdsSoak
     private const int WARM_UP_FRAMES = 600;
     // Beyond the show guard's limits (10 s to display, 60 s to close) and the ad break.
     private const double STUCK_SECONDS = 90;
+    // Memory is compared from the end of the first ten minutes of play (a tenth of a shorter run): by then
+    // the pools, the caches and the runtime's recompiles of hot code have grown to their working size.
+    private const int MEMORY_WARM_UP_FRAMES = 36_000;
+    private const int MEMORY_TRAIL_POINTS = 10;
 
     public static int Run(int frames, DesktopSettings settings, int seed)
     {
@@ -59,8 +63,20 @@ public static class AdsSoak
             var steerFrames = 0;
             var closeAt = -1.0;
             TestAdvertView? advert = null;
+            var memoryWarmUpFrame = Math.Min(MEMORY_WARM_UP_FRAMES, frames / 10);
+            var trailEvery = Math.Max(1, frames / MEMORY_TRAIL_POINTS);
             for (var frame = 0; frame < frames; frame++)
             {
+                if (frame == memoryWarmUpFrame)
+                {
+                    report.MemoryAfterWarmUp = MemorySnapshot.Take();
+                }
+
+                if (frame > 0 && frame % trailEvery == 0)
+                {
+                    report.ResidentTrail.Add(MemorySnapshot.Take().ResidentBytes);
+                }
+
                 errors.SawAdvertLine = false;
                 var before = GC.GetAllocatedBytesForCurrentThread();
                 clock.Advance(FRAME_SECONDS);
@@ -153,6 +169,8 @@ public static class AdsSoak
             }
 
             report.Interstitials = network.ShownCount - report.Watched - report.ClosedEarly;
+            report.Errors = errors.Errors;
+            report.MemoryAtEnd = MemorySnapshot.Take();
             engine.Shutdown();
         }
         finally
@@ -175,8 +193,7 @@ public static class AdsSoak
             }
         }
 
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"soak with ads: {frames} frames, {report.Deaths} deaths, {report.Offers} offers, {report.Adverts} adverts ({report.Watched} rewarded watched, {report.ClosedEarly} closed early, {report.Resumes} resumes), longest STOPPED {report.LongestStopped:F1} s, stuck {report.Stuck}, errors logged {errors.Errors}"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"soak steady play: {report.SteadyFrames} frames, {(report.SteadyFrames == 0 ? 0 : (double)report.SteadyBytes / report.SteadyFrames):F1} bytes allocated per frame (most in one frame {report.MostSteadyBytes})"));
+        report.Print(frames);
         return report.Stuck == 0 && errors.Errors == 0 ? 0 : 1;
     }
 
@@ -220,6 +237,18 @@ public static class AdsSoak
         public long SteadyFrames;
         public long SteadyBytes;
         public long MostSteadyBytes;
+        public int Errors;
+        public MemorySnapshot MemoryAfterWarmUp;
+        public MemorySnapshot MemoryAtEnd;
+        public readonly List<long> ResidentTrail = [];
+
+        public void Print(int frames)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"soak with ads: {frames} frames, {Deaths} deaths, {Offers} offers, {Adverts} adverts ({Watched} rewarded watched, {ClosedEarly} closed early, {Resumes} resumes), longest STOPPED {LongestStopped:F1} s, stuck {Stuck}, errors logged {Errors}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"soak steady play: {SteadyFrames} frames, {(SteadyFrames == 0 ? 0 : (double)SteadyBytes / SteadyFrames):F1} bytes allocated per frame (most in one frame {MostSteadyBytes})"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"soak memory after warm-up: {MemoryAfterWarmUp}; at the end: {MemoryAtEnd} (resident {MemoryAtEnd.ResidentGrowthPercentSince(MemoryAfterWarmUp):+0.0;-0.0} %)"));
+            Console.WriteLine("soak resident memory at each tenth of the run (MB): " + string.Join(" ", ResidentTrail.Select(bytes => (bytes / (1024.0 * 1024.0)).ToString("F0", CultureInfo.InvariantCulture))));
+        }
     }
 
     // A load in flight is an advert transition too: the network's answer lands in a frame that logs nothing.
