@@ -24,15 +24,15 @@ public static class AdsSoak
     private const int WARM_UP_FRAMES = 600;
     // Beyond the show guard's limits (10 s to display, 60 s to close) and the ad break.
     private const double STUCK_SECONDS = 90;
-    // Memory is compared from the end of the first ten minutes of play (a tenth of a shorter run): by then
-    // the pools, the caches and the runtime's recompiles of hot code have grown to their working size.
-    private const int MEMORY_WARM_UP_FRAMES = 36_000;
+    // Memory is compared from the end of the run's first tenth: by then the pools and caches have grown to
+    // their working size and the runtime has recompiled its hot code, which it does on real time, so a
+    // headless run far faster than real time needs more frames for it than a player does.
     private const int MEMORY_TRAIL_POINTS = 10;
 
     public static int Run(int frames, DesktopSettings settings, int seed)
     {
         var dataFolder = Path.Combine(Path.GetTempPath(), "spindle-ads-soak", Guid.NewGuid().ToString("N"));
-        var errors = new CountingSink();
+        var errors = new CountingSink { FrameLines = Environment.GetEnvironmentVariable("SPINDLE_SOAK_TRACE") == "1" ? [] : null };
         var bot = new AutoplayBot();
         var clock = new SteppedTimeProvider(new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero));
         var options = new EngineOptions
@@ -63,18 +63,18 @@ public static class AdsSoak
             var steerFrames = 0;
             var closeAt = -1.0;
             TestAdvertView? advert = null;
-            var memoryWarmUpFrame = Math.Min(MEMORY_WARM_UP_FRAMES, frames / 10);
             var trailEvery = Math.Max(1, frames / MEMORY_TRAIL_POINTS);
+            var memoryWarmUpFrame = trailEvery;
             for (var frame = 0; frame < frames; frame++)
             {
-                if (frame == memoryWarmUpFrame)
-                {
-                    report.MemoryAfterWarmUp = MemorySnapshot.Take();
-                }
-
                 if (frame > 0 && frame % trailEvery == 0)
                 {
-                    report.ResidentTrail.Add(MemorySnapshot.Take().ResidentBytes);
+                    var snapshot = MemorySnapshot.Take();
+                    report.ResidentTrail.Add(snapshot.ResidentBytes);
+                    if (frame == memoryWarmUpFrame)
+                    {
+                        report.MemoryAfterWarmUp = snapshot;
+                    }
                 }
 
                 errors.SawAdvertLine = false;
@@ -96,7 +96,13 @@ public static class AdsSoak
                     report.SteadyFrames++;
                     report.SteadyBytes += bytes;
                     report.MostSteadyBytes = Math.Max(report.MostSteadyBytes, bytes);
+                    if (bytes > 0 && errors.FrameLines is not null)
+                    {
+                        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"soak trace: frame {frame} allocated {bytes} bytes in steady play; its log: {errors.JoinFrameLines()}"));
+                    }
                 }
+
+                errors.ClearFrameLines();
 
                 if (state != lastState)
                 {
@@ -269,12 +275,44 @@ public static class AdsSoak
 
         public bool SawAdvertLine { get; set; }
 
+        /// <summary>With the trace switch: the lines logged in the current frame, printed for a steady frame that allocates.</summary>
+        public List<string>? FrameLines { get; init; }
+
+        public void ClearFrameLines()
+        {
+            if (FrameLines is { } lines)
+            {
+                lock (lines)
+                {
+                    lines.Clear();
+                }
+            }
+        }
+
+        public string JoinFrameLines()
+        {
+            var lines = FrameLines!;
+            lock (lines)
+            {
+                return string.Join(" | ", lines);
+            }
+        }
+
         public void Write(LogLevel level, string message)
         {
             if (message.StartsWith("### [ADS]", StringComparison.Ordinal) || message.StartsWith("[TestAdNetwork]", StringComparison.Ordinal)
                 || message.StartsWith("###ADSCOUNTER ", StringComparison.Ordinal))
             {
                 SawAdvertLine = true;
+            }
+
+            if (FrameLines is { } lines)
+            {
+                // Some lines come from the SDK's worker thread.
+                lock (lines)
+                {
+                    lines.Add(message);
+                }
             }
 
             if (level >= LogLevel.Error)
