@@ -78,6 +78,7 @@ public static class AdsSoak
                 }
 
                 errors.SawAdvertLine = false;
+                var collectionsBefore = GC.CollectionCount(0);
                 var before = GC.GetAllocatedBytesForCurrentThread();
                 clock.Advance(FRAME_SECONDS);
                 engine.Tick(FRAME_SECONDS);
@@ -98,7 +99,7 @@ public static class AdsSoak
                     report.MostSteadyBytes = Math.Max(report.MostSteadyBytes, bytes);
                     if (bytes > 0 && errors.FrameLines is not null)
                     {
-                        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"soak trace: frame {frame} allocated {bytes} bytes in steady play; its log: {errors.JoinFrameLines()}"));
+                        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"soak trace: frame {frame} allocated {bytes} bytes in steady play, {GC.CollectionCount(0) - collectionsBefore} collections in it; its log: {errors.JoinFrameLines()}"));
                     }
                 }
 
