@@ -97,6 +97,7 @@ public static class AdsSoak
                     report.SteadyFrames++;
                     report.SteadyBytes += bytes;
                     report.MostSteadyBytes = Math.Max(report.MostSteadyBytes, bytes);
+                    report.SteadyFramesAllocating += bytes > 0 ? 1 : 0;
                     if (bytes > 0 && errors.FrameLines is not null)
                     {
                         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"soak trace: frame {frame} allocated {bytes} bytes in steady play, {GC.CollectionCount(0) - collectionsBefore} collections in it; its log: {errors.JoinFrameLines()}"));
@@ -244,6 +245,7 @@ public static class AdsSoak
         public long SteadyFrames;
         public long SteadyBytes;
         public long MostSteadyBytes;
+        public long SteadyFramesAllocating;
         public int Errors;
         public MemorySnapshot MemoryAfterWarmUp;
         public MemorySnapshot MemoryAtEnd;
@@ -252,7 +254,7 @@ public static class AdsSoak
         public void Print(int frames)
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"soak with ads: {frames} frames, {Deaths} deaths, {Offers} offers, {Adverts} adverts ({Watched} rewarded watched, {ClosedEarly} closed early, {Resumes} resumes), longest STOPPED {LongestStopped:F1} s, stuck {Stuck}, errors logged {Errors}"));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"soak steady play: {SteadyFrames} frames, {(SteadyFrames == 0 ? 0 : (double)SteadyBytes / SteadyFrames):F1} bytes allocated per frame (most in one frame {MostSteadyBytes})"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"soak steady play: {SteadyFrames} frames, {(SteadyFrames == 0 ? 0 : (double)SteadyBytes / SteadyFrames):F1} bytes allocated per frame (most in one frame {MostSteadyBytes}; {SteadyFramesAllocating} frames allocated any)"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"soak memory after warm-up: {MemoryAfterWarmUp}; at the end: {MemoryAtEnd} (resident {MemoryAtEnd.ResidentGrowthPercentSince(MemoryAfterWarmUp):+0.0;-0.0} %)"));
             Console.WriteLine("soak resident memory at each tenth of the run (MB): " + string.Join(" ", ResidentTrail.Select(bytes => (bytes / (1024.0 * 1024.0)).ToString("F0", CultureInfo.InvariantCulture))));
         }

@@ -4,8 +4,9 @@ using System.Runtime;
 namespace Spindle.Game.Autoplay;
 
 /// <summary>
-/// The process's memory at one point of a long run, taken after a full, compacting collection so that two
-/// snapshots compare what is still held rather than when the collector last ran.
+/// The process's memory at one point of a long run, taken after a full, compacting collection that also
+/// hands free memory back to the system, so that two snapshots compare what is still held rather than
+/// when the collector last ran or how much it kept committed for later.
 /// </summary>
 public readonly record struct MemorySnapshot(long ResidentBytes, long ManagedBytes)
 {
@@ -16,7 +17,7 @@ public readonly record struct MemorySnapshot(long ResidentBytes, long ManagedByt
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         return new MemorySnapshot(Environment.WorkingSet, GC.GetTotalMemory(forceFullCollection: false));
     }
 

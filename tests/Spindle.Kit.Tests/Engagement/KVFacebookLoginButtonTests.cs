@@ -110,9 +110,17 @@ public sealed class KVFacebookLoginButtonTests : IDisposable
     [Fact]
     public void Buttons_of_scenes_left_while_the_values_do_not_come_leave_one_wait_behind_and_the_last_one_still_shows()
     {
-        _server.Map("/config", _ => LoopbackResponse.Json("""{"facebook_login_button_enable": true}"""));
+        // The answer is held back while the player restarts match after match.
+        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _server.Map("/config", _ =>
+        {
+            var answer = LoopbackResponse.Json("""{"facebook_login_button_enable": true}""");
+            answer.HoldUntil = release.Task;
+            return answer;
+        });
         var rig = new LoginButtonRig(_host, _server);
         _host.Step();
+        rig.BeginFetch();
         var holder = rig.Login.SceneObject;
         var button = rig.Button;
         for (var scene = 0; scene < 5; scene++)
@@ -132,7 +140,8 @@ public sealed class KVFacebookLoginButtonTests : IDisposable
         // A wait per button would hold every scene the player left for as long as the values do not come.
         Assert.Equal(1, rig.Remote.waitingWhenInitedCount);
 
-        rig.FetchRemoteValues();
+        release.SetResult();
+        rig.FinishFetch();
         _host.RunFor(1);
 
         Assert.True(button.SceneObject.ActiveSelf);
