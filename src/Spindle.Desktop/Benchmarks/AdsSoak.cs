@@ -24,11 +24,15 @@ public static class AdsSoak
     private const int WARM_UP_FRAMES = 600;
     // Beyond the show guard's limits (10 s to display, 60 s to close) and the ad break.
     private const double STUCK_SECONDS = 90;
+    // Memory is compared from the end of the run's first tenth: by then the pools and caches have grown to
+    // their working size and the runtime has recompiled its hot code, which it does on real time, so a
+    // headless run far faster than real time needs more frames for it than a player does.
+    private const int MEMORY_TRAIL_POINTS = 10;
 
     public static int Run(int frames, DesktopSettings settings, int seed)
     {
         var dataFolder = Path.Combine(Path.GetTempPath(), "spindle-ads-soak", Guid.NewGuid().ToString("N"));
-        var errors = new CountingSink();
+        var errors = new CountingSink { FrameLines = Environment.GetEnvironmentVariable("SPINDLE_SOAK_TRACE") == "1" ? [] : null };
         var bot = new AutoplayBot();
         var clock = new SteppedTimeProvider(new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero));
         var options = new EngineOptions
@@ -59,9 +63,22 @@ public static class AdsSoak
             var steerFrames = 0;
             var closeAt = -1.0;
             TestAdvertView? advert = null;
+            var trailEvery = Math.Max(1, frames / MEMORY_TRAIL_POINTS);
+            var memoryWarmUpFrame = trailEvery;
             for (var frame = 0; frame < frames; frame++)
             {
+                if (frame > 0 && frame % trailEvery == 0)
+                {
+                    var snapshot = MemorySnapshot.Take();
+                    report.ResidentTrail.Add(snapshot.ResidentBytes);
+                    if (frame == memoryWarmUpFrame)
+                    {
+                        report.MemoryAfterWarmUp = snapshot;
+                    }
+                }
+
                 errors.SawAdvertLine = false;
+                var collectionsBefore = GC.CollectionCount(0);
                 var before = GC.GetAllocatedBytesForCurrentThread();
                 clock.Advance(FRAME_SECONDS);
                 engine.Tick(FRAME_SECONDS);
@@ -80,7 +97,14 @@ public static class AdsSoak
                     report.SteadyFrames++;
                     report.SteadyBytes += bytes;
                     report.MostSteadyBytes = Math.Max(report.MostSteadyBytes, bytes);
+                    report.SteadyFramesAllocating += bytes > 0 ? 1 : 0;
+                    if (bytes > 0 && errors.FrameLines is not null)
+                    {
+                        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"soak trace: frame {frame} allocated {bytes} bytes in steady play, {GC.CollectionCount(0) - collectionsBefore} collections in it; its log: {errors.JoinFrameLines()}"));
+                    }
                 }
+
+                errors.ClearFrameLines();
 
                 if (state != lastState)
                 {
@@ -153,6 +177,8 @@ public static class AdsSoak
             }
 
             report.Interstitials = network.ShownCount - report.Watched - report.ClosedEarly;
+            report.Errors = errors.Errors;
+            report.MemoryAtEnd = MemorySnapshot.Take();
             engine.Shutdown();
         }
         finally
@@ -175,8 +201,7 @@ public static class AdsSoak
             }
         }
 
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"soak with ads: {frames} frames, {report.Deaths} deaths, {report.Offers} offers, {report.Adverts} adverts ({report.Watched} rewarded watched, {report.ClosedEarly} closed early, {report.Resumes} resumes), longest STOPPED {report.LongestStopped:F1} s, stuck {report.Stuck}, errors logged {errors.Errors}"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"soak steady play: {report.SteadyFrames} frames, {(report.SteadyFrames == 0 ? 0 : (double)report.SteadyBytes / report.SteadyFrames):F1} bytes allocated per frame (most in one frame {report.MostSteadyBytes})"));
+        report.Print(frames);
         return report.Stuck == 0 && errors.Errors == 0 ? 0 : 1;
     }
 
@@ -220,6 +245,19 @@ public static class AdsSoak
         public long SteadyFrames;
         public long SteadyBytes;
         public long MostSteadyBytes;
+        public long SteadyFramesAllocating;
+        public int Errors;
+        public MemorySnapshot MemoryAfterWarmUp;
+        public MemorySnapshot MemoryAtEnd;
+        public readonly List<long> ResidentTrail = [];
+
+        public void Print(int frames)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"soak with ads: {frames} frames, {Deaths} deaths, {Offers} offers, {Adverts} adverts ({Watched} rewarded watched, {ClosedEarly} closed early, {Resumes} resumes), longest STOPPED {LongestStopped:F1} s, stuck {Stuck}, errors logged {Errors}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"soak steady play: {SteadyFrames} frames, {(SteadyFrames == 0 ? 0 : (double)SteadyBytes / SteadyFrames):F1} bytes allocated per frame (most in one frame {MostSteadyBytes}; {SteadyFramesAllocating} frames allocated any)"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"soak memory after warm-up: {MemoryAfterWarmUp}; at the end: {MemoryAtEnd} (resident {MemoryAtEnd.ResidentGrowthPercentSince(MemoryAfterWarmUp):+0.0;-0.0} %)"));
+            Console.WriteLine("soak resident memory at each tenth of the run (MB): " + string.Join(" ", ResidentTrail.Select(bytes => (bytes / (1024.0 * 1024.0)).ToString("F0", CultureInfo.InvariantCulture))));
+        }
     }
 
     // A load in flight is an advert transition too: the network's answer lands in a frame that logs nothing.
@@ -240,12 +278,44 @@ public static class AdsSoak
 
         public bool SawAdvertLine { get; set; }
 
+        /// <summary>With the trace switch: the lines logged in the current frame, printed for a steady frame that allocates.</summary>
+        public List<string>? FrameLines { get; init; }
+
+        public void ClearFrameLines()
+        {
+            if (FrameLines is { } lines)
+            {
+                lock (lines)
+                {
+                    lines.Clear();
+                }
+            }
+        }
+
+        public string JoinFrameLines()
+        {
+            var lines = FrameLines!;
+            lock (lines)
+            {
+                return string.Join(" | ", lines);
+            }
+        }
+
         public void Write(LogLevel level, string message)
         {
             if (message.StartsWith("### [ADS]", StringComparison.Ordinal) || message.StartsWith("[TestAdNetwork]", StringComparison.Ordinal)
                 || message.StartsWith("###ADSCOUNTER ", StringComparison.Ordinal))
             {
                 SawAdvertLine = true;
+            }
+
+            if (FrameLines is { } lines)
+            {
+                // Some lines come from the SDK's worker thread.
+                lock (lines)
+                {
+                    lines.Add(message);
+                }
             }
 
             if (level >= LogLevel.Error)

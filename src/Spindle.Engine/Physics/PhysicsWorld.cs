@@ -7,8 +7,9 @@ namespace Spindle.Engine;
 internal sealed class PhysicsWorld
 {
     // Sized for a busy scene from the start: growing any of these mid-play would allocate in a steady frame.
-    private const int InitialColliders = 256;
-    private const int InitialPairs = 64;
+    // A long match after continues, at speed and with a star burst, has needed more than 256 and 64.
+    private const int InitialColliders = 1024;
+    private const int InitialPairs = 256;
 
     private readonly List<Collider?> _colliders = new(InitialColliders);
     private readonly List<TriggerEvent> _events = new(InitialPairs);

@@ -72,13 +72,12 @@ public static class GameplayBenchmark
             run.StartMatch();
             run.Play(warmupFrames);
             // The scene load's garbage is collected now, not by a background collection during the timed frames.
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-            GC.Collect();
+            // That collection is also the memory baseline a long run's end is compared with.
+            var afterWarmUp = MemorySnapshot.Take();
             var compiledBefore = JitInfo.GetCompiledMethodCount();
             var result = run.Measure(frames);
             compiledWhileMeasuring = JitInfo.GetCompiledMethodCount() - compiledBefore;
-            return result;
+            return result with { MemoryAfterWarmUp = afterWarmUp, MemoryAtEnd = MemorySnapshot.Take() };
         }
         finally
         {

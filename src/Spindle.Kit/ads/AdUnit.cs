@@ -65,6 +65,7 @@ public abstract class AdUnit
     private PendingLoad _pendingLoad;
     private float _pendingLoadDue;
     private float _waitForShowingTimer;
+    private int _adBreakTicket;
 
     static AdUnit() => AppRunState.RegisterReset(static () => OnAdsTypeShowed = null);
 
@@ -332,7 +333,7 @@ public abstract class AdUnit
         if (_unitType != AdUnitType.banner)
         {
             Spindle.Engine.Log.Info("####### HIDE ON FAILED");
-            LoadingScreenPopup.instance?.Hide();
+            HideOwnAdBreakScreen();
         }
     }
 
@@ -354,7 +355,7 @@ public abstract class AdUnit
         EventRaiser.Raise(OnClosed, GameEngine.Current.Log);
         if (_unitType != AdUnitType.banner)
         {
-            LoadingScreenPopup.instance?.Hide();
+            HideOwnAdBreakScreen();
         }
 
         Load();
@@ -423,6 +424,21 @@ public abstract class AdUnit
         if (_caller is { } caller && caller.isLog)
         {
             AdNetworksManager.Log(_unitName + " " + _name + ": " + message);
+        }
+    }
+
+    /// <summary>Keeps the ticket of the ad-break screen this unit's show put up, so its end takes down only that.</summary>
+    protected void OwnAdBreakScreen(int ticket) => _adBreakTicket = ticket;
+
+    /// <summary>
+    /// Takes down the ad-break screen if this unit's show still holds it. Another unit's show may have
+    /// taken the screen since; its screen and frozen game time stay until that show ends.
+    /// </summary>
+    protected void HideOwnAdBreakScreen()
+    {
+        if (_adBreakTicket != 0)
+        {
+            LoadingScreenPopup.instance?.Hide(_adBreakTicket);
         }
     }
 

@@ -40,13 +40,13 @@ public abstract class AdUnitDelayed : AdUnit
         }
 
         Log("Show with spinner...");
-        screen.Show(this, OnSpinnerShow, OnSpinnerFail);
+        OwnAdBreakScreen(screen.Show(this, OnSpinnerShow, OnSpinnerFail));
     }
 
     public override void _OnClosed()
     {
         Log("_Closed! (add cooldown) HideSpinner");
-        LoadingScreenPopup.instance?.Hide();
+        HideOwnAdBreakScreen();
         AdsIntervals.OnAdsWatch();
         base._OnClosed();
     }

@@ -115,14 +115,24 @@ public class MaxAdsInterstitialAdUnit : InterstitialAdUnit
 
     private void OnDisplayFailed()
     {
-        ShowGuard.Cancel();
+        if (!ShowGuard.TryEnd())
+        {
+            Log("display failure for a show already ended - ignored");
+            return;
+        }
+
         OnShowFailed();
     }
 
     // Comes on the SDK's worker thread: only the log line and the hand-over to the main thread happen here.
     private void OnHidden()
     {
-        ShowGuard.Cancel();
+        if (!ShowGuard.TryEnd())
+        {
+            Log("close for a show already ended - ignored");
+            return;
+        }
+
         var now = Time.GameTime;
         Log("@@@ HIDDEN ADS AT " + Number(now) + " DELAY " + Number(now - tstamp));
         tstamp = now;

@@ -177,6 +177,12 @@ public class MaxAdsRewardedAdUnit : RewardedAdUnit
         }
 
         Log("OnRewardedAdDisplayedEvent");
+        if (!ShowGuard.IsInFlight)
+        {
+            Log("display for a show already ended - ignored");
+            return;
+        }
+
         ShowGuard.OnDisplayed();
         counterReward++;
         counterRewardTotal = counterRewardTotal + 1;
@@ -185,10 +191,18 @@ public class MaxAdsRewardedAdUnit : RewardedAdUnit
 
     private void OnRewardedAdFailedToDisplayEvent(string id, int errorCode)
     {
-        if (AdIdentifiers.Match(id, identifier))
+        if (!AdIdentifiers.Match(id, identifier))
         {
-            OnRewardedAdFailedToDisplay(errorCode);
+            return;
         }
+
+        if (!ShowGuard.TryEnd())
+        {
+            Log("display failure for a show already ended - ignored");
+            return;
+        }
+
+        OnRewardedAdFailedToDisplay(errorCode);
     }
 
     private void OnRewardedAdFailedToDisplay(int errorCode)
@@ -216,7 +230,12 @@ public class MaxAdsRewardedAdUnit : RewardedAdUnit
             return;
         }
 
-        ShowGuard.Cancel();
+        if (!ShowGuard.TryEnd())
+        {
+            Log("close for a show already ended - ignored");
+            return;
+        }
+
         Log("OnRewardedAdHiddenEvent");
         InvokeAndClear();
         _OnClosed();
@@ -235,7 +254,8 @@ public class MaxAdsRewardedAdUnit : RewardedAdUnit
     {
         var isMatching = AdIdentifiers.Match(id, identifier);
         Log("Rewarded " + AdIdentifiers.Redact(id) + "  " + AdIdentifiers.Redact(identifier) + " " + (isMatching ? "True" : "False"));
-        if (isMatching)
+        // A reward for a show already ended would count toward the next show of this unit.
+        if (isMatching && ShowGuard.IsInFlight)
         {
             _isRewarded = true;
         }

@@ -1,30 +1,28 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using Spindle.Engine;
 
 namespace Spindle.Kit.Ads;
 
 /// <summary>
 /// Runs work on the main thread: any thread queues actions, and the dispatcher runs them once per frame.
-/// Work queued while the pass runs runs in the same pass.
+/// Work queued while the pass runs runs in the same pass. The queue takes no lock: a main thread that
+/// met a worker inside a lock would allocate kilobytes for the wait in a frame of steady play.
 /// </summary>
 public sealed class OmnipackMainThreadDispatcher : Behaviour
 {
-    private static readonly Queue<Action> _executionQueue = new();
+    private static readonly ConcurrentQueue<Action> _executionQueue = new();
     private static OmnipackMainThreadDispatcher? _instance;
 
     static OmnipackMainThreadDispatcher() => AppRunState.RegisterReset(static () =>
     {
-        lock (_executionQueue)
-        {
-            _executionQueue.Clear();
-        }
-
+        _executionQueue.Clear();
         _instance = null;
     });
 
     public static bool Exists() => _instance.IsAlive();
 
-    public static int QueueLength { get { lock (_executionQueue) { return _executionQueue.Count; } } }
+    public static int QueueLength => _executionQueue.Count;
 
     public static OmnipackMainThreadDispatcher Instance() =>
         _instance.IsAlive()
@@ -35,10 +33,7 @@ public sealed class OmnipackMainThreadDispatcher : Behaviour
     public void Enqueue(IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        lock (_executionQueue)
-        {
-            _executionQueue.Enqueue(() => StartCoroutine(routine));
-        }
+        _executionQueue.Enqueue(() => StartCoroutine(routine));
     }
 
     public void Enqueue(Action action)
@@ -58,20 +53,9 @@ public sealed class OmnipackMainThreadDispatcher : Behaviour
 
     protected override void Update()
     {
-        while (true)
+        // A worker thread queueing meanwhile never waits on the work itself.
+        while (_executionQueue.TryDequeue(out var action))
         {
-            Action action;
-            lock (_executionQueue)
-            {
-                if (_executionQueue.Count == 0)
-                {
-                    return;
-                }
-
-                action = _executionQueue.Dequeue();
-            }
-
-            // Run outside the lock: a worker thread queueing meanwhile never waits on the work itself.
             try
             {
                 action();

@@ -1,11 +1,14 @@
 using System.Collections;
 using Spindle.Engine;
+using Spindle.Kit.Platform;
 
 namespace Spindle.Kit.Ads;
 
 /// <summary>
 /// Watches one full-screen show on real time, so an SDK that never reports the display or never sends its
-/// close cannot leave the unit showing and the game waiting for an answer that will not come.
+/// close cannot leave the unit showing and the game waiting for an answer that will not come. It also
+/// marks the show as in flight: the first answer (close, display failure, or the guard's own end) ends
+/// it, and the SDK's events that come after that belong to no show and are dropped by the unit.
 /// </summary>
 public sealed class ShowGuard
 {
@@ -15,28 +18,49 @@ public sealed class ShowGuard
     /// <summary>Seconds of real time from the display to the close: longer than any rewarded video with its end card.</summary>
     public const float CLOSE_LIMIT = 60f;
 
-    private static readonly WaitForSecondsRealtime _tick = new(0.25f);
+    /// <summary>Seconds of real time a close may lag behind the advert's view going away before the close counts as lost.</summary>
+    public const float CLOSE_AFTER_VIEW_GONE_LIMIT = 2f;
+
+    private const float TICK_SECONDS = 0.25f;
+
+    private static readonly WaitForSecondsRealtime _tick = new(TICK_SECONDS);
 
     private int _generation;
+    private int _active;
     private volatile bool _isDisplayed;
+
+    /// <summary>A show has been asked of the SDK and has had no answer yet.</summary>
+    public bool IsInFlight => Volatile.Read(ref _active) != 0;
 
     public void Start(AdUnitDelayed unit)
     {
         var generation = Interlocked.Increment(ref _generation);
         _isDisplayed = false;
+        Volatile.Write(ref _active, generation);
         unit._caller?.StartCoroutine(Watch(unit, generation));
     }
 
     public void OnDisplayed() => _isDisplayed = true;
 
-    /// <summary>The show has been answered (closed or failed); may be called from any thread.</summary>
-    public void Cancel() => Interlocked.Increment(ref _generation);
+    /// <summary>
+    /// The show has been answered (closed or failed). True for the one call that ended a show in flight;
+    /// false when there was none, so a second answer to the same show is not acted on. Any thread.
+    /// </summary>
+    public bool TryEnd()
+    {
+        var active = Volatile.Read(ref _active);
+        return active != 0 && Interlocked.CompareExchange(ref _active, 0, active) == active;
+    }
+
+    /// <summary>Stops watching without an answer (the unit goes away).</summary>
+    public void Cancel() => TryEnd();
 
     private IEnumerator Watch(AdUnitDelayed unit, int generation)
     {
         var timer = 0f;
+        var viewGoneFor = 0f;
         var wasDisplayed = false;
-        while (Volatile.Read(ref _generation) == generation)
+        while (Volatile.Read(ref _active) == generation)
         {
             if (_isDisplayed && !wasDisplayed)
             {
@@ -44,12 +68,16 @@ public sealed class ShowGuard
                 timer = 0f;
             }
 
-            if (timer >= (wasDisplayed ? CLOSE_LIMIT : DISPLAY_LIMIT))
+            // Once displayed, an advert whose own view is gone has ended: its close is only late or lost.
+            viewGoneFor = wasDisplayed && !PlatformServices.AdMediation.IsFullScreenAdOnScreen ? viewGoneFor + TICK_SECONDS : 0f;
+            var isViewGone = viewGoneFor >= CLOSE_AFTER_VIEW_GONE_LIMIT;
+            if (isViewGone || timer >= (wasDisplayed ? CLOSE_LIMIT : DISPLAY_LIMIT))
             {
-                Cancel();
-                if (unit._caller is not null && unit.loadStatus == AdUnit.LoadStatus.showing)
+                if (Interlocked.CompareExchange(ref _active, 0, generation) == generation
+                    && unit._caller is not null && unit.loadStatus == AdUnit.LoadStatus.showing)
                 {
-                    Log.Warning("### [ADS]: " + unit._unitName + " " + unit.name + ": no " + (wasDisplayed ? "close" : "display") + " from the SDK, ending the show");
+                    Log.Warning("### [ADS]: " + unit._unitName + " " + unit.name + ": no " + (wasDisplayed ? "close" : "display") + " from the SDK"
+                        + (isViewGone ? " though the advert is gone" : "") + ", ending the show");
                     unit.OnShowStalled(wasDisplayed);
                 }
 
@@ -57,7 +85,7 @@ public sealed class ShowGuard
             }
 
             yield return _tick;
-            timer += 0.25f;
+            timer += TICK_SECONDS;
         }
     }
 }

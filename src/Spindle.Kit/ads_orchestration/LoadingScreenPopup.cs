@@ -29,6 +29,9 @@ public sealed class LoadingScreenPopup : Behaviour
 
     private static LoadingScreenPopup? _instance;
 
+    // Tickets are unique across screens, so a stale one never matches a later screen's show.
+    private static int _lastTicket;
+
     public AdsLoadingScreenTimings _timings = new();
     public bool isSetLegacy = true;
     public float _timeAdsBreakCounting = 2.5f;
@@ -47,6 +50,8 @@ public sealed class LoadingScreenPopup : Behaviour
     public bool _isTimeStop;
     private float _timescale = 1f;
     private Routine? _routine;
+    private int _ticket;
+    private float? _watchdogSeconds;
 
     static LoadingScreenPopup() => AppRunState.RegisterReset(static () => _instance = null);
 
@@ -106,17 +111,41 @@ public sealed class LoadingScreenPopup : Behaviour
 
     private AdsLoadingScreenTimings Timings => _timingsCurrent ?? _timings;
 
+    private float WatchdogSecondsNow => MathF.Max(timeAdsBreakCounting, _timeToShow) + 0.2f;
+
     public void SetTimings(AdsLoadingScreenTimings? timings) => _timingsCurrent = timings;
 
-    public void Show(AdUnit unit, Action? onShow, Action? onFail)
+    /// <summary>
+    /// Starts or restarts a show for <paramref name="unit"/> and gives its ticket: the screen, and the game
+    /// time it froze, belong to that show until it ends, and only <see cref="Hide(int)"/> with the ticket
+    /// of the show now up takes them down. A show of another unit that was still waiting is answered
+    /// with its fail callback, so its caller never waits for an answer that cannot come.
+    /// </summary>
+    public int Show(AdUnit unit, Action? onShow, Action? onFail)
     {
+        var isWaiting = _isShowing && _routine is { IsDone: false };
+        var superseded = isWaiting && _adUnit != unit ? _onFail : null;
+        if (!isWaiting || superseded is not null)
+        {
+            _ticket = ++_lastTicket;
+        }
+
         _adUnit = unit;
         _actionOnShow = onShow;
         _onFail = onFail;
-        if (_isShowing && _routine is { IsDone: false })
+        _watchdogSeconds = WatchdogSecondsNow;
+        if (isWaiting)
         {
             timer = 0f;
-            return;
+            if (superseded is not null)
+            {
+                // A new show of its own: its watchdog counts from now.
+                timeEnabled = Time.UnscaledTime;
+                Log.Info("###Spinner: FAIL Action! (another show took the screen)");
+                superseded();
+            }
+
+            return _ticket;
         }
 
         var isCounting = isAdsBreak;
@@ -127,14 +156,33 @@ public sealed class LoadingScreenPopup : Behaviour
         }
 
         _routine = StartCoroutine(ShowRoutine(duration, isCounting));
+        return _ticket;
     }
 
+    /// <summary>Ends the show that is up, whoever it belongs to.</summary>
     public void Hide()
     {
         if (_isShowing)
         {
             HideNow();
         }
+    }
+
+    /// <summary>Ends the show with this ticket if it is still the one up; another show's screen stays.</summary>
+    public void Hide(int ticket)
+    {
+        if (!_isShowing)
+        {
+            return;
+        }
+
+        if (ticket != _ticket)
+        {
+            Log.Info("##### HIDE skipped: the screen is another show's");
+            return;
+        }
+
+        HideNow();
     }
 
     protected override void Awake()
@@ -153,7 +201,8 @@ public sealed class LoadingScreenPopup : Behaviour
             return;
         }
 
-        if (TimeSinceShowed > MathF.Max(timeAdsBreakCounting, _timeToShow) + 0.2f)
+        // The limit of the show that is up: timings set for a later request do not cut it short.
+        if (TimeSinceShowed > (_watchdogSeconds ?? WatchdogSecondsNow))
         {
             // A show still waiting for its answer must get one, or its caller (a stopped match) waits forever.
             var onFail = _routine is { IsDone: false } ? _onFail : null;
@@ -193,6 +242,7 @@ public sealed class LoadingScreenPopup : Behaviour
         }
 
         _routine = null;
+        _watchdogSeconds = null;
         State = false;
     }
 

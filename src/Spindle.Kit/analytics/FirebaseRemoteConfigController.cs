@@ -63,6 +63,9 @@ public sealed class FirebaseRemoteConfigController : SingletonMono<FirebaseRemot
     /// <summary>Registers a text default; a key that already has one keeps it.</summary>
     public void AddDefault(string key, string value) => AddDefault(key, (object)value);
 
+    /// <summary>Work queued by <see cref="ExecuteWhenInited"/> that has not run yet.</summary>
+    internal int waitingWhenInitedCount => _waitInitTasks?.Count ?? 0;
+
     /// <summary>Runs <paramref name="a"/> now when the load has been announced, else right after <see cref="onUpdated"/>.</summary>
     public void ExecuteWhenInited(Action? a)
     {

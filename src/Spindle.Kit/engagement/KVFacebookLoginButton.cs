@@ -19,6 +19,13 @@ public sealed class KVFacebookLoginButton : Behaviour
 
     private static Action<Dictionary<string, string>, bool>? _submitCustomStats;
 
+    // Buttons waiting for the remote values, held weakly, and the one wait queued with the remote
+    // configuration for all of them: a wait per button would keep every scene the player ever left alive
+    // for as long as the values do not come.
+    private static readonly List<WeakReference<KVFacebookLoginButton>> _waitingForRemote = [];
+    private static readonly Action _onRemoteValuesForWaiting = OnRemoteValuesForWaiting;
+    private static bool _isRemoteWaitQueued;
+
     /// <summary>Scene setting: the remote switch's value until the service says otherwise.</summary>
     public bool remoteStateDefault;
 
@@ -27,7 +34,12 @@ public sealed class KVFacebookLoginButton : Behaviour
     private Button? _bt;
     private bool _isLoginRunning;
 
-    static KVFacebookLoginButton() => AppRunState.RegisterReset(static () => _submitCustomStats = null);
+    static KVFacebookLoginButton() => AppRunState.RegisterReset(static () =>
+    {
+        _submitCustomStats = null;
+        _waitingForRemote.Clear();
+        _isRemoteWaitQueued = false;
+    });
 
     /// <summary>
     /// Where the login's stats record goes: (stats, isNewRecord), the stats server client's custom-stats
@@ -118,18 +130,52 @@ public sealed class KVFacebookLoginButton : Behaviour
         }
 
         SetVisible(false);
-        remote.ExecuteWhenInited(OnRemoteValues);
+        WaitForRemoteValues(remote);
     }
 
-    private void OnRemoteValues()
+    private void WaitForRemoteValues(FirebaseRemoteConfigController remote)
     {
-        if (!this.IsAlive())
+        var isWaiting = false;
+        for (var i = _waitingForRemote.Count - 1; i >= 0; i--)
         {
-            Log.Info("KVFacebookLoginButton: remote values came after the object was already destroyed");
-            return;
+            if (!_waitingForRemote[i].TryGetTarget(out var button) || (button != this && !button.IsAlive()))
+            {
+                // A button of a scene left behind: nothing will ask it again.
+                _waitingForRemote.RemoveAt(i);
+            }
+            else
+            {
+                isWaiting |= button == this;
+            }
         }
 
-        CheckState();
+        if (!isWaiting)
+        {
+            _waitingForRemote.Add(new WeakReference<KVFacebookLoginButton>(this));
+        }
+
+        if (!_isRemoteWaitQueued)
+        {
+            _isRemoteWaitQueued = true;
+            remote.ExecuteWhenInited(_onRemoteValuesForWaiting);
+        }
+    }
+
+    private static void OnRemoteValuesForWaiting()
+    {
+        _isRemoteWaitQueued = false;
+        var waiting = _waitingForRemote.ToArray();
+        _waitingForRemote.Clear();
+        foreach (var reference in waiting)
+        {
+            if (!reference.TryGetTarget(out var button) || !button.IsAlive())
+            {
+                Log.Info("KVFacebookLoginButton: remote values came after the object was already destroyed");
+                continue;
+            }
+
+            button.CheckState();
+        }
     }
 
     private void OnLoginResult(SocialLoginResult result)

@@ -83,4 +83,11 @@ public interface IAdMediationSdk
     void LoadRewardedAd(string adUnitIdentifier);
 
     void ShowRewardedAd(string adUnitIdentifier, string placement, string? customData);
+
+    /// <summary>
+    /// Whether a full-screen advert's own view is still up. False once it is gone: on a device the app is
+    /// back in front. A show displayed and not closed soon after this turns false has lost its close.
+    /// An SDK that cannot tell answers true, and only the long close limit ends such a show.
+    /// </summary>
+    bool IsFullScreenAdOnScreen => true;
 }

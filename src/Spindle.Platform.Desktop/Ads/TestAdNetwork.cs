@@ -33,6 +33,9 @@ public sealed class TestAdNetwork : IAdMediationSdk, IDisposable
     private TestMediationDebuggerView? _debugger;
     private readonly HashSet<string> _failNextLoadOf = new(StringComparer.Ordinal);
     private readonly HashSet<string> _failNextDisplayOf = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _loseNextShowOf = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _loseNextCloseOf = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, double> _delayNextShowOf = new(StringComparer.Ordinal);
     private bool _isInitialized;
     private bool _isStarting;
     private int _creatives;
@@ -130,6 +133,18 @@ public sealed class TestAdNetwork : IAdMediationSdk, IDisposable
 
     /// <summary>A tester's switch for one unit: its next full-screen show fails to display.</summary>
     public void FailNextDisplayOf(string adUnitIdentifier) => _failNextDisplayOf.Add(adUnitIdentifier);
+
+    /// <summary>A tester's switch for one unit: its next full-screen show is swallowed, no advert and no event.</summary>
+    public void LoseNextShowOf(string adUnitIdentifier) => _loseNextShowOf.Add(adUnitIdentifier);
+
+    /// <summary>A tester's switch for one unit: the close of its next full-screen advert is never reported.</summary>
+    public void LoseNextCloseOf(string adUnitIdentifier) => _loseNextCloseOf.Add(adUnitIdentifier);
+
+    /// <summary>A tester's switch for one unit: its next full-screen show answers (displays or fails) only after so many seconds of real time.</summary>
+    public void DelayNextShowOf(string adUnitIdentifier, double seconds) => _delayNextShowOf[adUnitIdentifier] = seconds;
+
+    /// <summary>The advert's own view is up; it goes down when the player closes it, whether or not the close is reported.</summary>
+    public bool IsFullScreenAdOnScreen => Current.IsAlive();
 
     public void InitializeSdk()
     {
@@ -363,7 +378,7 @@ public sealed class TestAdNetwork : IAdMediationSdk, IDisposable
         }
 
         var id = view.AdUnitIdentifier;
-        if (_settings.LostCloseRate > 0 && _random.NextFloat() < _settings.LostCloseRate)
+        if (_loseNextCloseOf.Remove(id) || (_settings.LostCloseRate > 0 && _random.NextFloat() < _settings.LostCloseRate))
         {
             Log(FormatName(view.Format) + " closed, but the close is lost");
             return;
@@ -416,11 +431,32 @@ public sealed class TestAdNetwork : IAdMediationSdk, IDisposable
     {
         var isRewarded = format == TestAdvertFormat.Rewarded;
         var loaded = isRewarded ? _loadedRewarded : _loadedInterstitials;
-        var formatSettings = isRewarded ? _settings.Rewarded : _settings.Interstitial;
-        var failed = isRewarded ? OnRewardedAdFailedToDisplayEvent : OnInterstitialAdFailedToDisplayEvent;
         if (Current.IsAlive() || !loaded.Remove(adUnitIdentifier))
         {
             Log(FormatName(format) + " failed to display: nothing loaded (" + Count(ERROR_NOT_READY) + ")");
+            RaiseFailure(isRewarded ? OnRewardedAdFailedToDisplayEvent : OnInterstitialAdFailedToDisplayEvent, adUnitIdentifier, ERROR_NOT_READY);
+            return;
+        }
+
+        if (_delayNextShowOf.Remove(adUnitIdentifier, out var delay))
+        {
+            Log(FormatName(format) + " show answers late");
+            After(delay, () => Present(format, adUnitIdentifier, placement));
+            return;
+        }
+
+        Present(format, adUnitIdentifier, placement);
+    }
+
+    // The loaded advert has been taken for this show; it displays, fails or is lost.
+    private void Present(TestAdvertFormat format, string adUnitIdentifier, string placement)
+    {
+        var isRewarded = format == TestAdvertFormat.Rewarded;
+        var formatSettings = isRewarded ? _settings.Rewarded : _settings.Interstitial;
+        var failed = isRewarded ? OnRewardedAdFailedToDisplayEvent : OnInterstitialAdFailedToDisplayEvent;
+        if (Current.IsAlive())
+        {
+            Log(FormatName(format) + " failed to display: another advert is on screen (" + Count(ERROR_NOT_READY) + ")");
             RaiseFailure(failed, adUnitIdentifier, ERROR_NOT_READY);
             return;
         }
@@ -432,7 +468,7 @@ public sealed class TestAdNetwork : IAdMediationSdk, IDisposable
             return;
         }
 
-        if (_settings.LostShowRate > 0 && _random.NextFloat() < _settings.LostShowRate)
+        if (_loseNextShowOf.Remove(adUnitIdentifier) || (_settings.LostShowRate > 0 && _random.NextFloat() < _settings.LostShowRate))
         {
             Log(FormatName(format) + " show lost: no advert and no event");
             return;

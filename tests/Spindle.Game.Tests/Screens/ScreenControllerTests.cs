@@ -166,6 +166,26 @@ public sealed class ScreenControllerTests : HostedTest
     }
 
     [Theory]
+    [InlineData(998, 2, "1000", "1000")]
+    [InlineData(9999, 1, "10000", "1001")]
+    [InlineData(123455, 1, "123456", "1001")]
+    public void Counts_past_the_cached_texts_are_written_digit_for_digit(int stars, int picked, string starsText, string scoreText)
+    {
+        Prefs.SetInt("SPECIALPOINTS", stars);
+        StartGame(Host);
+        TapButton(Host, "ButtonPlay");
+
+        Controller.AddScore(999);
+        Controller.AddScore(int.Parse(scoreText, System.Globalization.CultureInfo.InvariantCulture) - 999);
+        for (var i = 0; i < picked; i++)
+        {
+            Controller.CollectStar(1);
+        }
+
+        Assert.Equal((scoreText, starsText), (Ui._textScore!.Value, Ui._textStars!.Value));
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void The_night_toggle_starts_on_the_stored_mode_and_switches_it(bool storedNight)

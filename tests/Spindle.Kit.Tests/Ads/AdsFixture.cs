@@ -33,7 +33,7 @@ internal static class AdsFixture
                 Interstitial = new()
                 {
                     Default = new InterstitialUnitSettings { Identifier = INTER_ID, IsShowAdsBreakPopup = isAdBreak, Intervals = intervals ?? new() },
-                    Custom = Array.ConvertAll(customInterstitials ?? [], static id => new InterstitialUnitSettings { Name = id, Identifier = id }),
+                    Custom = Array.ConvertAll(customInterstitials ?? [], id => new InterstitialUnitSettings { Name = id, Identifier = id, IsShowAdsBreakPopup = isAdBreak }),
                 },
                 Rewarded = new() { Default = new RewardedUnitSettings { Identifier = REWARDED_ID, IsShowAdsBreakPopup = isAdBreak } },
             },

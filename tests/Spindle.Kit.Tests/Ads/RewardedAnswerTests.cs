@@ -23,6 +23,7 @@ public sealed class RewardedAnswerTests : HostedTest
         { "unit stops being ready during the ad break", false },
         { "the network loses the show", false },
         { "the network loses the close", true },
+        { "the advert turns up after the guard has ended the show", false },
     };
 
     [Theory]
@@ -42,6 +43,12 @@ public sealed class RewardedAnswerTests : HostedTest
         manager.AddAdsAllowChecker(() => isAllowed);
         Host.RunFor(1.5);
         var answers = new List<bool>();
+        var standing = new List<bool>();
+        manager.GetRewardedVideo("")!.OnRewardVideoWatched += standing.Add;
+        if (failure == "the advert turns up after the guard has ended the show")
+        {
+            network.DelayNextShowOf(AdsFixture.REWARDED_ID, ShowGuard.DISPLAY_LIMIT + 1);
+        }
 
         manager.ShowRewardedVideo(answers.Add, "", false, "", null);
         Host.RunFor(1);
@@ -67,8 +74,13 @@ public sealed class RewardedAnswerTests : HostedTest
         }
 
         Host.RunFor(ShowGuard.CLOSE_LIMIT + ShowGuard.DISPLAY_LIMIT + 1);
+        // A late advert is watched to its end and closed: its events belong to no show any more.
+        network.Current?.Close();
+        Host.RunFor(1);
 
         Assert.Equal([earned], answers);
+        // The standing event hears each close more than once; a reward only when this show earned one.
+        Assert.Equal(earned, standing.Contains(true));
         Assert.NotEqual(AdUnit.LoadStatus.showing, manager.GetRewardedVideo("")!.loadStatus);
         Assert.False(screen.isShowing);
         Assert.False(screen._panel!.ActiveSelf);

@@ -108,6 +108,47 @@ public sealed class KVFacebookLoginButtonTests : IDisposable
     }
 
     [Fact]
+    public void Buttons_of_scenes_left_while_the_values_do_not_come_leave_one_wait_behind_and_the_last_one_still_shows()
+    {
+        // The answer is held back while the player restarts match after match.
+        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _server.Map("/config", _ =>
+        {
+            var answer = LoopbackResponse.Json("""{"facebook_login_button_enable": true}""");
+            answer.HoldUntil = release.Task;
+            return answer;
+        });
+        var rig = new LoginButtonRig(_host, _server);
+        _host.Step();
+        rig.BeginFetch();
+        var holder = rig.Login.SceneObject;
+        var button = rig.Button;
+        for (var scene = 0; scene < 5; scene++)
+        {
+            // Every restart builds the menu again; its panel is hidden and shown with each match.
+            Objects.Destroy(holder);
+            holder = new SceneObject("FacebookLogin");
+            button = holder.CreateUi("ButtonFacebookLogin").SceneObject.AddComponent<Button>();
+            button.SceneObject.SetActive(false);
+            holder.AddComponent<KVFacebookLoginButton>().remoteStateDefault = false;
+            _host.Step();
+            holder.SetActive(false);
+            holder.SetActive(true);
+            _host.Step();
+        }
+
+        // A wait per button would hold every scene the player left for as long as the values do not come.
+        Assert.Equal(1, rig.Remote.waitingWhenInitedCount);
+
+        release.SetResult();
+        rig.FinishFetch();
+        _host.RunFor(1);
+
+        Assert.True(button.SceneObject.ActiveSelf);
+        Assert.Empty(_host.Log.Messages(LogLevel.Error));
+    }
+
+    [Fact]
     public void A_button_destroyed_before_the_remote_values_came_only_says_so_when_they_come()
     {
         _server.Map("/config", _ => LoopbackResponse.Json("""{"facebook_login_button_enable": true}"""));

@@ -58,6 +58,13 @@ internal sealed class LoginButtonRig
     /// </summary>
     public void FetchRemoteValues()
     {
+        BeginFetch();
+        FinishFetch();
+    }
+
+    /// <summary>The first half of <see cref="FetchRemoteValues"/>: the family is ready and the fetch is out.</summary>
+    public void BeginFetch()
+    {
         if (!Login.isStarted)
         {
             _host.Step();
@@ -68,8 +75,11 @@ internal sealed class LoginButtonRig
         _initializer.onFirebaseInitializedFirebaseThread += () => familyReady.TrySetResult();
         _host.Step(2);
         familyReady.Task.WaitForWorker();
-        (Remote.LastFetch ?? throw new InvalidOperationException("The start-up began no fetch.")).WaitForWorker();
     }
+
+    /// <summary>Waits for the fetch that <see cref="BeginFetch"/> started; the values are announced on the next frame.</summary>
+    public void FinishFetch() =>
+        (Remote.LastFetch ?? throw new InvalidOperationException("The start-up began no fetch.")).WaitForWorker();
 
     public void TapLogIn()
     {

@@ -1,8 +1,12 @@
 using System.Globalization;
+using Spindle.Engine;
 
 namespace Spindle.Game.Gameplay;
 
-/// <summary>Decimal texts of counts up to 999, made once up front, so a score or star text changes without a new string.</summary>
+/// <summary>
+/// Decimal texts of counts up to 999, made once up front, so a score or star text changes without a new
+/// string; larger counts (a star balance after a few days of play) are written into the label's own buffer.
+/// </summary>
 public static class NumberText
 {
     private const int CACHED = 1000;
@@ -10,6 +14,25 @@ public static class NumberText
 
     public static string Of(int value) =>
         (uint)value < CACHED ? _texts[value] : value.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Shows <paramref name="value"/> in <paramref name="text"/> without making a string.</summary>
+    public static void Write(Text? text, int value)
+    {
+        if (text is null)
+        {
+            return;
+        }
+
+        if ((uint)value < CACHED)
+        {
+            text.Value = _texts[value];
+            return;
+        }
+
+        Span<char> digits = stackalloc char[11];
+        value.TryFormat(digits, out var length, default, CultureInfo.InvariantCulture);
+        text.SetChars(digits[..length]);
+    }
 
     private static string[] MakeTexts()
     {

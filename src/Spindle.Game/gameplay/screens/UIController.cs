@@ -170,7 +170,8 @@ public sealed class UIController : Behaviour
                 SetShown(_panelMenu, false);
                 SetShown(_panelGame, true);
                 SetShown(_panelEnd, false);
-                SetText(_textStars, NumberText.Of(Prefs.GetInt(ScoreHandler.KEY_SPECIALPOINTS)));
+                // Written as the stars picked up in play are, so the label's buffer is grown here, not at the first star.
+                NumberText.Write(_textStars, Prefs.GetInt(ScoreHandler.KEY_SPECIALPOINTS));
                 break;
             case states.STOPPED:
                 SetShown(_panelOneMoreTry, true);
@@ -186,9 +187,9 @@ public sealed class UIController : Behaviour
         }
     }
 
-    private void OnScoreChanged(int score) => SetText(_textScore, NumberText.Of(score));
+    private void OnScoreChanged(int score) => NumberText.Write(_textScore, score);
 
-    private void OnSpecialPointsChanged(int balance) => SetText(_textStars, NumberText.Of(balance));
+    private void OnSpecialPointsChanged(int balance) => NumberText.Write(_textStars, balance);
 
     private void WriteHighScore() =>
         SetText(_textHighScore, HIGHSCORE_PREFIX + Prefs.GetInt(ScoreHandler.KEY_HIGHSCORE).ToString(CultureInfo.InvariantCulture));

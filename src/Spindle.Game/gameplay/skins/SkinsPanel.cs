@@ -91,7 +91,7 @@ public sealed class SkinsPanel : Behaviour
         else if (_textStars is not null)
         {
             // Hidden, the buttons are rebuilt when the shop is shown again; stars picked up in play cost nothing here.
-            _textStars.Value = NumberText.Of(balance);
+            NumberText.Write(_textStars, balance);
         }
     }
 
