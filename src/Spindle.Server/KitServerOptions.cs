@@ -32,6 +32,14 @@ public sealed class KitServerOptions
     /// <summary>Remote-value fetches per minute per client address; a client asks once a minute at most.</summary>
     public int RemoteConfigFetchesPerMinute { get; set; } = 10;
 
+    /// <summary>A client's first refusal is logged in full; the rest in this many seconds become one line with their count.</summary>
+    public int RefusalLogSeconds { get; set; } = 60;
+
+    /// <summary>A request body arriving slower than this (after the grace seconds) is dropped with one line.</summary>
+    public int SlowClientBytesPerSecond { get; set; } = 240;
+
+    public int SlowClientGraceSeconds { get; set; } = 5;
+
     /// <summary>Replace the studio token at start (the old one and its sessions stop working).</summary>
     public bool NewStudioToken { get; set; }
 
@@ -54,6 +62,13 @@ public sealed class KitServerOptions
         Positive(RequestsPerSecond, nameof(RequestsPerSecond));
         Positive(RequestBurst, nameof(RequestBurst));
         Positive(RemoteConfigFetchesPerMinute, nameof(RemoteConfigFetchesPerMinute));
+        Positive(RefusalLogSeconds, nameof(RefusalLogSeconds));
+        Positive(SlowClientBytesPerSecond, nameof(SlowClientBytesPerSecond));
+        if (SlowClientGraceSeconds < 2)
+        {
+            // Kestrel checks the rate once a second, so a shorter grace would refuse every client.
+            throw new InvalidOperationException($"KitServer:SlowClientGraceSeconds must be at least 2 (found {SlowClientGraceSeconds}).");
+        }
     }
 
     private static void Positive(int value, string name)

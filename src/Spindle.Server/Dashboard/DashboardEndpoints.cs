@@ -117,12 +117,29 @@ internal static class DashboardEndpoints
         return SeeDashboard();
     }
 
-    private static async Task<IResult> SummaryAsync(HttpContext context, StudioAuth auth, IKitStore store, TimeProvider time)
+    private static async Task<IResult> SummaryAsync(HttpContext context, StudioAuth auth, IKitStore store, TimeProvider time, TokenGuesses guesses)
     {
         var bearer = context.Request.Headers.Authorization.ToString();
-        var signedIn = bearer.StartsWith("Bearer ", StringComparison.Ordinal)
-            ? await auth.IsTokenAsync(bearer["Bearer ".Length..], context.RequestAborted).ConfigureAwait(false)
-            : await auth.SessionOfAsync(context).ConfigureAwait(false) is not null;
+        bool signedIn;
+        if (bearer.StartsWith("Bearer ", StringComparison.Ordinal))
+        {
+            if (guesses.Refusal(context) is { } retryAfter)
+            {
+                context.Response.Headers.RetryAfter = retryAfter;
+                return Refusal.Refuse(context, StatusCodes.Status429TooManyRequests, "too many wrong studio tokens from one address");
+            }
+
+            signedIn = await auth.IsTokenAsync(bearer["Bearer ".Length..], context.RequestAborted).ConfigureAwait(false);
+            if (!signedIn)
+            {
+                guesses.CountWrong(context);
+            }
+        }
+        else
+        {
+            signedIn = await auth.SessionOfAsync(context).ConfigureAwait(false) is not null;
+        }
+
         if (!signedIn)
         {
             return Refusal.Refuse(context, StatusCodes.Status401Unauthorized, bearer.Length > 0 ? "wrong studio token" : "no studio token");
