@@ -36,10 +36,11 @@ public static class KitServer
 #pragma warning disable RS0030
         builder.Services.TryAddSingleton(TimeProvider.System);
 #pragma warning restore RS0030
-        builder.Services.AddSingleton<IKitStore>(options.PostgreSql.Length > 0 ? new PostgresKitStore(options.PostgreSql) : new SqliteKitStore(options.SqliteFile));
+        builder.Services.AddSingleton<IKitStore>(options.PostgreSql.Length > 0 ? new PostgresKitStore(options.PostgreSql, options.PostgreSqlPoolSize) : new SqliteKitStore(options.SqliteFile));
         builder.Services.AddSingleton<StudioAuth>();
         builder.Services.AddSingleton<RefusalLog>();
         builder.Services.AddSingleton<TokenGuesses>();
+        builder.Services.AddHostedService<StoreMaintenance>();
 
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
@@ -109,6 +110,7 @@ public static class KitServer
         EventsEndpoints.Map(app, options);
         DashboardEndpoints.Map(app, options);
         app.MapGet("/", () => Results.Redirect(KitPaths.Dashboard));
+        app.MapGet(KitPaths.Health, HealthAsync);
         return app;
     }
 
@@ -127,6 +129,20 @@ public static class KitServer
         var address = addresses.FirstOrDefault() ?? "";
         app.Logger.LogInformation("Kit server on {Address} storing in {Store}", address, store.Kind);
         return new RunningKitServer(app, address.TrimEnd('/'), token);
+    }
+
+    // For the load balancer's checks: 200 while this instance can reach its store, else 503.
+    private static async Task<IResult> HealthAsync(IKitStore store, HttpContext context)
+    {
+        try
+        {
+            await store.GetSettingAsync(Schema.StudioTokenSetting, context.RequestAborted).ConfigureAwait(false);
+            return Results.Text("OK", "text/plain; charset=utf-8");
+        }
+        catch (System.Data.Common.DbException)
+        {
+            return Results.StatusCode(StatusCodes.Status503ServiceUnavailable);
+        }
     }
 
     /// <summary>When the refused client's bucket holds a permit again, in whole seconds rounded up (at least 1).</summary>

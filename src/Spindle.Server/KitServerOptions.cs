@@ -11,6 +11,12 @@ public sealed class KitServerOptions
     /// <summary>An Npgsql connection string; when set, PostgreSQL replaces the SQLite file, so several instances can share it.</summary>
     public string PostgreSql { get; set; } = "";
 
+    /// <summary>Connections each instance keeps to PostgreSQL at most; instances times this must fit the server's max_connections.</summary>
+    public int PostgreSqlPoolSize { get; set; } = 20;
+
+    /// <summary>Raw stats, events and VPN checks are kept this many days, then pruned in the background; the figures per day stay.</summary>
+    public int RetentionDays { get; set; } = 90;
+
     /// <summary>The editable consent-text files; empty: "consent" inside the data folder.</summary>
     public string ConsentFolder { get; set; } = "";
 
@@ -63,6 +69,8 @@ public sealed class KitServerOptions
         Positive(RequestBurst, nameof(RequestBurst));
         Positive(RemoteConfigFetchesPerMinute, nameof(RemoteConfigFetchesPerMinute));
         Positive(RefusalLogSeconds, nameof(RefusalLogSeconds));
+        Positive(PostgreSqlPoolSize, nameof(PostgreSqlPoolSize));
+        Positive(RetentionDays, nameof(RetentionDays));
         Positive(SlowClientBytesPerSecond, nameof(SlowClientBytesPerSecond));
         if (SlowClientGraceSeconds < 2)
         {
