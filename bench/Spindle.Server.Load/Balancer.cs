@@ -60,6 +60,7 @@ public sealed class Balancer : IDisposable
                 timeout server 30s
                 retries 2
                 option redispatch
+                option forwardfor
             frontend kit
                 bind 127.0.0.1:{port}
                 default_backend instances

@@ -67,6 +67,8 @@ public static class Seeder
             }
         }
 
+        // The importer buffers; its synchronous writes only block when a buffer goes out, and cost far
+        // less per value than awaiting each one.
         const string Pairs = "[[\"score\",\"0\"],[\"is_new_record\",\"False\"]]";
         const string Params = "{\"score\":1,\"skin\":\"neon\"}";
         if (postgres is not null)
@@ -86,13 +88,13 @@ public static class Seeder
             {
                 foreach (var (at, app, score) in Stats())
                 {
-                    await copy.StartRowAsync();
-                    await copy.WriteAsync(at, NpgsqlDbType.Bigint);
-                    await copy.WriteAsync(app, NpgsqlDbType.Text);
-                    await copy.WriteAsync("", NpgsqlDbType.Text);
-                    await copy.WriteAsync(Pairs, NpgsqlDbType.Text);
-                    await copy.WriteAsync(score, NpgsqlDbType.Bigint);
-                    await copy.WriteAsync(0, NpgsqlDbType.Integer);
+                    copy.StartRow();
+                    copy.Write(at, NpgsqlDbType.Bigint);
+                    copy.Write(app, NpgsqlDbType.Text);
+                    copy.Write("", NpgsqlDbType.Text);
+                    copy.Write(Pairs, NpgsqlDbType.Text);
+                    copy.Write(score, NpgsqlDbType.Bigint);
+                    copy.Write(0, NpgsqlDbType.Integer);
                 }
 
                 await copy.CompleteAsync();
@@ -102,12 +104,12 @@ public static class Seeder
             {
                 foreach (var (at, app, name) in Events())
                 {
-                    await copy.StartRowAsync();
-                    await copy.WriteAsync(at, NpgsqlDbType.Bigint);
-                    await copy.WriteAsync(app, NpgsqlDbType.Text);
-                    await copy.WriteAsync(name, NpgsqlDbType.Text);
-                    await copy.WriteAsync(Params, NpgsqlDbType.Text);
-                    await copy.WriteAsync("2026-12-25T10:00:00Z", NpgsqlDbType.Text);
+                    copy.StartRow();
+                    copy.Write(at, NpgsqlDbType.Bigint);
+                    copy.Write(app, NpgsqlDbType.Text);
+                    copy.Write(name, NpgsqlDbType.Text);
+                    copy.Write(Params, NpgsqlDbType.Text);
+                    copy.Write("2026-12-25T10:00:00Z", NpgsqlDbType.Text);
                 }
 
                 await copy.CompleteAsync();

@@ -31,7 +31,7 @@ public sealed class ServerInstance : IDisposable
         var port = Balancer.FreePort();
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Spindle.Server.dll"));
-        foreach (var arg in new[] { "--urls", string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{port}"), "--KitServer:DataFolder=" + folder, "--KitServer:RequestsPerSecond=1000000", "--KitServer:RequestBurst=1000000", "--Logging:LogLevel:Default=Warning" })
+        foreach (var arg in new[] { "--urls", string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{port}"), "--KitServer:DataFolder=" + folder, "--KitServer:RequestsPerSecond=1000000", "--KitServer:RequestBurst=1000000", "--KitServer:TrustedProxies=127.0.0.1", "--Logging:LogLevel:Default=Warning" })
         {
             info.ArgumentList.Add(arg);
         }

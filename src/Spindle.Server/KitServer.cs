@@ -1,7 +1,9 @@
 using System.IO.Compression;
+using System.Net;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.ResponseCompression;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection.Extensions;
@@ -99,7 +101,26 @@ public static class KitServer
             };
         });
 
+        if (options.TrustedProxyList.Count > 0)
+        {
+            builder.Services.Configure<ForwardedHeadersOptions>(forwarded =>
+            {
+                forwarded.ForwardedHeaders = ForwardedHeaders.XForwardedFor;
+                forwarded.KnownIPNetworks.Clear();
+                forwarded.KnownProxies.Clear();
+                foreach (var proxy in options.TrustedProxyList)
+                {
+                    forwarded.KnownProxies.Add(IPAddress.Parse(proxy));
+                }
+            });
+        }
+
         var app = builder.Build();
+        if (options.TrustedProxyList.Count > 0)
+        {
+            app.UseForwardedHeaders();
+        }
+
         app.Use(Refusal.LogUnhandledRefusals);
         app.UseResponseCompression();
         app.UseRateLimiter();

@@ -17,6 +17,12 @@ public sealed class KitServerOptions
     /// <summary>Raw stats, events and VPN checks are kept this many days, then pruned in the background; the figures per day stay.</summary>
     public int RetentionDays { get; set; } = 90;
 
+    /// <summary>
+    /// Addresses of the load balancers in front (comma-separated). Only from these is X-Forwarded-For
+    /// believed, so the rate limits count players instead of the balancer; empty: the header is ignored.
+    /// </summary>
+    public string TrustedProxies { get; set; } = "";
+
     /// <summary>The editable consent-text files; empty: "consent" inside the data folder.</summary>
     public string ConsentFolder { get; set; } = "";
 
@@ -49,6 +55,8 @@ public sealed class KitServerOptions
     /// <summary>Replace the studio token at start (the old one and its sessions stop working).</summary>
     public bool NewStudioToken { get; set; }
 
+    public IReadOnlyList<string> TrustedProxyList => TrustedProxies.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
     public string SqliteFile => Path.Combine(Path.GetFullPath(DataFolder), "kit-server.db");
 
     public string ConsentFolderPath => Path.GetFullPath(ConsentFolder.Length > 0 ? ConsentFolder : Path.Combine(DataFolder, "consent"));
@@ -71,6 +79,13 @@ public sealed class KitServerOptions
         Positive(RefusalLogSeconds, nameof(RefusalLogSeconds));
         Positive(PostgreSqlPoolSize, nameof(PostgreSqlPoolSize));
         Positive(RetentionDays, nameof(RetentionDays));
+        foreach (var proxy in TrustedProxyList)
+        {
+            if (!System.Net.IPAddress.TryParse(proxy, out _))
+            {
+                throw new InvalidOperationException($"KitServer:TrustedProxies holds \"{proxy}\", which is not an IP address.");
+            }
+        }
         Positive(SlowClientBytesPerSecond, nameof(SlowClientBytesPerSecond));
         if (SlowClientGraceSeconds < 2)
         {

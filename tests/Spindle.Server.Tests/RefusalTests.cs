@@ -199,4 +199,31 @@ public sealed class RefusalTests
         var stored = await server.Store.GetStatsAsync(100, default);
         Assert.Equal(statuses.Count(s => s == HttpStatusCode.OK), stored.Count);
     }
+
+    [Theory]
+    [InlineData("127.0.0.1", HttpStatusCode.OK)]
+    [InlineData("", HttpStatusCode.TooManyRequests)]
+    [InlineData("10.9.9.9", HttpStatusCode.TooManyRequests)]
+    public async Task Behind_a_trusted_balancer_each_forwarded_player_has_a_bucket_of_its_own(string trustedProxies, HttpStatusCode secondPlayer)
+    {
+        await using var server = await ServerUnderTest.StartAsync(Backend.Sqlite, new Dictionary<string, string?>
+        {
+            ["KitServer:RequestsPerSecond"] = "1",
+            ["KitServer:RequestBurst"] = "1",
+            ["KitServer:TrustedProxies"] = trustedProxies,
+        });
+        async Task<HttpStatusCode> SendAsForAsync(string player)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, "/games/progress?game_id=a&gaid=&score=1");
+            request.Headers.Add("X-Forwarded-For", player);
+            using var response = await server.Http.SendAsync(request);
+            return response.StatusCode;
+        }
+
+        Assert.Equal(HttpStatusCode.OK, await SendAsForAsync("203.0.113.1"));
+        Assert.Equal(HttpStatusCode.TooManyRequests, await SendAsForAsync("203.0.113.1"));
+
+        // Believed only from the listed balancer: anyone else could name a fresh address each time.
+        Assert.Equal(secondPlayer, await SendAsForAsync("203.0.113.2"));
+    }
 }
