@@ -2,6 +2,7 @@ using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 using NpgsqlTypes;
+using Spindle.Server.Storage;
 
 namespace Spindle.Server.Load;
 
@@ -41,7 +42,7 @@ public static class Seeder
                 f[2] += score;
                 f[3] = Math.Max(f[3], score);
                 f[4] = Math.Max(f[4], at);
-                scoreDays[(day, score)] = scoreDays.GetValueOrDefault((day, score)) + 1;
+                scoreDays[(day, ScoreBuckets.Fine(score))] = scoreDays.GetValueOrDefault((day, ScoreBuckets.Fine(score))) + 1;
                 if (i % 1_000_000 == 0 && i > 0)
                 {
                     progress(string.Create(CultureInfo.InvariantCulture, $"  {i} stats rows"));

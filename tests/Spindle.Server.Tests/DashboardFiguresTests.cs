@@ -154,6 +154,23 @@ public sealed class DashboardFiguresTests
         Directory.Delete(folder, recursive: true);
     }
 
+    [Theory]
+    [InlineData(new long[] { 5, 12, 18, 40, 41, 95 })]
+    [InlineData(new long[] { 0, 99, 100, 101, 999, 1000, 1999, 2000 })]
+    [InlineData(new long[] { 7, 123_456, 2_147_483_647, 1_999_999_999, 50_000 })]
+    [InlineData(new long[] { 0 })]
+    [InlineData(new long[] { 10, 19, 20, 105, 109, 110, 4_999, 5_000, 5_001 })]
+    public void Bars_counted_from_the_kept_buckets_match_bars_counted_from_the_scores(long[] scores)
+    {
+        var best = scores.Max();
+        var width = ScoreBuckets.Width(best);
+        Assert.InRange((best / width) + 1, 1, 10);
+        var exact = scores.GroupBy(s => s / width).ToDictionary(g => g.Key, g => g.Count());
+        var kept = scores.GroupBy(s => ScoreBuckets.Fine(s) / width).ToDictionary(g => g.Key, g => g.Count());
+        Assert.Equal(exact, kept);
+        Assert.All(scores, s => Assert.InRange(s - ScoreBuckets.Fine(s), 0, Math.Max(0, s / 10)));
+    }
+
     private static async Task<HashSet<string>> PostgresTablesAsync(string connectionString)
     {
         await using var connection = new NpgsqlConnection(connectionString);

@@ -31,6 +31,7 @@ internal static class Schema
             // Figures per UTC day, kept with each committed batch; a writer adds to its own slot, so writers
             // (and instances) never wait on one another's rows. Readers sum the slots.
             "CREATE TABLE stats_days (app_id TEXT NOT NULL, day BIGINT NOT NULL, slot INTEGER NOT NULL, requests BIGINT NOT NULL, matches BIGINT NOT NULL, score_sum BIGINT NOT NULL, best BIGINT NULL, updated_at BIGINT NOT NULL, PRIMARY KEY (app_id, day, slot))",
+            // score: the fine bucket's start (ScoreBuckets.Fine); rows folded from before are exact scores, which count the same.
             "CREATE TABLE score_days (day BIGINT NOT NULL, score BIGINT NOT NULL, slot INTEGER NOT NULL, matches BIGINT NOT NULL, PRIMARY KEY (day, score, slot))",
             "CREATE TABLE vpn_days (day BIGINT NOT NULL, slot INTEGER NOT NULL, accepted BIGINT NOT NULL, refused BIGINT NOT NULL, updated_at BIGINT NOT NULL, PRIMARY KEY (day, slot))",
             "CREATE TABLE event_days (day BIGINT NOT NULL, name TEXT NOT NULL, slot INTEGER NOT NULL, events BIGINT NOT NULL, updated_at BIGINT NOT NULL, PRIMARY KEY (day, name, slot))",

@@ -253,7 +253,7 @@ public abstract class SqlKitStore : IKitStore
             ("since", sinceDay)).ConfigureAwait(false);
 
         var best = days.Count == 0 ? 0 : Math.Max(0, days.Max(d => d.Best));
-        var width = Math.Max(1, (best + 10) / 10);
+        var width = ScoreBuckets.Width(best);
         var buckets = new List<CountOf<long>>();
         await ReadAsync(
             connection,
@@ -535,7 +535,11 @@ public abstract class SqlKitStore : IKitStore
                     figures[1]++;
                     figures[2] += score;
                     figures[3] = Math.Max(figures[3], score);
-                    scoreDays[(day, score)] = scoreDays.GetValueOrDefault((day, score)) + 1;
+                    if (score >= 0)
+                    {
+                        var fine = ScoreBuckets.Fine(score);
+                        scoreDays[(day, fine)] = scoreDays.GetValueOrDefault((day, fine)) + 1;
+                    }
                 }
             }
             else if (write.Vpn is { } check)
