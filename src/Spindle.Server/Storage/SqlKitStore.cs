@@ -5,17 +5,18 @@ using System.Threading.Channels;
 namespace Spindle.Server.Storage;
 
 /// <summary>
-/// The schema and every query, shared by SQLite and PostgreSQL: plain SQL with parameters only, no
-/// dialect beyond the identity column and the schema lock. Records a client waits on go through one
-/// writer that commits whatever is queued in one transaction (group commit), so a burst costs one
-/// synced commit per batch rather than one per request, and each caller is answered after its commit.
+/// The schema and every query, shared by SQLite and PostgreSQL: plain SQL with parameters only; the
+/// dialects differ in the identity column, the schema lock, the day partitions and how a batch is sent.
+/// Records a client waits on go through writers that each commit whatever is queued in one transaction
+/// (group commit) together with the figures per day it adds to, so a burst costs one synced commit per
+/// batch rather than one per request, and each caller is answered after its commit.
 /// </summary>
 public abstract class SqlKitStore : IKitStore
 {
     private const int MaxBatch = 512;
 
     private readonly Channel<PendingWrite> _writes = Channel.CreateBounded<PendingWrite>(
-        new BoundedChannelOptions(8192) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
+        new BoundedChannelOptions(8192) { SingleReader = false, FullMode = BoundedChannelFullMode.Wait });
 
     private readonly CancellationTokenSource _stop = new();
     private Task? _writer;
@@ -77,9 +78,12 @@ public abstract class SqlKitStore : IKitStore
         // In slices, so the writers are never held off the file for long.
         foreach (var table in new[] { "stats", "events", "vpn_checks" })
         {
-            while (await ExecuteAsync(connection, null, $"DELETE FROM {table} WHERE id IN (SELECT id FROM {table} WHERE received_at < @before LIMIT 10000)", cancellation, ("before", beforeMs)).ConfigureAwait(false) > 0)
+            int deleted;
+            do
             {
+                deleted = await ExecuteAsync(connection, null, $"DELETE FROM {table} WHERE id IN (SELECT id FROM {table} WHERE received_at < @before LIMIT 10000)", cancellation, ("before", beforeMs)).ConfigureAwait(false);
             }
+            while (deleted > 0);
         }
 
         await ExecuteAsync(connection, null, "DELETE FROM score_days WHERE day < @day", cancellation, ("day", beforeMs / Schema.DayMs)).ConfigureAwait(false);
