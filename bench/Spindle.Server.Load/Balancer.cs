@@ -59,6 +59,9 @@ public sealed class Balancer : IDisposable
                 timeout client 30s
                 timeout server 30s
                 retries 2
+                # A request whose instance died under it (refused, or closed without an answer) goes to
+                # another; a request that died after its commit may then be stored twice, never lost.
+                retry-on conn-failure empty-response
                 option redispatch
                 option forwardfor
             frontend kit

@@ -23,8 +23,9 @@ public sealed class BalancedInstancesTests
         var result = await ClusterLoad.RunAsync(database, 3, 16, Requests, killOne, afterLoad: async (address, token) =>
         {
             using var http = new HttpClient(new SocketsHttpHandler { UseCookies = false, AllowAutoRedirect = false }) { BaseAddress = new Uri(address) };
-            using var login = await http.PostAsync("/dashboard/login", new FormUrlEncodedContent([new("token", token!)]));
-            Assert.Equal(HttpStatusCode.Redirect, login.StatusCode);
+            Assert.NotNull(token);
+            using var login = await http.PostAsync("/dashboard/login", new FormUrlEncodedContent([new("token", token)]));
+            Assert.True(login.StatusCode == HttpStatusCode.Redirect, "sign-in through the balancer answered " + login.StatusCode);
             var cookie = login.Headers.GetValues("Set-Cookie").Single().Split(';')[0];
 
             // Round robin: these go to every instance still alive, each one reading the session from the database.
@@ -37,7 +38,7 @@ public sealed class BalancedInstancesTests
             }
         });
 
-        Assert.Equal(0, result.Lost);
+        Assert.True(result.Lost == 0, result.ToString());
         Assert.Equal(killOne, result.Killed);
         Assert.Equal(Requests, result.Answered + result.Failed);
         if (!killOne)
@@ -45,6 +46,6 @@ public sealed class BalancedInstancesTests
             Assert.Equal(Requests, result.Answered);
         }
 
-        Assert.All(pages, status => Assert.Equal(HttpStatusCode.OK, status));
+        Assert.True(pages.All(status => status == HttpStatusCode.OK), "dashboard pages through the balancer: " + string.Join(", ", pages));
     }
 }
