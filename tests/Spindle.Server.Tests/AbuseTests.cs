@@ -1,8 +1,11 @@
+// The clients here read the real clock to place the test clock.
+#pragma warning disable RS0030
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Spindle.Server.Tests;
 
@@ -68,7 +71,11 @@ public sealed class AbuseTests
     public async Task Bearer_guesses_on_the_summary_are_limited_like_sign_ins_and_the_right_token_is_never_counted(string backend)
     {
         Backend.SkipUnlessAvailable(backend);
-        await using var server = await ServerUnderTest.StartAsync(backend);
+
+        // Ten seconds into a minute, so the whole test runs in one counting window.
+        var start = TimeProvider.System.GetUtcNow();
+        var clock = new FakeTimeProvider(start.AddMilliseconds(70_000 - (start.ToUnixTimeMilliseconds() % 60_000)));
+        await using var server = await ServerUnderTest.StartAsync(backend, time: clock);
         async Task<HttpResponseMessage> AskAsync(string token)
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, "/dashboard/summary.json");
@@ -94,10 +101,17 @@ public sealed class AbuseTests
         {
             using var limited = await AskAsync(token);
             Assert.Equal(HttpStatusCode.TooManyRequests, limited.StatusCode);
-            Assert.InRange(limited.Headers.RetryAfter!.Delta!.Value.TotalSeconds, 1, 60);
+            Assert.Equal(50, limited.Headers.RetryAfter!.Delta!.Value.TotalSeconds);
         }
 
-        // The session cookie is not a guess and still reads the summary.
+        // Sign-ins count and are refused alike.
+        using (var signIn = await server.PostFormAsync("/dashboard/login", null, ("token", server.Token!)))
+        {
+            Assert.Equal(HttpStatusCode.TooManyRequests, signIn.StatusCode);
+        }
+
+        // The next minute the right token works again; its session cookie is not a guess either.
+        clock.Advance(TimeSpan.FromSeconds(50));
         var (cookie, _) = await server.SignInAsync(server.Token!);
         using var withCookie = new HttpRequestMessage(HttpMethod.Get, "/dashboard/summary.json");
         withCookie.Headers.Add("Cookie", cookie);

@@ -111,6 +111,7 @@ public sealed class PostgresKitStore : SqlKitStore
         }
 
         await ExecuteAsync(connection, null, "DELETE FROM score_days WHERE day < @day", cancellation, ("day", beforeMs / Schema.DayMs)).ConfigureAwait(false);
+        await ExecuteAsync(connection, null, "DELETE FROM token_guesses WHERE window_start < @old", cancellation, ("old", nowMs - Schema.DayMs)).ConfigureAwait(false);
     }
 
     protected override async ValueTask DisposeCoreAsync() => await _dataSource.DisposeAsync().ConfigureAwait(false);

@@ -41,6 +41,10 @@ internal static class Schema
             $"INSERT INTO event_days (day, name, slot, events, updated_at) SELECT received_at / {DayMs}, name, 0, COUNT(*), MAX(received_at) FROM events GROUP BY received_at / {DayMs}, name",
             .. (postgres ? PartitionByDay() : ["CREATE INDEX events_received_at ON events (received_at)", "CREATE INDEX vpn_checks_received_at ON vpn_checks (received_at)"]),
         ],
+        [
+            // Wrong studio tokens per client address and minute, shared by every instance on the database.
+            "CREATE TABLE token_guesses (client TEXT NOT NULL, window_start BIGINT NOT NULL, guesses BIGINT NOT NULL, PRIMARY KEY (client, window_start))",
+        ],
     ];
 
     // The raw rows in one table per UTC day, so the retention drops whole days instead of deleting rows.

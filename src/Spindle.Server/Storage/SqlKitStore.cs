@@ -87,6 +87,7 @@ public abstract class SqlKitStore : IKitStore
         }
 
         await ExecuteAsync(connection, null, "DELETE FROM score_days WHERE day < @day", cancellation, ("day", beforeMs / Schema.DayMs)).ConfigureAwait(false);
+        await ExecuteAsync(connection, null, "DELETE FROM token_guesses WHERE window_start < @old", cancellation, ("old", nowMs - Schema.DayMs)).ConfigureAwait(false);
     }
 
     public Task AddStatAsync(StatRecord stat, CancellationToken cancellation)
@@ -135,6 +136,25 @@ public abstract class SqlKitStore : IKitStore
         }
 
         return stats;
+    }
+
+    /// <summary>Counts one wrong studio token from <paramref name="client"/> in the window starting at <paramref name="windowStartMs"/>; the window's count.</summary>
+    public async Task<long> AddTokenGuessAsync(string client, long windowStartMs, CancellationToken cancellation)
+    {
+        await using var connection = await OpenAsync(cancellation).ConfigureAwait(false);
+        return ToLong(await ScalarAsync(
+            connection,
+            null,
+            "INSERT INTO token_guesses (client, window_start, guesses) VALUES (@client, @window, 1) ON CONFLICT (client, window_start) DO UPDATE SET guesses = token_guesses.guesses + 1 RETURNING guesses",
+            cancellation,
+            ("client", client),
+            ("window", windowStartMs)).ConfigureAwait(false));
+    }
+
+    public async Task<long> GetTokenGuessesAsync(string client, long windowStartMs, CancellationToken cancellation)
+    {
+        await using var connection = await OpenAsync(cancellation).ConfigureAwait(false);
+        return ToLong(await ScalarAsync(connection, null, "SELECT guesses FROM token_guesses WHERE client = @client AND window_start = @window", cancellation, ("client", client), ("window", windowStartMs)).ConfigureAwait(false));
     }
 
     public async Task<IReadOnlyList<RemoteValue>> GetRemoteValuesAsync(CancellationToken cancellation)
