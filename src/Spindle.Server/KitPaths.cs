@@ -22,4 +22,7 @@ public static class KitPaths
     public const string Events = "/events";
 
     public const string Dashboard = "/dashboard";
+
+    /// <summary>Answers 200 while the instance reaches its store; what a load balancer checks.</summary>
+    public const string Health = "/health";
 }

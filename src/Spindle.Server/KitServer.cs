@@ -3,7 +3,10 @@ using System.Net;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.ResponseCompression;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Spindle.Server.Dashboard;
 using Spindle.Server.Endpoints;
 using Spindle.Server.Hosting;
@@ -33,10 +36,13 @@ public static class KitServer
         builder.Services.AddSingleton(options);
         // The server's composition root: the real clock enters here.
 #pragma warning disable RS0030
-        builder.Services.AddSingleton(TimeProvider.System);
+        builder.Services.TryAddSingleton(TimeProvider.System);
 #pragma warning restore RS0030
-        builder.Services.AddSingleton<IKitStore>(options.PostgreSql.Length > 0 ? new PostgresKitStore(options.PostgreSql) : new SqliteKitStore(options.SqliteFile));
+        builder.Services.AddSingleton<IKitStore>(options.PostgreSql.Length > 0 ? new PostgresKitStore(options.PostgreSql, options.PostgreSqlPoolSize) : new SqliteKitStore(options.SqliteFile));
         builder.Services.AddSingleton<StudioAuth>();
+        builder.Services.AddSingleton<RefusalLog>();
+        builder.Services.AddSingleton<TokenGuesses>();
+        builder.Services.AddHostedService<StoreMaintenance>();
 
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
@@ -45,6 +51,8 @@ public static class KitServer
             kestrel.Limits.MaxRequestBodySize = (Math.Max(options.MaxEventsBodyBytes, options.RemoteConfigMaxAnswerBytes) * 4L) + 4096;
             kestrel.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
             kestrel.Limits.MaxRequestLineSize = Math.Max(8 * 1024, options.MaxQueryBytes + 1024);
+            kestrel.Limits.MinRequestBodyDataRate = new MinDataRate(options.SlowClientBytesPerSecond, TimeSpan.FromSeconds(options.SlowClientGraceSeconds));
+            kestrel.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(Math.Max(options.SlowClientGraceSeconds, 2));
         });
         builder.Services.Configure<Microsoft.AspNetCore.Http.Features.FormOptions>(form =>
         {
@@ -64,7 +72,7 @@ public static class KitServer
         builder.Services.AddRateLimiter(limiter =>
         {
             limiter.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-            limiter.AddPolicy(GamePolicy, context => RateLimitPartition.GetTokenBucketLimiter(ClientOf(context), _ => new TokenBucketRateLimiterOptions
+            limiter.AddPolicy(GamePolicy, context => RateLimitPartition.GetTokenBucketLimiter(RefusalLog.ClientOf(context), _ => new TokenBucketRateLimiterOptions
             {
                 TokenLimit = options.RequestBurst,
                 TokensPerPeriod = options.RequestsPerSecond,
@@ -72,14 +80,14 @@ public static class KitServer
                 QueueLimit = 0,
                 AutoReplenishment = true,
             }));
-            limiter.AddPolicy(RemoteConfigPolicy, context => RateLimitPartition.GetFixedWindowLimiter(ClientOf(context), _ => new FixedWindowRateLimiterOptions
+            limiter.AddPolicy(RemoteConfigPolicy, context => RateLimitPartition.GetFixedWindowLimiter(RefusalLog.ClientOf(context), _ => new FixedWindowRateLimiterOptions
             {
                 PermitLimit = options.RemoteConfigFetchesPerMinute,
                 Window = TimeSpan.FromMinutes(1),
                 QueueLimit = 0,
                 AutoReplenishment = true,
             }));
-            limiter.AddPolicy(LoginPolicy, context => RateLimitPartition.GetFixedWindowLimiter(ClientOf(context), _ => new FixedWindowRateLimiterOptions
+            limiter.AddPolicy(LoginPolicy, context => RateLimitPartition.GetFixedWindowLimiter(RefusalLog.ClientOf(context), _ => new FixedWindowRateLimiterOptions
             {
                 PermitLimit = 10,
                 Window = TimeSpan.FromMinutes(1),
@@ -88,12 +96,31 @@ public static class KitServer
             }));
             limiter.OnRejected = (rejected, _) =>
             {
-                rejected.HttpContext.Response.Headers.RetryAfter = "60";
+                rejected.HttpContext.Response.Headers.RetryAfter = RetryAfterSeconds(rejected.Lease);
                 return ValueTask.CompletedTask;
             };
         });
 
+        if (options.TrustedProxyList.Count > 0)
+        {
+            builder.Services.Configure<ForwardedHeadersOptions>(forwarded =>
+            {
+                forwarded.ForwardedHeaders = ForwardedHeaders.XForwardedFor;
+                forwarded.KnownIPNetworks.Clear();
+                forwarded.KnownProxies.Clear();
+                foreach (var proxy in options.TrustedProxyList)
+                {
+                    forwarded.KnownProxies.Add(IPAddress.Parse(proxy));
+                }
+            });
+        }
+
         var app = builder.Build();
+        if (options.TrustedProxyList.Count > 0)
+        {
+            app.UseForwardedHeaders();
+        }
+
         app.Use(Refusal.LogUnhandledRefusals);
         app.UseResponseCompression();
         app.UseRateLimiter();
@@ -104,6 +131,7 @@ public static class KitServer
         EventsEndpoints.Map(app, options);
         DashboardEndpoints.Map(app, options);
         app.MapGet("/", () => Results.Redirect(KitPaths.Dashboard));
+        app.MapGet(KitPaths.Health, HealthAsync);
         return app;
     }
 
@@ -124,7 +152,24 @@ public static class KitServer
         return new RunningKitServer(app, address.TrimEnd('/'), token);
     }
 
-    // Behind a load balancer every request comes from the balancer, so one partition per balancer; run
-    // it with forwarded headers if the limit should count players instead.
-    private static string ClientOf(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? IPAddress.None.ToString();
+    // For the load balancer's checks: 200 while this instance can reach its store, else 503.
+    private static async Task<IResult> HealthAsync(IKitStore store, HttpContext context)
+    {
+        try
+        {
+            await store.GetSettingAsync(Schema.StudioTokenSetting, context.RequestAborted).ConfigureAwait(false);
+            return Results.Text("OK", "text/plain; charset=utf-8");
+        }
+        catch (System.Data.Common.DbException)
+        {
+            return Results.StatusCode(StatusCodes.Status503ServiceUnavailable);
+        }
+    }
+
+    /// <summary>When the refused client's bucket holds a permit again, in whole seconds rounded up (at least 1).</summary>
+    internal static string RetryAfterSeconds(RateLimitLease lease)
+    {
+        var wait = lease.TryGetMetadata(MetadataName.RetryAfter, out var retryAfter) ? retryAfter : TimeSpan.FromSeconds(1);
+        return Math.Max(1, (long)Math.Ceiling(wait.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
 }

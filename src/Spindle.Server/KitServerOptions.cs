@@ -11,6 +11,18 @@ public sealed class KitServerOptions
     /// <summary>An Npgsql connection string; when set, PostgreSQL replaces the SQLite file, so several instances can share it.</summary>
     public string PostgreSql { get; set; } = "";
 
+    /// <summary>Connections each instance keeps to PostgreSQL at most; instances times this must fit the server's max_connections.</summary>
+    public int PostgreSqlPoolSize { get; set; } = 20;
+
+    /// <summary>Raw stats, events and VPN checks are kept this many days, then pruned in the background; the figures per day stay.</summary>
+    public int RetentionDays { get; set; } = 90;
+
+    /// <summary>
+    /// Addresses of the load balancers in front (comma-separated). Only from these is X-Forwarded-For
+    /// believed, so the rate limits count players instead of the balancer; empty: the header is ignored.
+    /// </summary>
+    public string TrustedProxies { get; set; } = "";
+
     /// <summary>The editable consent-text files; empty: "consent" inside the data folder.</summary>
     public string ConsentFolder { get; set; } = "";
 
@@ -32,8 +44,18 @@ public sealed class KitServerOptions
     /// <summary>Remote-value fetches per minute per client address; a client asks once a minute at most.</summary>
     public int RemoteConfigFetchesPerMinute { get; set; } = 10;
 
+    /// <summary>A client's first refusal is logged in full; the rest in this many seconds become one line with their count.</summary>
+    public int RefusalLogSeconds { get; set; } = 60;
+
+    /// <summary>A request body arriving slower than this (after the grace seconds) is dropped with one line.</summary>
+    public int SlowClientBytesPerSecond { get; set; } = 240;
+
+    public int SlowClientGraceSeconds { get; set; } = 5;
+
     /// <summary>Replace the studio token at start (the old one and its sessions stop working).</summary>
     public bool NewStudioToken { get; set; }
+
+    public IReadOnlyList<string> TrustedProxyList => TrustedProxies.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
     public string SqliteFile => Path.Combine(Path.GetFullPath(DataFolder), "kit-server.db");
 
@@ -54,6 +76,22 @@ public sealed class KitServerOptions
         Positive(RequestsPerSecond, nameof(RequestsPerSecond));
         Positive(RequestBurst, nameof(RequestBurst));
         Positive(RemoteConfigFetchesPerMinute, nameof(RemoteConfigFetchesPerMinute));
+        Positive(RefusalLogSeconds, nameof(RefusalLogSeconds));
+        Positive(PostgreSqlPoolSize, nameof(PostgreSqlPoolSize));
+        Positive(RetentionDays, nameof(RetentionDays));
+        foreach (var proxy in TrustedProxyList)
+        {
+            if (!System.Net.IPAddress.TryParse(proxy, out _))
+            {
+                throw new InvalidOperationException($"KitServer:TrustedProxies holds \"{proxy}\", which is not an IP address.");
+            }
+        }
+        Positive(SlowClientBytesPerSecond, nameof(SlowClientBytesPerSecond));
+        if (SlowClientGraceSeconds < 2)
+        {
+            // Kestrel checks the rate once a second, so a shorter grace would refuse every client.
+            throw new InvalidOperationException($"KitServer:SlowClientGraceSeconds must be at least 2 (found {SlowClientGraceSeconds}).");
+        }
     }
 
     private static void Positive(int value, string name)

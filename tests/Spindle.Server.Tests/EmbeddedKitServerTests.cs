@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Microsoft.Extensions.Time.Testing;
 using Spindle.Server.Embedding;
 
 namespace Spindle.Server.Tests;
@@ -54,5 +55,67 @@ public sealed class EmbeddedKitServerTests
         await Assert.ThrowsAnyAsync<Exception>(() => server.Ready);
         Assert.StartsWith("The embedded kit server did not start: ", Assert.Single(lines), StringComparison.Ordinal);
         File.Delete(file);
+    }
+
+    public static TheoryData<string> Damage => new() { "truncated", "garbage", "folder" };
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public async Task A_damaged_store_is_kept_aside_under_the_UTC_time_and_a_new_one_is_made(string damage)
+    {
+        var folder = Directory.CreateTempSubdirectory("spindle-embedded-damaged-").FullName;
+        var file = Path.Combine(folder, "kit-server", "kit-server.db");
+        using (var first = EmbeddedKitServer.Start(folder, _ => { }))
+        {
+            var running = await first.Ready;
+            for (var i = 0; i < 200; i++)
+            {
+                using var http = new HttpClient();
+                await http.GetStringAsync(first.StatsBaseAddress + "progress?game_id=a&gaid=&score=" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            }
+        }
+
+        byte[] damaged;
+        switch (damage)
+        {
+            case "truncated":
+                damaged = File.ReadAllBytes(file)[..(int)(new FileInfo(file).Length / 2)];
+                File.WriteAllBytes(file, damaged);
+                break;
+            case "garbage":
+                damaged = [.. Enumerable.Range(0, 9000).Select(i => (byte)(i * 31 % 251))];
+                File.WriteAllBytes(file, damaged);
+                break;
+            default:
+                damaged = [];
+                File.Delete(file);
+                Directory.CreateDirectory(file);
+                File.WriteAllText(Path.Combine(file, "left-here.txt"), "mine");
+                break;
+        }
+
+        var clock = new FakeTimeProvider(new DateTimeOffset(2026, 12, 26, 13, 5, 9, TimeSpan.Zero));
+        var lines = new ConcurrentQueue<string>();
+        using (var again = EmbeddedKitServer.Start(folder, lines.Enqueue, clock))
+        {
+            var running = await again.Ready;
+            var aside = file + ".damaged-20261226T130509Z";
+            var line = lines.First();
+            Assert.StartsWith($"The embedded kit server's store {file} was damaged (", line, StringComparison.Ordinal);
+            Assert.EndsWith($"); kept it as {aside} and made a new one.", line, StringComparison.Ordinal);
+            Assert.NotNull(running.NewStudioToken);
+            using var http = new HttpClient();
+            Assert.Equal("OK", await http.GetStringAsync(again.StatsBaseAddress + "progress?game_id=a&gaid=&score=1"));
+            if (damage == "folder")
+            {
+                Assert.Equal("mine", File.ReadAllText(Path.Combine(aside, "left-here.txt")));
+            }
+            else
+            {
+                Assert.Equal(damaged, File.ReadAllBytes(aside));
+            }
+        }
+
+        Directory.Delete(folder, recursive: true);
     }
 }

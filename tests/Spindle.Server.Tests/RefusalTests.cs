@@ -1,5 +1,9 @@
+// The rate limiter runs on the real clock; the refusals' log on the test's.
+#pragma warning disable RS0030
+using System.Globalization;
 using System.Net;
 using System.Text;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Spindle.Server.Tests;
 
@@ -34,6 +38,16 @@ public sealed class RefusalTests
         ("an events body over the limit", "POST", "/events?game_id=a", null, BigBatch, 413),
         ("events by GET", "GET", "/events?game_id=a", null, null, 405),
         ("remote values by POST", "POST", "/remote-config", null, "{}", 405),
+        ("a score one past the 32-bit range", "GET", "/games/progress?game_id=a&gaid=&score=2147483648", null, null, 400),
+        ("a score one below the 32-bit range", "GET", "/games/progress?game_id=a&gaid=&score=-2147483649", null, null, 400),
+        ("the largest 64-bit score", "GET", "/games/progress?game_id=a&gaid=&score=9223372036854775807", null, null, 400),
+        ("a query value that is not UTF-8", "GET", "/games/progress?game_id=a&gaid=%FF&score=1", null, null, 400),
+        ("a query value holding an encoded surrogate", "GET", "/games/progress?game_id=a%ED%A0%80&gaid=&score=1", null, null, 400),
+        ("a query value holding NUL", "GET", "/c/s?package=com.a%00&gaid=g", "false", null, 400),
+        ("an event name holding a lone surrogate", "POST", "/events?game_id=a", null, "[{\"name\":\"e\\ud800\",\"time\":\"2026-12-25T10:00:00Z\"}]", 400),
+        ("an event name holding NUL", "POST", "/events?game_id=a", null, "[{\"name\":\"e\\u0000\",\"time\":\"2026-12-25T10:00:00Z\"}]", 400),
+        ("a parameter name holding a lone surrogate", "POST", "/events?game_id=a", null, "[{\"name\":\"e\",\"params\":{\"\\udc00\":1},\"time\":\"2026-12-25T10:00:00Z\"}]", 400),
+        ("a parameter text holding a lone surrogate", "POST", "/events?game_id=a", null, "[{\"name\":\"e\",\"params\":{\"p\":\"\\ud83d\"},\"time\":\"2026-12-25T10:00:00Z\"}]", 400),
     ];
 
     public static TheoryData<string, string, string, string, string?, string?, int> Cases()
@@ -135,29 +149,81 @@ public sealed class RefusalTests
 
         Assert.Empty(await server.Store.GetRemoteValuesAsync(default));
         Assert.Empty((await server.Store.GetVpnPolicyAsync(default)).AllowedIds);
-        Assert.Equal(7, server.Logs.Refusals.Count);
+        // One client: its first refusal is written, the six after it are counted into one line later.
+        Assert.Single(server.Logs.Refusals);
         Assert.DoesNotContain(server.Logs.Lines, l => l.Message.Contains(server.Token!, StringComparison.Ordinal));
     }
 
-    [Fact]
-    public async Task Past_the_rate_limit_a_client_is_answered_429_and_logged()
+    [SkippableTheory]
+    [MemberData(nameof(Backend.Both), MemberType = typeof(Backend))]
+    public async Task Past_the_rate_limit_a_client_is_told_when_its_bucket_refills_and_its_refusals_are_logged_once_an_interval(string backend)
+    {
+        Backend.SkipUnlessAvailable(backend);
+        var clock = new FakeTimeProvider(TimeProvider.System.GetUtcNow());
+        await using var server = await ServerUnderTest.StartAsync(
+            backend,
+            new Dictionary<string, string?> { ["KitServer:RequestsPerSecond"] = "1", ["KitServer:RequestBurst"] = "3" },
+            time: clock);
+        var statuses = new List<HttpStatusCode>();
+        for (var i = 0; i < 40; i++)
+        {
+            using var response = await server.GetAsync("/games/progress?game_id=a&gaid=&score=1");
+            statuses.Add(response.StatusCode);
+            if (response.StatusCode == HttpStatusCode.TooManyRequests)
+            {
+                // The bucket gets a token each second: that is the wait, not a minute.
+                Assert.Equal("1", response.Headers.RetryAfter?.Delta?.TotalSeconds.ToString(CultureInfo.InvariantCulture));
+            }
+        }
+
+        Assert.Equal(HttpStatusCode.OK, statuses[0]);
+        var refused = statuses.Count(s => s == HttpStatusCode.TooManyRequests);
+        Assert.True(refused > 1);
+        var first = Assert.Single(server.Logs.Refusals);
+        Assert.Contains("429", first, StringComparison.Ordinal);
+
+        // The interval ends: one line counts the rest of them.
+        clock.Advance(TimeSpan.FromSeconds(60));
+        Assert.Equal(2, server.Logs.Refusals.Count);
+        Assert.StartsWith(string.Create(CultureInfo.InvariantCulture, $"Refused {refused - 1} more requests from 127.0.0.1 "), server.Logs.Refusals[1], StringComparison.Ordinal);
+
+        // A refusal in the next interval is written in full again.
+        using (var bad = await server.GetAsync("/dashboard/summary.json"))
+        {
+            Assert.Equal(HttpStatusCode.Unauthorized, bad.StatusCode);
+        }
+
+        Assert.Equal(3, server.Logs.Refusals.Count);
+        Assert.StartsWith("Refused GET /dashboard/summary.json with 401", server.Logs.Refusals[2], StringComparison.Ordinal);
+
+        var stored = await server.Store.GetStatsAsync(100, default);
+        Assert.Equal(statuses.Count(s => s == HttpStatusCode.OK), stored.Count);
+    }
+
+    [Theory]
+    [InlineData("127.0.0.1", HttpStatusCode.OK)]
+    [InlineData("", HttpStatusCode.TooManyRequests)]
+    [InlineData("10.9.9.9", HttpStatusCode.TooManyRequests)]
+    public async Task Behind_a_trusted_balancer_each_forwarded_player_has_a_bucket_of_its_own(string trustedProxies, HttpStatusCode secondPlayer)
     {
         await using var server = await ServerUnderTest.StartAsync(Backend.Sqlite, new Dictionary<string, string?>
         {
             ["KitServer:RequestsPerSecond"] = "1",
-            ["KitServer:RequestBurst"] = "3",
+            ["KitServer:RequestBurst"] = "1",
+            ["KitServer:TrustedProxies"] = trustedProxies,
         });
-        var statuses = new List<HttpStatusCode>();
-        for (var i = 0; i < 6; i++)
+        async Task<HttpStatusCode> SendAsForAsync(string player)
         {
-            using var response = await server.GetAsync("/games/progress?game_id=a&gaid=&score=1");
-            statuses.Add(response.StatusCode);
+            using var request = new HttpRequestMessage(HttpMethod.Get, "/games/progress?game_id=a&gaid=&score=1");
+            request.Headers.Add("X-Forwarded-For", player);
+            using var response = await server.Http.SendAsync(request);
+            return response.StatusCode;
         }
 
-        Assert.Equal(HttpStatusCode.OK, statuses[0]);
-        Assert.Contains(HttpStatusCode.TooManyRequests, statuses);
-        Assert.Equal(statuses.Count(s => s == HttpStatusCode.TooManyRequests), server.Logs.Refusals.Count);
-        var stored = await server.Store.GetStatsAsync(100, default);
-        Assert.Equal(statuses.Count(s => s == HttpStatusCode.OK), stored.Count);
+        Assert.Equal(HttpStatusCode.OK, await SendAsForAsync("203.0.113.1"));
+        Assert.Equal(HttpStatusCode.TooManyRequests, await SendAsForAsync("203.0.113.1"));
+
+        // Believed only from the listed balancer: anyone else could name a fresh address each time.
+        Assert.Equal(secondPlayer, await SendAsForAsync("203.0.113.2"));
     }
 }

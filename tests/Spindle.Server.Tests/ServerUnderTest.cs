@@ -45,7 +45,7 @@ public sealed class ServerUnderTest : IAsyncDisposable
     /// <summary>The data folder (SQLite) or connection string (PostgreSQL), to start another server on the same store.</summary>
     public string Storage { get; }
 
-    public static async Task<ServerUnderTest> StartAsync(string backend, IDictionary<string, string?>? settings = null, string? storage = null)
+    public static async Task<ServerUnderTest> StartAsync(string backend, IDictionary<string, string?>? settings = null, string? storage = null, TimeProvider? time = null)
     {
         string? folder = null;
         if (storage is null)
@@ -77,6 +77,10 @@ public sealed class ServerUnderTest : IAsyncDisposable
                 builder.Configuration.AddInMemoryCollection(config);
                 builder.Logging.ClearProviders();
                 builder.Logging.AddProvider(logs);
+                if (time is not null)
+                {
+                    builder.Services.AddSingleton(time);
+                }
             });
         var server = await KitServer.StartAsync(app);
         return new ServerUnderTest(server, logs, folder, storage, dataFolder);

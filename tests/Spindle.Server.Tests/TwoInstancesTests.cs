@@ -1,5 +1,8 @@
+// The test clock is placed from the real one.
+#pragma warning disable RS0030
 using System.Globalization;
 using System.Net;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Spindle.Server.Tests;
 
@@ -39,5 +42,30 @@ public sealed class TwoInstancesTests
         using var saved = await b.PostFormAsync("/dashboard/remote-values", cookie, ("csrf", form), ("action", "set"), ("key", "k"), ("type", "number"), ("value", "5"));
         Assert.Equal(HttpStatusCode.Redirect, saved.StatusCode);
         Assert.Equal("{\"k\":5}", await a.Http.GetStringAsync(KitPaths.RemoteConfig));
+    }
+
+    [SkippableFact]
+    public async Task Wrong_studio_tokens_sent_to_one_instance_count_on_the_other()
+    {
+        Backend.SkipUnlessAvailable(Backend.Postgres);
+        var database = await Backend.NewPostgresDatabaseAsync();
+        var start = TimeProvider.System.GetUtcNow();
+        var clock = new FakeTimeProvider(start.AddMilliseconds(70_000 - (start.ToUnixTimeMilliseconds() % 60_000)));
+        await using var a = await ServerUnderTest.StartAsync(Backend.Postgres, storage: database, time: clock);
+        await using var b = await ServerUnderTest.StartAsync(Backend.Postgres, storage: database, time: clock);
+        for (var i = 0; i < 10; i++)
+        {
+            using var wrong = await (i % 2 == 0 ? a : b).PostFormAsync("/dashboard/login", null, ("token", "guess"));
+            Assert.Equal(HttpStatusCode.Unauthorized, wrong.StatusCode);
+        }
+
+        // A balancer spreading the guesses over both gives an attacker no more than one instance would.
+        foreach (var server in new[] { a, b })
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, "/dashboard/summary.json");
+            request.Headers.Authorization = new("Bearer", a.Token);
+            using var limited = await server.Http.SendAsync(request);
+            Assert.Equal(HttpStatusCode.TooManyRequests, limited.StatusCode);
+        }
     }
 }

@@ -37,11 +37,23 @@ internal static class DashboardEndpoints
         return await MainPageAsync(context, session, store, time, null, StatusCodes.Status200OK).ConfigureAwait(false);
     }
 
-    private static async Task<IResult> SignInAsync(HttpContext context, StudioAuth auth)
+    private static async Task<IResult> SignInAsync(HttpContext context, StudioAuth auth, TokenGuesses guesses)
     {
+        if (await guesses.RefusalAsync(context).ConfigureAwait(false) is { } retryAfter)
+        {
+            context.Response.Headers.RetryAfter = retryAfter;
+            Refusal.Refuse(context, StatusCodes.Status429TooManyRequests, "too many wrong studio tokens from one address");
+            return Page(context, DashboardPage.Login("Too many wrong tokens from this address; try again in a minute."), StatusCodes.Status429TooManyRequests);
+        }
+
         var form = await ReadFormAsync(context).ConfigureAwait(false);
         if (form is null || !await auth.IsTokenAsync(form["token"].ToString(), context.RequestAborted).ConfigureAwait(false))
         {
+            if (form is not null)
+            {
+                await guesses.CountWrongAsync(context).ConfigureAwait(false);
+            }
+
             Refusal.Refuse(context, StatusCodes.Status401Unauthorized, form is null ? "not a form" : "wrong studio token");
             return Page(context, DashboardPage.Login("That is not the studio token."), StatusCodes.Status401Unauthorized);
         }
@@ -117,12 +129,29 @@ internal static class DashboardEndpoints
         return SeeDashboard();
     }
 
-    private static async Task<IResult> SummaryAsync(HttpContext context, StudioAuth auth, IKitStore store, TimeProvider time)
+    private static async Task<IResult> SummaryAsync(HttpContext context, StudioAuth auth, IKitStore store, TimeProvider time, TokenGuesses guesses)
     {
         var bearer = context.Request.Headers.Authorization.ToString();
-        var signedIn = bearer.StartsWith("Bearer ", StringComparison.Ordinal)
-            ? await auth.IsTokenAsync(bearer["Bearer ".Length..], context.RequestAborted).ConfigureAwait(false)
-            : await auth.SessionOfAsync(context).ConfigureAwait(false) is not null;
+        bool signedIn;
+        if (bearer.StartsWith("Bearer ", StringComparison.Ordinal))
+        {
+            if (await guesses.RefusalAsync(context).ConfigureAwait(false) is { } retryAfter)
+            {
+                context.Response.Headers.RetryAfter = retryAfter;
+                return Refusal.Refuse(context, StatusCodes.Status429TooManyRequests, "too many wrong studio tokens from one address");
+            }
+
+            signedIn = await auth.IsTokenAsync(bearer["Bearer ".Length..], context.RequestAborted).ConfigureAwait(false);
+            if (!signedIn)
+            {
+                await guesses.CountWrongAsync(context).ConfigureAwait(false);
+            }
+        }
+        else
+        {
+            signedIn = await auth.SessionOfAsync(context).ConfigureAwait(false) is not null;
+        }
+
         if (!signedIn)
         {
             return Refusal.Refuse(context, StatusCodes.Status401Unauthorized, bearer.Length > 0 ? "wrong studio token" : "no studio token");

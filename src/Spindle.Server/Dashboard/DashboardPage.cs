@@ -38,6 +38,9 @@ internal static class DashboardPage
         var html = Start("Spindle kit server");
         html.Append("<h1>Spindle kit server</h1>");
         html.Append(inv, $"<p id=\"totals\">{data.StatsCount} stats requests stored in {WebUtility.HtmlEncode(storeKind)}; VPN checks: {data.VpnAccepted} accepted, {data.VpnRefused} refused.</p>");
+        html.Append("<p id=\"updated\">").Append(data.UpdatedAtMs is { } updated
+            ? "Figures last brought up to date " + DateTimeOffset.FromUnixTimeMilliseconds(updated).ToString("yyyy-MM-dd HH:mm:ss", inv) + " UTC; they take in each batch as it is stored."
+            : "No figures yet: nothing has been stored.").Append("</p>");
         html.Append("<form method=\"post\" action=\"/dashboard/logout\" class=\"inline\">").Append(Csrf(formToken)).Append("<button type=\"submit\">Sign out</button></form>");
         if (error is not null)
         {

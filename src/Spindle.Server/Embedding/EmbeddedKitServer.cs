@@ -15,14 +15,16 @@ public sealed class EmbeddedKitServer : IDisposable
 {
     private readonly Socket _listener;
     private readonly Task<RunningKitServer> _running;
+    private readonly string _storeFile;
     private int _disposed;
 
-    private EmbeddedKitServer(Socket listener, string dataFolder, Action<string> announce)
+    private EmbeddedKitServer(Socket listener, string dataFolder, Action<string> announce, TimeProvider time)
     {
         _listener = listener;
         var port = ((IPEndPoint)listener.LocalEndPoint!).Port;
         BaseAddress = string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{port}");
-        _running = Task.Run(() => RunAsync(dataFolder));
+        _storeFile = Path.Combine(Path.GetFullPath(Path.Combine(dataFolder, "kit-server")), "kit-server.db");
+        _running = Task.Run(() => RunAsync(dataFolder, announce, time));
         Ready = AnnounceAsync(announce);
     }
 
@@ -52,7 +54,7 @@ public sealed class EmbeddedKitServer : IDisposable
     /// Starts the server for <paramref name="dataFolder"/>. <paramref name="announce"/> gets the dashboard
     /// line once the server answers, and the studio token line the one time it is made.
     /// </summary>
-    public static EmbeddedKitServer Start(string dataFolder, Action<string> announce)
+    public static EmbeddedKitServer Start(string dataFolder, Action<string> announce, TimeProvider? time = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataFolder);
         ArgumentNullException.ThrowIfNull(announce);
@@ -61,7 +63,10 @@ public sealed class EmbeddedKitServer : IDisposable
         {
             listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
             listener.Listen(512);
-            return new EmbeddedKitServer(listener, dataFolder, announce);
+            // The embedded server is its own composition root: the real clock enters here unless given.
+#pragma warning disable RS0030
+            return new EmbeddedKitServer(listener, dataFolder, announce, time ?? TimeProvider.System);
+#pragma warning restore RS0030
         }
         catch
         {
@@ -94,8 +99,15 @@ public sealed class EmbeddedKitServer : IDisposable
         _listener.Dispose();
     }
 
-    private async Task<RunningKitServer> RunAsync(string dataFolder)
+    private async Task<RunningKitServer> RunAsync(string dataFolder, Action<string> announce, TimeProvider time)
     {
+        // A damaged file would keep the server off on every start; kept aside, the next one is made new.
+        if (DamagedStore.WhyDamaged(_storeFile) is { } damage)
+        {
+            var aside = DamagedStore.KeepAside(_storeFile, time.GetUtcNow());
+            announce($"The embedded kit server's store {_storeFile} was damaged ({damage}); kept it as {aside} and made a new one.");
+        }
+
         var app = KitServer.Build(
             [],
             builder =>
@@ -128,7 +140,7 @@ public sealed class EmbeddedKitServer : IDisposable
         }
         catch (Exception ex)
         {
-            announce("The embedded kit server did not start: " + ex.Message);
+            announce($"The embedded kit server did not start: {ex.Message} (store: {_storeFile})");
             throw;
         }
     }

@@ -1,3 +1,5 @@
+using Spindle.Server.Hosting;
+
 namespace Spindle.Server.Endpoints;
 
 /// <summary>
@@ -55,7 +57,7 @@ internal static class ConsentEndpoints
     private static IResult Unavailable(HttpContext context, string path, string fault)
     {
         var logger = context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Spindle.Server.Consent");
-        logger.LogError("Consent file {File} {Fault}; answering 503 until it is mended", path, fault);
+        logger.LogError("Consent file {File} {Fault}; answering 503 until it is mended", LogText.Escape(path), LogText.Escape(fault));
         return Results.Text("consent texts unavailable\n", "text/plain; charset=utf-8", statusCode: StatusCodes.Status503ServiceUnavailable);
     }
 }

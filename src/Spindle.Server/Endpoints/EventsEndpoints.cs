@@ -86,6 +86,12 @@ internal static class EventsEndpoints
             var index = 0;
             foreach (var item in document.RootElement.EnumerateArray())
             {
+                if (!IsStorableText(item))
+                {
+                    fault = string.Create(CultureInfo.InvariantCulture, $"event {index} holds text that is not valid Unicode");
+                    return null;
+                }
+
                 var where = string.Create(CultureInfo.InvariantCulture, $"event {index}");
                 index++;
                 if (item.ValueKind != JsonValueKind.Object)
@@ -133,6 +139,46 @@ internal static class EventsEndpoints
 
             fault = "";
             return events;
+        }
+    }
+
+    // The parser checks structure, not the text inside strings: invalid UTF-8 or an escaped lone
+    // surrogate only shows when a string is read, so every name and text is read once here.
+    private static bool IsStorableText(JsonElement element)
+    {
+        try
+        {
+            switch (element.ValueKind)
+            {
+                case JsonValueKind.String:
+                    return StrictText.IsStorable(element.GetString()!);
+                case JsonValueKind.Object:
+                    foreach (var property in element.EnumerateObject())
+                    {
+                        if (!StrictText.IsStorable(property.Name) || !IsStorableText(property.Value))
+                        {
+                            return false;
+                        }
+                    }
+
+                    return true;
+                case JsonValueKind.Array:
+                    foreach (var item in element.EnumerateArray())
+                    {
+                        if (!IsStorableText(item))
+                        {
+                            return false;
+                        }
+                    }
+
+                    return true;
+                default:
+                    return true;
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
         }
     }
 

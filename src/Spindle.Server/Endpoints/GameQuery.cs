@@ -29,7 +29,15 @@ internal static class GameQuery
                 return null;
             }
 
-            var name = pair.DecodeName().ToString();
+            var name = StrictText.DecodeQueryPart(pair.EncodedName.Span);
+            var value = StrictText.DecodeQueryPart(pair.EncodedValue.Span);
+            if (name is null || value is null)
+            {
+                status = StatusCodes.Status400BadRequest;
+                fault = "a query pair that is not valid UTF-8 text";
+                return null;
+            }
+
             if (name.Length == 0)
             {
                 status = StatusCodes.Status400BadRequest;
@@ -37,7 +45,7 @@ internal static class GameQuery
                 return null;
             }
 
-            pairs.Add(new KeyValuePair<string, string>(name, pair.DecodeValue().ToString()));
+            pairs.Add(new KeyValuePair<string, string>(name, value));
         }
 
         status = StatusCodes.Status200OK;

@@ -32,13 +32,16 @@ internal static class StatsEndpoints
         long? score = null;
         if (scoreText is not null)
         {
-            if (long.TryParse(scoreText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var parsed))
+            // The game sends 32-bit scores; anything wider is not one of its requests.
+            if (int.TryParse(scoreText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var parsed))
             {
                 score = parsed;
             }
             else
             {
-                fault ??= "\"score\" is not a whole number";
+                fault ??= long.TryParse(scoreText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _)
+                    ? "\"score\" is outside the 32-bit range the game sends"
+                    : "\"score\" is not a whole number";
             }
         }
 

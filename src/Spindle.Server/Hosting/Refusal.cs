@@ -6,25 +6,50 @@ namespace Spindle.Server.Hosting;
 /// </summary>
 internal static class Refusal
 {
-    public const string LogCategory = "Spindle.Server.Refused";
+    public const string LogCategory = RefusalLog.Category;
 
     public static IResult Refuse(HttpContext context, int status, string reason)
     {
-        var logger = context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger(LogCategory);
-        logger.LogWarning("Refused {Method} {Path} with {Status}: {Reason}", context.Request.Method, context.Request.Path.Value, status, reason);
+        Log(context, status, reason);
         return Results.Text(reason + "\n", "text/plain; charset=utf-8", statusCode: status);
     }
 
-    /// <summary>Logs the refusals that routing and the rate limiter make on their own (wrong method, too many requests).</summary>
+    public static void Log(HttpContext context, int status, string reason) =>
+        context.RequestServices.GetRequiredService<RefusalLog>().Write(context, status, reason);
+
+    /// <summary>
+    /// Logs the refusals that routing and the rate limiter make on their own (wrong method, too many
+    /// requests), and turns a client that sends its body too slowly (or not at all) into one line and
+    /// its status instead of an error with a stack.
+    /// </summary>
     public static async Task LogUnhandledRefusals(HttpContext context, RequestDelegate next)
     {
-        await next(context).ConfigureAwait(false);
+        try
+        {
+            await next(context).ConfigureAwait(false);
+        }
+        catch (BadHttpRequestException ex)
+        {
+            Log(context, ex.StatusCode, "the request could not be read: " + ex.Message);
+            if (!context.Response.HasStarted)
+            {
+                context.Response.Clear();
+                context.Response.StatusCode = ex.StatusCode;
+            }
+
+            return;
+        }
+        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+        {
+            // The client went away: there is nobody left to answer.
+            return;
+        }
+
         var status = context.Response.StatusCode;
         if (status is StatusCodes.Status405MethodNotAllowed or StatusCodes.Status429TooManyRequests)
         {
-            var logger = context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger(LogCategory);
             var reason = status == StatusCodes.Status405MethodNotAllowed ? "wrong method" : "too many requests from one address";
-            logger.LogWarning("Refused {Method} {Path} with {Status}: {Reason}", context.Request.Method, context.Request.Path.Value, status, reason);
+            Log(context, status, reason);
         }
     }
 }

@@ -1,6 +1,6 @@
 namespace Spindle.Server.Storage;
 
-/// <summary>What the dashboard draws, read in one go.</summary>
+/// <summary>What the dashboard draws, read in one go from the figures kept per day.</summary>
 public sealed record DashboardData(
     long StatsCount,
     IReadOnlyList<ScoreDay> ScoresPerDay,
@@ -9,7 +9,11 @@ public sealed record DashboardData(
     IReadOnlyList<CountOf<string>> MatchesPerApp,
     long VpnAccepted,
     long VpnRefused,
-    IReadOnlyList<CountOf<string>> EventsPerName);
+    IReadOnlyList<CountOf<string>> EventsPerName)
+{
+    /// <summary>When the figures last took in a stored batch (Unix ms); null before the first.</summary>
+    public long? UpdatedAtMs { get; init; }
+}
 
 /// <summary>Scores of one UTC day: how many matches, their mean and best.</summary>
 public sealed record ScoreDay(DateOnly Day, long Matches, double Mean, long Best);

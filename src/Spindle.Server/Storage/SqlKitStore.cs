@@ -5,17 +5,18 @@ using System.Threading.Channels;
 namespace Spindle.Server.Storage;
 
 /// <summary>
-/// The schema and every query, shared by SQLite and PostgreSQL: plain SQL with parameters only, no
-/// dialect beyond the identity column and the schema lock. Records a client waits on go through one
-/// writer that commits whatever is queued in one transaction (group commit), so a burst costs one
-/// synced commit per batch rather than one per request, and each caller is answered after its commit.
+/// The schema and every query, shared by SQLite and PostgreSQL: plain SQL with parameters only; the
+/// dialects differ in the identity column, the schema lock, the day partitions and how a batch is sent.
+/// Records a client waits on go through writers that each commit whatever is queued in one transaction
+/// (group commit) together with the figures per day it adds to, so a burst costs one synced commit per
+/// batch rather than one per request, and each caller is answered after its commit.
 /// </summary>
 public abstract class SqlKitStore : IKitStore
 {
     private const int MaxBatch = 512;
 
     private readonly Channel<PendingWrite> _writes = Channel.CreateBounded<PendingWrite>(
-        new BoundedChannelOptions(8192) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
+        new BoundedChannelOptions(8192) { SingleReader = false, FullMode = BoundedChannelFullMode.Wait });
 
     private readonly CancellationTokenSource _stop = new();
     private Task? _writer;
@@ -38,7 +39,7 @@ public abstract class SqlKitStore : IKitStore
             await LockSchemaAsync(connection, transaction, cancellation).ConfigureAwait(false);
             await ExecuteAsync(connection, transaction, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)", cancellation).ConfigureAwait(false);
             var version = Convert.ToInt32(await ScalarAsync(connection, transaction, "SELECT COALESCE(MAX(version), 0) FROM schema_version", cancellation).ConfigureAwait(false) ?? 0, System.Globalization.CultureInfo.InvariantCulture);
-            var migrations = Schema.Migrations(IdColumn);
+            var migrations = Schema.Migrations(IdColumn, IsPostgres);
             for (var next = version; next < migrations.Count; next++)
             {
                 foreach (var statement in migrations[next])
@@ -50,68 +51,62 @@ public abstract class SqlKitStore : IKitStore
             }
 
             await transaction.CommitAsync(cancellation).ConfigureAwait(false);
+            await PrepareDaysAsync(connection, cancellation).ConfigureAwait(false);
         }
 
-        _writer = Task.Run(WriteLoopAsync, CancellationToken.None);
+        // Slots are random so that writers of other instances on the same database rarely share one.
+        _writer = Task.WhenAll(Enumerable.Range(0, Writers).Select(_ => System.Security.Cryptography.RandomNumberGenerator.GetInt32(1, 1 << 30)).Select(slot => Task.Run(() => WriteLoopAsync(slot), CancellationToken.None)));
+    }
+
+    /// <summary>
+    /// Forgets raw rows older than <paramref name="beforeMs"/> (the figures per day stay) and gets the
+    /// coming days ready; run in the background by every instance, one at a time per database.
+    /// </summary>
+    public async Task MaintainAsync(long beforeMs, long nowMs, CancellationToken cancellation)
+    {
+        await using var connection = await OpenAsync(cancellation).ConfigureAwait(false);
+        await PruneAsync(connection, beforeMs, nowMs, cancellation).ConfigureAwait(false);
+    }
+
+    protected virtual bool IsPostgres => false;
+
+    /// <summary>Run after the schema is current; PostgreSQL makes the coming days' tables here.</summary>
+    protected virtual Task PrepareDaysAsync(DbConnection connection, CancellationToken cancellation) => Task.CompletedTask;
+
+    protected virtual async Task PruneAsync(DbConnection connection, long beforeMs, long nowMs, CancellationToken cancellation)
+    {
+        // In slices, so the writers are never held off the file for long.
+        foreach (var table in new[] { "stats", "events", "vpn_checks" })
+        {
+            int deleted;
+            do
+            {
+                deleted = await ExecuteAsync(connection, null, $"DELETE FROM {table} WHERE id IN (SELECT id FROM {table} WHERE received_at < @before LIMIT 10000)", cancellation, ("before", beforeMs)).ConfigureAwait(false);
+            }
+            while (deleted > 0);
+        }
+
+        await ExecuteAsync(connection, null, "DELETE FROM score_days WHERE day < @day", cancellation, ("day", beforeMs / Schema.DayMs)).ConfigureAwait(false);
+        await ExecuteAsync(connection, null, "DELETE FROM token_guesses WHERE window_start < @old", cancellation, ("old", nowMs - Schema.DayMs)).ConfigureAwait(false);
     }
 
     public Task AddStatAsync(StatRecord stat, CancellationToken cancellation)
     {
         ArgumentNullException.ThrowIfNull(stat);
         var pairs = JsonSerializer.Serialize(stat.Pairs.Select(p => new[] { p.Key, p.Value }));
-        return QueueAsync(
-            (c, t, ct) => ExecuteAsync(
-                c,
-                t,
-                "INSERT INTO stats (received_at, app_id, gaid, pairs, score, is_new_record) VALUES (@at, @app, @gaid, @pairs, @score, @record)",
-                ct,
-                ("at", stat.ReceivedAtMs),
-                ("app", stat.AppId),
-                ("gaid", stat.Gaid),
-                ("pairs", pairs),
-                ("score", stat.Score),
-                ("record", stat.IsNewRecord is { } record ? (record ? 1 : 0) : null)),
-            cancellation);
+        return QueueAsync(new PendingWrite(new QueuedStat(stat, pairs), null, null), cancellation);
     }
 
     public Task AddVpnCheckAsync(VpnCheckRecord check, CancellationToken cancellation)
     {
         ArgumentNullException.ThrowIfNull(check);
-        return QueueAsync(
-            (c, t, ct) => ExecuteAsync(
-                c,
-                t,
-                "INSERT INTO vpn_checks (received_at, package, gaid, tunnel, accepted) VALUES (@at, @package, @gaid, @tunnel, @accepted)",
-                ct,
-                ("at", check.ReceivedAtMs),
-                ("package", check.Package),
-                ("gaid", check.Gaid),
-                ("tunnel", check.Tunnel ? 1 : 0),
-                ("accepted", check.Accepted ? 1 : 0)),
-            cancellation);
+        return QueueAsync(new PendingWrite(null, check, null), cancellation);
     }
 
     public Task AddEventsAsync(IReadOnlyList<EventRecord> events, CancellationToken cancellation)
     {
         ArgumentNullException.ThrowIfNull(events);
-        return QueueAsync(
-            async (c, t, ct) =>
-            {
-                foreach (var e in events)
-                {
-                    await ExecuteAsync(
-                        c,
-                        t,
-                        "INSERT INTO events (received_at, app_id, name, params, client_time) VALUES (@at, @app, @name, @params, @time)",
-                        ct,
-                        ("at", e.ReceivedAtMs),
-                        ("app", e.AppId),
-                        ("name", e.Name),
-                        ("params", e.ParamsJson),
-                        ("time", e.ClientTime)).ConfigureAwait(false);
-                }
-            },
-            cancellation);
+        return events.Count == 0 ? Task.CompletedTask : QueueAsync(new PendingWrite(null, null, events), cancellation);
     }
 
     public async Task<IReadOnlyList<StatRecord>> GetStatsAsync(int limit, CancellationToken cancellation)
@@ -122,15 +117,44 @@ public abstract class SqlKitStore : IKitStore
         await using var reader = await command.ExecuteReaderAsync(cancellation).ConfigureAwait(false);
         while (await reader.ReadAsync(cancellation).ConfigureAwait(false))
         {
-            var pairs = JsonSerializer.Deserialize<string[][]>(reader.GetString(3)) ?? [];
-            stats.Add(new StatRecord(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), [.. pairs.Select(p => new KeyValuePair<string, string>(p[0], p[1]))])
-            {
-                Score = reader.IsDBNull(4) ? null : reader.GetInt64(4),
-                IsNewRecord = reader.IsDBNull(5) ? null : Convert.ToInt64(reader.GetValue(5), System.Globalization.CultureInfo.InvariantCulture) != 0,
-            });
+            stats.Add(ReadStat(reader));
         }
 
         return stats;
+    }
+
+    /// <summary>The newest stats of one app first, at most <paramref name="limit"/>; for checking what a run stored.</summary>
+    public async Task<IReadOnlyList<StatRecord>> GetStatsOfAppAsync(string appId, int limit, CancellationToken cancellation)
+    {
+        var stats = new List<StatRecord>();
+        await using var connection = await OpenAsync(cancellation).ConfigureAwait(false);
+        await using var command = Command(connection, null, "SELECT received_at, app_id, gaid, pairs, score, is_new_record FROM stats WHERE app_id = @app ORDER BY id DESC LIMIT @limit", ("app", appId), ("limit", (long)limit));
+        await using var reader = await command.ExecuteReaderAsync(cancellation).ConfigureAwait(false);
+        while (await reader.ReadAsync(cancellation).ConfigureAwait(false))
+        {
+            stats.Add(ReadStat(reader));
+        }
+
+        return stats;
+    }
+
+    /// <summary>Counts one wrong studio token from <paramref name="client"/> in the window starting at <paramref name="windowStartMs"/>; the window's count.</summary>
+    public async Task<long> AddTokenGuessAsync(string client, long windowStartMs, CancellationToken cancellation)
+    {
+        await using var connection = await OpenAsync(cancellation).ConfigureAwait(false);
+        return ToLong(await ScalarAsync(
+            connection,
+            null,
+            "INSERT INTO token_guesses (client, window_start, guesses) VALUES (@client, @window, 1) ON CONFLICT (client, window_start) DO UPDATE SET guesses = token_guesses.guesses + 1 RETURNING guesses",
+            cancellation,
+            ("client", client),
+            ("window", windowStartMs)).ConfigureAwait(false));
+    }
+
+    public async Task<long> GetTokenGuessesAsync(string client, long windowStartMs, CancellationToken cancellation)
+    {
+        await using var connection = await OpenAsync(cancellation).ConfigureAwait(false);
+        return ToLong(await ScalarAsync(connection, null, "SELECT guesses FROM token_guesses WHERE client = @client AND window_start = @window", cancellation, ("client", client), ("window", windowStartMs)).ConfigureAwait(false));
     }
 
     public async Task<IReadOnlyList<RemoteValue>> GetRemoteValuesAsync(CancellationToken cancellation)
@@ -234,60 +258,67 @@ public abstract class SqlKitStore : IKitStore
 
     public async Task<DashboardData> GetDashboardAsync(long sinceMs, CancellationToken cancellation)
     {
+        // Everything here reads the figures per day, never the raw rows: its cost follows the days and
+        // apps, not the millions of requests.
+        var sinceDay = sinceMs / Schema.DayMs;
         await using var connection = await OpenAsync(cancellation).ConfigureAwait(false);
-        var total = ToLong(await ScalarAsync(connection, null, "SELECT COUNT(*) FROM stats", cancellation).ConfigureAwait(false));
+        var total = ToLong(await ScalarAsync(connection, null, "SELECT COALESCE(SUM(requests), 0) FROM stats_days", cancellation).ConfigureAwait(false));
 
         var days = new List<ScoreDay>();
         await ReadAsync(
             connection,
-            "SELECT received_at / 86400000 AS day, COUNT(*), AVG(score), MAX(score) FROM stats WHERE score IS NOT NULL AND received_at >= @since GROUP BY received_at / 86400000 ORDER BY day",
-            r => days.Add(new ScoreDay(DateOnly.FromDayNumber(DateOnly.FromDateTime(DateTime.UnixEpoch).DayNumber + (int)ToLong(r.GetValue(0))), ToLong(r.GetValue(1)), Convert.ToDouble(r.GetValue(2), System.Globalization.CultureInfo.InvariantCulture), ToLong(r.GetValue(3)))),
+            "SELECT day, SUM(matches), SUM(score_sum), MAX(best) FROM stats_days WHERE day >= @since GROUP BY day HAVING SUM(matches) > 0 ORDER BY day",
+            r =>
+            {
+                var matches = ToLong(r.GetValue(1));
+                days.Add(new ScoreDay(DateOnly.FromDayNumber(DateOnly.FromDateTime(DateTime.UnixEpoch).DayNumber + (int)ToLong(r.GetValue(0))), matches, Convert.ToDouble(r.GetValue(2), System.Globalization.CultureInfo.InvariantCulture) / matches, ToLong(r.GetValue(3))));
+            },
             cancellation,
-            ("since", sinceMs)).ConfigureAwait(false);
+            ("since", sinceDay)).ConfigureAwait(false);
 
-        var best = ToLong(await ScalarAsync(connection, null, "SELECT COALESCE(MAX(score), 0) FROM stats WHERE score IS NOT NULL AND received_at >= @since", cancellation, ("since", sinceMs)).ConfigureAwait(false));
-        var width = Math.Max(1, (best + 10) / 10);
+        var best = days.Count == 0 ? 0 : Math.Max(0, days.Max(d => d.Best));
+        var width = ScoreBuckets.Width(best);
         var buckets = new List<CountOf<long>>();
         await ReadAsync(
             connection,
-            "SELECT score / @width AS bucket, COUNT(*) FROM stats WHERE score IS NOT NULL AND score >= 0 AND received_at >= @since GROUP BY score / @width ORDER BY bucket",
+            "SELECT score / @width AS bucket, SUM(matches) FROM score_days WHERE score >= 0 AND day >= @since GROUP BY score / @width ORDER BY bucket",
             r => buckets.Add(new CountOf<long>(ToLong(r.GetValue(0)) * width, ToLong(r.GetValue(1)))),
             cancellation,
             ("width", width),
-            ("since", sinceMs)).ConfigureAwait(false);
+            ("since", sinceDay)).ConfigureAwait(false);
 
         var apps = new List<CountOf<string>>();
         await ReadAsync(
             connection,
-            "SELECT app_id, COUNT(*) AS matches FROM stats WHERE score IS NOT NULL GROUP BY app_id ORDER BY matches DESC, app_id LIMIT 20",
+            "SELECT app_id, SUM(matches) AS n FROM stats_days GROUP BY app_id HAVING SUM(matches) > 0 ORDER BY n DESC, app_id LIMIT 20",
             r => apps.Add(new CountOf<string>(r.GetString(0), ToLong(r.GetValue(1)))),
             cancellation).ConfigureAwait(false);
 
         long accepted = 0, refused = 0;
         await ReadAsync(
             connection,
-            "SELECT accepted, COUNT(*) FROM vpn_checks GROUP BY accepted",
+            "SELECT COALESCE(SUM(accepted), 0), COALESCE(SUM(refused), 0) FROM vpn_days",
             r =>
             {
-                if (ToLong(r.GetValue(0)) != 0)
-                {
-                    accepted = ToLong(r.GetValue(1));
-                }
-                else
-                {
-                    refused = ToLong(r.GetValue(1));
-                }
+                accepted = ToLong(r.GetValue(0));
+                refused = ToLong(r.GetValue(1));
             },
             cancellation).ConfigureAwait(false);
 
         var events = new List<CountOf<string>>();
         await ReadAsync(
             connection,
-            "SELECT name, COUNT(*) AS n FROM events GROUP BY name ORDER BY n DESC, name LIMIT 30",
+            "SELECT name, SUM(events) AS n FROM event_days GROUP BY name ORDER BY n DESC, name LIMIT 30",
             r => events.Add(new CountOf<string>(r.GetString(0), ToLong(r.GetValue(1)))),
             cancellation).ConfigureAwait(false);
 
-        return new DashboardData(total, days, width, buckets, apps, accepted, refused, events);
+        var updated = ToLong(await ScalarAsync(
+            connection,
+            null,
+            "SELECT MAX(t) FROM (SELECT MAX(updated_at) AS t FROM stats_days UNION ALL SELECT MAX(updated_at) FROM vpn_days UNION ALL SELECT MAX(updated_at) FROM event_days) AS latest",
+            cancellation).ConfigureAwait(false));
+
+        return new DashboardData(total, days, width, buckets, apps, accepted, refused, events) { UpdatedAtMs = updated == 0 ? null : updated };
     }
 
     public async ValueTask DisposeAsync()
@@ -351,16 +382,67 @@ public abstract class SqlKitStore : IKitStore
         }
     }
 
+    private static StatRecord ReadStat(DbDataReader reader)
+    {
+        var pairs = JsonSerializer.Deserialize<string[][]>(reader.GetString(3)) ?? [];
+        return new StatRecord(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), [.. pairs.Select(p => new KeyValuePair<string, string>(p[0], p[1]))])
+        {
+            Score = reader.IsDBNull(4) ? null : reader.GetInt64(4),
+            IsNewRecord = reader.IsDBNull(5) ? null : Convert.ToInt64(reader.GetValue(5), System.Globalization.CultureInfo.InvariantCulture) != 0,
+        };
+    }
+
     private static long ToLong(object? value) => value is null or DBNull ? 0 : Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture);
 
-    private async Task QueueAsync(Func<DbConnection, DbTransaction, CancellationToken, Task> apply, CancellationToken cancellation)
+    /// <summary>
+    /// Commits one batch: each entry inserts its rows into a table (<see cref="RowWrite"/>). Here one
+    /// transaction with one prepared INSERT per table run per row, which is what an in-process SQLite does fastest;
+    /// PostgreSQL overrides it to send everything in one round trip.
+    /// </summary>
+    protected virtual async Task CommitRowsAsync(DbConnection connection, IReadOnlyList<RowWrite> writes, CancellationToken cancellation)
     {
-        var pending = new PendingWrite(apply, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
+        await using var transaction = await connection.BeginTransactionAsync(cancellation).ConfigureAwait(false);
+        foreach (var write in writes)
+        {
+            // One prepared statement per table, run per row: in-process, a row costs a bind and a step.
+            await using var command = connection.CreateCommand();
+            command.Transaction = transaction;
+            command.CommandText = $"INSERT INTO {write.Table} ({string.Join(", ", write.Columns.Select(c => c.Name))}) VALUES ({string.Join(", ", write.Columns.Select(c => "@" + c.Name))}) {write.Conflict}";
+            var parameters = new DbParameter[write.Columns.Length];
+            for (var i = 0; i < parameters.Length; i++)
+            {
+                parameters[i] = command.CreateParameter();
+                parameters[i].ParameterName = "@" + write.Columns[i].Name;
+                command.Parameters.Add(parameters[i]);
+            }
+
+            foreach (var row in write.Rows)
+            {
+                for (var i = 0; i < parameters.Length; i++)
+                {
+                    parameters[i].Value = row[i] ?? DBNull.Value;
+                }
+
+                await command.ExecuteNonQueryAsync(cancellation).ConfigureAwait(false);
+            }
+        }
+
+        await transaction.CommitAsync(cancellation).ConfigureAwait(false);
+    }
+
+    /// <summary>Rows for one table: <see cref="Columns"/> pairs each column with its PostgreSQL type; <see cref="Conflict"/> ends the statement (an upsert's ON CONFLICT clause, or empty).</summary>
+    protected sealed record RowWrite(string Table, (string Name, string Type)[] Columns, string Conflict, IReadOnlyList<object?[]> Rows);
+
+    /// <summary>How many group-commit writers run at once; each commits its own batches.</summary>
+    protected virtual int Writers => 1;
+
+    private async Task QueueAsync(PendingWrite pending, CancellationToken cancellation)
+    {
         await _writes.Writer.WriteAsync(pending, cancellation).ConfigureAwait(false);
         await pending.Done.Task.ConfigureAwait(false);
     }
 
-    private async Task WriteLoopAsync()
+    private async Task WriteLoopAsync(int slot)
     {
         var batch = new List<PendingWrite>(MaxBatch);
         var reader = _writes.Reader;
@@ -374,10 +456,16 @@ public abstract class SqlKitStore : IKitStore
                     batch.Add(next);
                 }
 
+                if (batch.Count == 0)
+                {
+                    // Another writer took what was there.
+                    continue;
+                }
+
                 try
                 {
                     connection ??= await OpenAsync(_stop.Token).ConfigureAwait(false);
-                    await CommitAsync(connection, batch).ConfigureAwait(false);
+                    await CommitAsync(connection, batch, slot).ConfigureAwait(false);
                     foreach (var write in batch)
                     {
                         write.Done.TrySetResult();
@@ -396,7 +484,7 @@ public abstract class SqlKitStore : IKitStore
                             }
 
                             connection = await OpenAsync(_stop.Token).ConfigureAwait(false);
-                            await CommitAsync(connection, [write]).ConfigureAwait(false);
+                            await CommitAsync(connection, [write], slot).ConfigureAwait(false);
                             write.Done.TrySetResult();
                         }
                         catch (Exception ex)
@@ -427,18 +515,118 @@ public abstract class SqlKitStore : IKitStore
         }
     }
 
-    private async Task CommitAsync(DbConnection connection, List<PendingWrite> batch)
+    private static readonly (string, string)[] StatColumns = [("received_at", "bigint"), ("app_id", "text"), ("gaid", "text"), ("pairs", "text"), ("score", "bigint"), ("is_new_record", "integer")];
+    private static readonly (string, string)[] VpnColumns = [("received_at", "bigint"), ("package", "text"), ("gaid", "text"), ("tunnel", "integer"), ("accepted", "integer")];
+    private static readonly (string, string)[] EventColumns = [("received_at", "bigint"), ("app_id", "text"), ("name", "text"), ("params", "text"), ("client_time", "text")];
+    private static readonly (string, string)[] StatsDayColumns = [("app_id", "text"), ("day", "bigint"), ("slot", "integer"), ("requests", "bigint"), ("matches", "bigint"), ("score_sum", "bigint"), ("best", "bigint"), ("updated_at", "bigint")];
+    private static readonly (string, string)[] ScoreDayColumns = [("day", "bigint"), ("score", "bigint"), ("slot", "integer"), ("matches", "bigint")];
+    private static readonly (string, string)[] VpnDayColumns = [("day", "bigint"), ("slot", "integer"), ("accepted", "bigint"), ("refused", "bigint"), ("updated_at", "bigint")];
+    private static readonly (string, string)[] EventDayColumns = [("day", "bigint"), ("name", "text"), ("slot", "integer"), ("events", "bigint"), ("updated_at", "bigint")];
+
+    private const string StatsDayUpsert = "ON CONFLICT (app_id, day, slot) DO UPDATE SET requests = stats_days.requests + excluded.requests, matches = stats_days.matches + excluded.matches, score_sum = stats_days.score_sum + excluded.score_sum, best = CASE WHEN stats_days.best IS NULL OR excluded.best > stats_days.best THEN excluded.best ELSE stats_days.best END, updated_at = CASE WHEN excluded.updated_at > stats_days.updated_at THEN excluded.updated_at ELSE stats_days.updated_at END";
+    private const string ScoreDayUpsert = "ON CONFLICT (day, score, slot) DO UPDATE SET matches = score_days.matches + excluded.matches";
+    private const string VpnDayUpsert = "ON CONFLICT (day, slot) DO UPDATE SET accepted = vpn_days.accepted + excluded.accepted, refused = vpn_days.refused + excluded.refused, updated_at = CASE WHEN excluded.updated_at > vpn_days.updated_at THEN excluded.updated_at ELSE vpn_days.updated_at END";
+    private const string EventDayUpsert = "ON CONFLICT (day, name, slot) DO UPDATE SET events = event_days.events + excluded.events, updated_at = CASE WHEN excluded.updated_at > event_days.updated_at THEN excluded.updated_at ELSE event_days.updated_at END";
+
+    // The raw rows and the day figures they add to, in one transaction: the figures never count a row
+    // that was not stored, nor miss one that was.
+    private async Task CommitAsync(DbConnection connection, List<PendingWrite> batch, int slot)
     {
-        await using var transaction = await connection.BeginTransactionAsync(_stop.Token).ConfigureAwait(false);
+        var stats = new List<object?[]>();
+        var vpn = new List<object?[]>();
+        var events = new List<object?[]>();
+        var statsDays = new SortedDictionary<(string App, long Day), long[]>();
+        var scoreDays = new SortedDictionary<(long Day, long Score), long>();
+        var vpnDays = new SortedDictionary<long, long[]>();
+        var eventDays = new SortedDictionary<(long Day, string Name), long[]>(Comparer<(long Day, string Name)>.Create((x, y) => x.Day != y.Day ? x.Day.CompareTo(y.Day) : string.CompareOrdinal(x.Name, y.Name)));
         foreach (var write in batch)
         {
-            await write.Apply(connection, transaction, _stop.Token).ConfigureAwait(false);
+            if (write.Stat is { } queued)
+            {
+                var stat = queued.Stat;
+                stats.Add([stat.ReceivedAtMs, stat.AppId, stat.Gaid, queued.PairsJson, stat.Score, stat.IsNewRecord is { } record ? (record ? 1 : 0) : null]);
+                var day = stat.ReceivedAtMs / Schema.DayMs;
+                if (!statsDays.TryGetValue((stat.AppId, day), out var figures))
+                {
+                    // requests, matches, score sum, best (long.MinValue: none yet), latest
+                    statsDays[(stat.AppId, day)] = figures = [0, 0, 0, long.MinValue, 0];
+                }
+
+                figures[0]++;
+                figures[4] = Math.Max(figures[4], stat.ReceivedAtMs);
+                if (stat.Score is { } score)
+                {
+                    figures[1]++;
+                    figures[2] += score;
+                    figures[3] = Math.Max(figures[3], score);
+                    if (score >= 0)
+                    {
+                        var fine = ScoreBuckets.Fine(score);
+                        scoreDays[(day, fine)] = scoreDays.GetValueOrDefault((day, fine)) + 1;
+                    }
+                }
+            }
+            else if (write.Vpn is { } check)
+            {
+                vpn.Add([check.ReceivedAtMs, check.Package, check.Gaid, check.Tunnel ? 1 : 0, check.Accepted ? 1 : 0]);
+                var day = check.ReceivedAtMs / Schema.DayMs;
+                if (!vpnDays.TryGetValue(day, out var figures))
+                {
+                    vpnDays[day] = figures = [0, 0, 0];
+                }
+
+                figures[check.Accepted ? 0 : 1]++;
+                figures[2] = Math.Max(figures[2], check.ReceivedAtMs);
+            }
+            else
+            {
+                foreach (var e in write.Events!)
+                {
+                    events.Add([e.ReceivedAtMs, e.AppId, e.Name, e.ParamsJson, e.ClientTime]);
+                    var key = (e.ReceivedAtMs / Schema.DayMs, e.Name);
+                    if (!eventDays.TryGetValue(key, out var figures))
+                    {
+                        eventDays[key] = figures = [0, 0];
+                    }
+
+                    figures[0]++;
+                    figures[1] = Math.Max(figures[1], e.ReceivedAtMs);
+                }
+            }
         }
 
-        await transaction.CommitAsync(_stop.Token).ConfigureAwait(false);
+        var writes = new List<RowWrite>(6);
+        if (stats.Count > 0)
+        {
+            writes.Add(new RowWrite("stats", StatColumns, "", stats));
+            writes.Add(new RowWrite("stats_days", StatsDayColumns, StatsDayUpsert, [.. statsDays.Select(d => new object?[] { d.Key.App, d.Key.Day, slot, d.Value[0], d.Value[1], d.Value[2], d.Value[3] == long.MinValue ? null : d.Value[3], d.Value[4] })]));
+            if (scoreDays.Count > 0)
+            {
+                writes.Add(new RowWrite("score_days", ScoreDayColumns, ScoreDayUpsert, [.. scoreDays.Select(d => new object?[] { d.Key.Day, d.Key.Score, slot, d.Value })]));
+            }
+        }
+
+        if (vpn.Count > 0)
+        {
+            writes.Add(new RowWrite("vpn_checks", VpnColumns, "", vpn));
+            writes.Add(new RowWrite("vpn_days", VpnDayColumns, VpnDayUpsert, [.. vpnDays.Select(d => new object?[] { d.Key, slot, d.Value[0], d.Value[1], d.Value[2] })]));
+        }
+
+        if (events.Count > 0)
+        {
+            writes.Add(new RowWrite("events", EventColumns, "", events));
+            writes.Add(new RowWrite("event_days", EventDayColumns, EventDayUpsert, [.. eventDays.Select(d => new object?[] { d.Key.Day, d.Key.Name, slot, d.Value[0], d.Value[1] })]));
+        }
+
+        await CommitRowsAsync(connection, writes, _stop.Token).ConfigureAwait(false);
     }
 
-    private sealed record PendingWrite(Func<DbConnection, DbTransaction, CancellationToken, Task> Apply, TaskCompletionSource Done);
+    private sealed record QueuedStat(StatRecord Stat, string PairsJson);
+
+    private sealed record PendingWrite(QueuedStat? Stat, VpnCheckRecord? Vpn, IReadOnlyList<EventRecord>? Events)
+    {
+        public TaskCompletionSource Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
 
     private sealed class StoredVpnPolicy
     {
