@@ -112,6 +112,7 @@ public static class NoticeWindow
     private static float Measure(FontLibrary fonts, Font font, string text, float size)
     {
         var metrics = fonts.Metrics(font);
+        metrics.Cover(text);
         var total = 0f;
         for (var i = 0; i < text.Length; i++)
         {
@@ -124,6 +125,7 @@ public static class NoticeWindow
     private static void DrawCentred(FontLibrary fonts, Font font, string text, float size, float centreX, float top, Raylib_cs.Color tint)
     {
         var glyphs = fonts.ForPixelSize(font, size);
+        glyphs.Cover(text);
         var metrics = fonts.Metrics(font);
         var x = MathF.Round(centreX - (Measure(fonts, font, text, size) / 2f));
         for (var i = 0; i < text.Length; i++)
