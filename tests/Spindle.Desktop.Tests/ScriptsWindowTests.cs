@@ -9,7 +9,8 @@ namespace Spindle.Desktop.Tests;
 /// Text in scripts the shipped font lacks, drawn from the machine's fonts: a consent document in Chinese,
 /// Japanese, Korean and with an emoji, served by a loopback server, is drawn with the real glyphs. Each
 /// text's rendering is compared with the rendering of the same text in which every character is the
-/// replacement '?': were any glyph missing, the two would match there.
+/// replacement '?': were any glyph missing, the two would match there; and the real glyphs, denser than a
+/// '?', must carry more ink than the replacements (a glyph cut to scraps would not).
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class ScriptsWindowTests(XvfbDisplay display) : IDisposable
@@ -43,6 +44,28 @@ public sealed class ScriptsWindowTests(XvfbDisplay display) : IDisposable
         Assert.True(differing > glyphs * 40, $"{script}: {differing} pixels differ for {glyphs} glyphs");
         Assert.True(box.Width < real.Image.Width && box.Height < real.Image.Height / 2, $"{script}: the differences lie in the text area, not all over ({box})");
         AssertEveryCellDiffers(real.Image, replaced.Image, box, glyphs, script);
+
+        // Whole glyphs, not scraps: these scripts' glyphs carry more ink than a '?' each.
+        var realInk = Ink(real.Image, box);
+        var replacedInk = Ink(replaced.Image, box);
+        Assert.True(realInk > replacedInk, $"{script}: {realInk} inked pixels against {replacedInk} for the same count of '?'");
+    }
+
+    /// <summary>Pixels in <paramref name="box"/> far from the page colour just above it.</summary>
+    private static int Ink(PngImage image, (int X, int Y, int Width, int Height) box)
+    {
+        var background = image[box.X, Math.Max(0, box.Y - 2)];
+        var ink = 0;
+        for (var y = box.Y; y < box.Y + box.Height; y++)
+        {
+            for (var x = box.X; x < box.X + box.Width; x++)
+            {
+                var (r, g, b) = image[x, y];
+                ink += Math.Abs(r - background.R) + Math.Abs(g - background.G) + Math.Abs(b - background.B) > 120 ? 1 : 0;
+            }
+        }
+
+        return ink;
     }
 
     /// <summary>The text with each character (a surrogate pair is one) replaced by '?' and spaces kept.</summary>
