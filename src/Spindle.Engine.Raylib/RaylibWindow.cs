@@ -83,7 +83,7 @@ public sealed class RaylibWindow : IDisposable
             throw new InvalidOperationException("A window is already open in this process.");
         }
 
-        Raylib_cs.Raylib.SetTraceLogLevel(options.RaylibLog ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        RaylibTraceLog.Install(options.RaylibLog);
         var flags = ConfigFlags.Msaa4xHint;
         if (options.Resizable)
         {

@@ -47,6 +47,41 @@ public static class DesktopBenchmarks
         return 0;
     }
 
-    public static void Print(string what, FrameTimes times) =>
+    public static void Print(string what, FrameTimes times)
+    {
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench {what}: {times.Count} frames, median {times.MedianMilliseconds:F3} ms, p99 {times.P99Milliseconds:F3} ms, {times.AllocatedBytesPerFrame:F1} bytes allocated per frame (most in one frame {times.MostBytesInOneFrame})"));
+        Console.WriteLine(MemoryLine(what));
+    }
+
+    /// <summary>Where the process's memory went: its peak, the managed heap's share and the compiled code's.</summary>
+    internal static string MemoryLine(string what)
+    {
+        var gc = GC.GetGCMemoryInfo();
+        var peak = PeakResidentKilobytes();
+        return string.Create(
+            CultureInfo.InvariantCulture,
+            $"bench {what} memory: peak resident {(peak < 0 ? "unknown" : (peak / 1024).ToString(CultureInfo.InvariantCulture) + " MB")}, managed heap committed {gc.TotalCommittedBytes / (1024 * 1024)} MB (in use {GC.GetTotalMemory(false) / (1024 * 1024)} MB), {System.Runtime.JitInfo.GetCompiledMethodCount()} methods compiled ({System.Runtime.JitInfo.GetCompiledILBytes() / 1024} KB of IL)");
+    }
+
+    /// <summary>The process's peak resident set from /proc (Linux); -1 where there is none.</summary>
+    private static long PeakResidentKilobytes()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+            {
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                {
+                    var digits = line.AsSpan(6).Trim();
+                    var end = digits.IndexOf(' ');
+                    return long.TryParse(end < 0 ? digits : digits[..end], NumberStyles.None, CultureInfo.InvariantCulture, out var kilobytes) ? kilobytes : -1;
+                }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+        }
+
+        return -1;
+    }
 }

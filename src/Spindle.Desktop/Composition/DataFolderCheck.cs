@@ -1,3 +1,6 @@
+using Spindle.Game.Gameplay;
+using Spindle.Platform.Desktop;
+
 namespace Spindle.Desktop;
 
 /// <summary>
@@ -9,7 +12,29 @@ public static class DataFolderCheck
     /// <summary>The folder saves go in, inside the data folder.</summary>
     public const string SavesFolder = "data";
 
+    /// <summary>The kit server's folder inside the data folder.</summary>
+    public const string KitServerFolder = "kit-server";
+
     private const string ProbeName = ".write-check";
+
+    /// <summary>Every file the run stores, by its path in the data folder, with what it holds.</summary>
+    private static readonly (string Path, string Holds)[] s_storedFiles =
+    [
+        ("prefs.json", "preferences file"),
+        ("Player.log", "log"),
+        ("Player-prev.log", "previous run's log"),
+        (StartupJitProfile.FileName, "start profile"),
+        (StartupJitProfile.WorkingName, "start profile's working copy"),
+        (DataFolderLock.FileName, "lock file"),
+        (DesktopAnalyticsEvents.FILE_NAME, "analytics events file"),
+        (new MessagingSettings().TokenFileName, "messaging token"),
+        (new AdvertisingIdPluginSettings().FileName, "advertising identifier"),
+        (new SocialSdkSettings().EventsFileName, "social events file"),
+        (SavesFolder + "/" + SkinsController.KEY_SKIN, "save file"),
+        (SavesFolder + "/" + SkinsController.KEY_SKINDATA, "save file"),
+        (SavesFolder + "/" + PurchaseJournal.FILE, "purchase record"),
+        (KitServerFolder + "/kit-server.db", "kit server's database"),
+    ];
 
     /// <summary>Null when <paramref name="folder"/> is usable; otherwise what is wrong with it, to follow its path.</summary>
     public static string? Problem(string folder)
@@ -33,6 +58,20 @@ public static class DataFolderCheck
         if (File.Exists(saves))
         {
             return $"holds a file named '{SavesFolder}' where the save folder must be";
+        }
+
+        if (File.Exists(Path.Combine(folder, KitServerFolder)))
+        {
+            return $"holds a file named '{KitServerFolder}' where the kit server's folder must be";
+        }
+
+        // A folder where a stored file must be: reading finds nothing there and every save fails.
+        foreach (var (path, holds) in s_storedFiles)
+        {
+            if (Directory.Exists(Path.Combine(folder, path)))
+            {
+                return $"holds a folder named '{path}' where its {holds} must be";
+            }
         }
 
         var probe = Path.Combine(folder, ProbeName);

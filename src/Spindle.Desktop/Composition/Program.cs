@@ -20,11 +20,51 @@ public static class Program
     {
         var start = new StartTimeline();
         var line = CommandLine.Parse(args);
+        FolderClaim? claim = null;
+        StartupJitProfile? profile = null;
         if (line.Error is null && !line.Help && !line.BenchHeadless && line.BenchBare == 0 && line.BenchStart == 0)
         {
-            StartupJitProfile.Begin(line.DataFolder ?? AppPaths.DefaultDataFolder(Company, Product));
+            // Before anything reads or writes the folder: a second game on it must leave it as it is.
+            claim = new FolderClaim(line.DataFolder ?? AppPaths.DefaultDataFolder(Company, Product));
+            if (!Directory.Exists(claim.DataFolder))
+            {
+                // Nothing there to guard yet: the start takes the lock when it makes the folder.
+                profile = File.Exists(claim.DataFolder) ? null : StartupJitProfile.Begin(claim.DataFolder);
+            }
+            else
+            {
+                switch (claim.Take())
+                {
+                    case DataFolderLock.Outcome.HeldByAnother:
+                        return FolderInUse.Tell(line, claim.DataFolder);
+                    case DataFolderLock.Outcome.Taken:
+                        profile = StartupJitProfile.Begin(claim.DataFolder);
+                        break;
+                    default:
+                        // The data folder's check says what is wrong with it, in the run's own words.
+                        break;
+                }
+            }
         }
 
+        try
+        {
+            return Run(line, args, start, claim);
+        }
+        finally
+        {
+            // The recording is only this run's to keep while it holds the folder.
+            if (claim is { Held: true })
+            {
+                profile?.End();
+            }
+
+            claim?.Dispose();
+        }
+    }
+
+    private static int Run(CommandLine line, string[] args, StartTimeline start, FolderClaim? claim)
+    {
         if (line.Help)
         {
             Console.WriteLine(CommandLine.Usage);
@@ -53,7 +93,7 @@ public static class Program
         var settingsPath = line.SettingsFile ?? DesktopSettings.DefaultPath;
         if (line.BenchStart == 0 && !line.BenchHeadless && line.BenchBare == 0 && RaylibWindow.MissingDisplayReason() is null)
         {
-            return RunGame(line, settingsPath, start);
+            return RunGame(line, settingsPath, start, claim!);
         }
 
         DesktopSettings settings;
@@ -85,7 +125,7 @@ public static class Program
         }
 
         // Only the bare loop is left: every other window run went to RunGame above.
-        return line.BenchBare > 0 ? DesktopBenchmarks.RunBare(line.BenchBare, WindowOptionsFor(settings.Window, line)) : RunGame(line, settingsPath, start);
+        return line.BenchBare > 0 ? DesktopBenchmarks.RunBare(line.BenchBare, WindowOptionsFor(settings.Window, line)) : RunGame(line, settingsPath, start, claim!);
     }
 
     /// <summary>The window as the settings describe it, with the command line's --no-vsync and --fps and a benchmark's needs over them.</summary>
@@ -103,11 +143,11 @@ public static class Program
         };
     }
 
-    private static int RunGame(CommandLine line, string settingsPath, StartTimeline start)
+    private static int RunGame(CommandLine line, string settingsPath, StartTimeline start, FolderClaim claim)
     {
-        var dataFolder = line.DataFolder ?? AppPaths.DefaultDataFolder(Company, Product);
+        var dataFolder = claim.DataFolder;
         var game = line.Scene == SceneChoice.Game;
-        var starting = Task.Run(() => WindowStart.Prepare(line, settingsPath, dataFolder, start.Beside("beside the window")));
+        var starting = Task.Run(() => WindowStart.Prepare(line, settingsPath, claim, start.Beside("beside the window")));
         RaylibWindow? early;
         try
         {
@@ -144,8 +184,13 @@ public static class Program
         start.Mark("waiting for the start");
         if (started.Failure is { } failure)
         {
-            early?.Dispose();
             Console.Error.WriteLine(failure);
+            if (started.ExitCode == FolderInUse.ExitCode && early is not null)
+            {
+                FolderInUse.ShowIn(early, line, dataFolder);
+            }
+
+            early?.Dispose();
             return started.ExitCode;
         }
 

@@ -32,10 +32,11 @@ public sealed class WindowStart
     /// <summary>The engine and the kit; the caller disposes them.</summary>
     public StartedRun? Run { get; }
 
-    /// <summary>Reads the settings at <paramref name="settingsPath"/>, checks <paramref name="dataFolder"/>, then starts the engine and the kit.</summary>
-    public static WindowStart Prepare(CommandLine line, string settingsPath, string dataFolder, StartTimeline.Lane lane)
+    /// <summary>Reads the settings at <paramref name="settingsPath"/>, takes and checks the data folder, then starts the engine and the kit.</summary>
+    public static WindowStart Prepare(CommandLine line, string settingsPath, FolderClaim claim, StartTimeline.Lane lane)
     {
         ArgumentNullException.ThrowIfNull(line);
+        ArgumentNullException.ThrowIfNull(claim);
         ArgumentNullException.ThrowIfNull(lane);
         DesktopSettings settings;
         try
@@ -48,6 +49,12 @@ public sealed class WindowStart
         }
 
         lane.Mark("settings");
+        var dataFolder = claim.DataFolder;
+        if (!claim.Held && claim.Take() == DataFolderLock.Outcome.HeldByAnother)
+        {
+            return new WindowStart(FolderInUse.Line(dataFolder), FolderInUse.ExitCode, settings, null, null);
+        }
+
         if (DataFolderCheck.Problem(dataFolder) is { } folderProblem)
         {
             return new WindowStart($"{Program.Product} cannot start: its data folder {dataFolder} {folderProblem}.", 4, settings, null, null);

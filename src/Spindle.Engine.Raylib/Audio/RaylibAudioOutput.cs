@@ -16,6 +16,8 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
 
     public bool Open()
     {
+        // The device may open before the window: its library's lines are filtered from the start.
+        RaylibTraceLog.EnsureInstalled();
         Raylib_cs.Raylib.InitAudioDevice();
         _open = Raylib_cs.Raylib.IsAudioDeviceReady();
         return _open;

@@ -3,7 +3,9 @@ namespace Spindle.Engine.Raylib;
 /// <summary>
 /// The UI's fonts, loaded lazily from the fonts folder: per font one large "metrics" copy that all widths
 /// come from (so measuring and drawing agree at any size), and copies rasterized near each pixel size in
-/// use so text stays crisp. A missing font file is logged once and drawn with raylib's built-in font.
+/// use so text stays crisp. Each copy starts with the glyphs nearly every UI text uses; rarer ones of the
+/// shipped font and glyphs of other scripts and emoji (from the machine's fonts, found with fontconfig) are
+/// added when a text first needs them. A missing font file is logged once and drawn with raylib's built-in font.
 /// </summary>
 internal sealed class FontLibrary : IDisposable
 {
@@ -12,33 +14,43 @@ internal sealed class FontLibrary : IDisposable
     private const int MinPixelSize = 6;
     private const int MaxPixelSize = 256;
 
-    private static readonly int[] s_codepoints = BuildCodepoints();
+    private static readonly int[] s_everyday = BuildEveryday();
+    private static readonly HashSet<int> s_shippedRarer = BuildShippedRarer();
 
     private readonly string _fontsFolder;
-    private readonly Dictionary<string, GlyphFont> _metrics = new(StringComparer.Ordinal);
-    private readonly Dictionary<(string File, int Size), GlyphFont> _sized = [];
+    private readonly SystemFonts _systemFonts;
+    private readonly Dictionary<string, FontFace> _metrics = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string File, int Size), FontFace> _sized = [];
     private readonly HashSet<string> _missing = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<int>> _requested = new(StringComparer.Ordinal);
+    private bool _reportedMissingGlyph;
     private GlyphFont? _builtIn;
 
-    public FontLibrary(string fontsFolder) => _fontsFolder = fontsFolder;
+    public FontLibrary(string fontsFolder, SystemFonts? systemFonts = null)
+    {
+        _fontsFolder = fontsFolder;
+        _systemFonts = systemFonts ?? new SystemFonts();
+    }
 
     /// <summary>Set by the renderer so a missing font can be reported in the engine's log.</summary>
     public EngineLog? Log { get; set; }
 
-    public GlyphFont Metrics(Font font)
+    internal GlyphFont? BuiltIn => _builtIn;
+
+    public FontFace Metrics(Font font)
     {
         if (_metrics.TryGetValue(font.FileName, out var loaded))
         {
             return loaded;
         }
 
-        var metrics = LoadOrBuiltIn(font, MetricsSize);
+        var metrics = NewFace(font, MetricsSize);
         _metrics[font.FileName] = metrics;
         return metrics;
     }
 
     /// <summary>A copy rasterized at (or, past the cache limit, nearest to) the bucket of <paramref name="pixelSize"/>.</summary>
-    public GlyphFont ForPixelSize(Font font, float pixelSize)
+    public FontFace ForPixelSize(Font font, float pixelSize)
     {
         var size = Bucket(pixelSize);
         if (_sized.TryGetValue((font.FileName, size), out var loaded))
@@ -51,7 +63,7 @@ internal sealed class FontLibrary : IDisposable
             return Nearest(font, size) ?? Metrics(font);
         }
 
-        var sized = LoadOrBuiltIn(font, size);
+        var sized = NewFace(font, size);
         _sized[(font.FileName, size)] = sized;
         return sized;
     }
@@ -86,9 +98,54 @@ internal sealed class FontLibrary : IDisposable
         };
     }
 
-    private GlyphFont? Nearest(Font font, int size)
+    /// <summary>Where a glyph the everyday set lacks comes from: the shipped font when it has it, else the machine's first font that does.</summary>
+    internal FontSource? SourceFor(int codepoint, bool bold) =>
+        s_shippedRarer.Contains(codepoint) ? new FontSource(ShippedPath(bold), 0) : _systemFonts.Find(codepoint, bold);
+
+    /// <summary>Records that some text needs <paramref name="codepoint"/> from <paramref name="source"/>; every size's atlas of it gets it.</summary>
+    internal void Request(FontSource source, int codepoint)
     {
-        GlyphFont? best = null;
+        if (!_requested.TryGetValue(source.Key, out var list))
+        {
+            list = [];
+            _requested[source.Key] = list;
+        }
+
+        if (!list.Contains(codepoint))
+        {
+            list.Add(codepoint);
+        }
+    }
+
+    internal List<int> RequestedOf(FontSource source) => _requested[source.Key];
+
+    /// <summary>An atlas of <paramref name="codepoints"/> from one font file at one size; null when the file cannot be read.</summary>
+    internal GlyphFont? LoadFace(FontSource source, int size, List<int> codepoints)
+    {
+        var bytes = FontFileData.Read(source);
+        var loaded = bytes is null ? null : GlyphFont.FromMemory(bytes, size, [.. codepoints]);
+        if (loaded is null && _missing.Add(source.Key))
+        {
+            Log?.Warning($"Font '{source.File}' (face {source.Index}) could not be loaded; its glyphs are drawn as '?'.");
+        }
+
+        return loaded;
+    }
+
+    internal void ReportMissing(int codepoint)
+    {
+        if (!_reportedMissingGlyph)
+        {
+            _reportedMissingGlyph = true;
+            Log?.Warning($"No font on this machine has U+{codepoint:X4}; such characters are drawn as '?'.");
+        }
+    }
+
+    private string ShippedPath(bool bold) => Path.Combine(_fontsFolder, bold ? Font.Bold.FileName : Font.Default.FileName);
+
+    private FontFace? Nearest(Font font, int size)
+    {
+        FontFace? best = null;
         var bestDistance = int.MaxValue;
         foreach (var entry in _sized)
         {
@@ -103,34 +160,39 @@ internal sealed class FontLibrary : IDisposable
         return best;
     }
 
-    private GlyphFont LoadOrBuiltIn(Font font, int size)
+    private FontFace NewFace(Font font, int size)
     {
         var path = Path.Combine(_fontsFolder, font.FileName);
-        var loaded = _missing.Contains(font.FileName) ? null : GlyphFont.Load(path, size, s_codepoints);
-        if (loaded is not null)
-        {
-            return loaded;
-        }
-
-        if (_missing.Add(font.FileName))
+        var loaded = _missing.Contains(font.FileName) ? null : GlyphFont.Load(path, size, s_everyday);
+        if (loaded is null && _missing.Add(font.FileName))
         {
             Log?.Error($"Font '{path}' could not be loaded; UI text falls back to the built-in font.");
         }
 
-        return _builtIn ??= GlyphFont.BuiltIn();
+        var bold = font.FileName.Contains("Bold", StringComparison.OrdinalIgnoreCase);
+        return new FontFace(this, loaded ?? (_builtIn ??= GlyphFont.BuiltIn()), bold, size);
     }
 
-    /// <summary>Latin with its supplements, Cyrillic, and the punctuation and symbols UI texts use.</summary>
-    private static int[] BuildCodepoints()
+    /// <summary>ASCII and the punctuation and symbols the game's own texts use: rasterized with every atlas.</summary>
+    private static int[] BuildEveryday()
     {
         var list = new List<int>();
         AddRange(list, 0x20, 0x7E);
-        AddRange(list, 0xA0, 0x17F);
-        AddRange(list, 0x400, 0x45F);
         AddRange(list, 0x2013, 0x2014);
         AddRange(list, 0x2018, 0x201E);
         AddRange(list, 0x2190, 0x2193);
-        list.AddRange([0x2022, 0x2026, 0x20AC, 0x2122, 0x2605, 0x2606, 0x2713, 0x2714, 0x2715]);
+        list.AddRange([0xA0, 0xA9, 0xAE, 0xB0, 0xD7, 0x2022, 0x2026, 0x20AC, 0x2122, 0x2605, 0x2606, 0x2713, 0x2714, 0x2715]);
+        return [.. list];
+    }
+
+    /// <summary>Latin with its supplements and Cyrillic: in the shipped font, added when a text first needs them.</summary>
+    private static HashSet<int> BuildShippedRarer()
+    {
+        var list = new List<int>();
+        AddRange(list, 0xA1, 0x17F);
+        AddRange(list, 0x400, 0x45F);
+        var everyday = new HashSet<int>(s_everyday);
+        list.RemoveAll(everyday.Contains);
         return [.. list];
     }
 

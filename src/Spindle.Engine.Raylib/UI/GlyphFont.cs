@@ -9,6 +9,8 @@ namespace Spindle.Engine.Raylib;
 /// </summary>
 internal sealed unsafe class GlyphFont : IDisposable
 {
+    private const int AtlasPadding = 4;
+
     private readonly Raylib_cs.Font _font;
     private readonly Dictionary<int, int> _indexByCodepoint;
     private readonly int _fallbackIndex;
@@ -47,6 +49,116 @@ internal sealed unsafe class GlyphFont : IDisposable
         Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         return new GlyphFont(font, owned: true);
     }
+
+    /// <summary>
+    /// Loads font bytes (one face) at <paramref name="pixelSize"/>; null when raylib cannot read them. The
+    /// atlas is packed here, in rows by real glyph height: raylib's own packing sizes its atlas for glyphs one
+    /// pixel size tall and drops the rest of a small set of taller ones (CJK and emoji fonts reach higher).
+    /// </summary>
+    public static GlyphFont? FromMemory(byte[] data, int pixelSize, int[] codepoints)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        ArgumentNullException.ThrowIfNull(codepoints);
+        if (codepoints.Length == 0)
+        {
+            return null;
+        }
+
+        GlyphInfo* glyphs;
+        fixed (byte* bytes = data)
+        fixed (int* points = codepoints)
+        {
+            glyphs = Raylib_cs.Raylib.LoadFontData(bytes, data.Length, pixelSize, points, codepoints.Length, FontType.Default);
+        }
+
+        if (glyphs == null)
+        {
+            return null;
+        }
+
+        var count = codepoints.Length;
+        var recs = (Rectangle*)Raylib_cs.Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
+        var atlas = PackAtlas(glyphs, recs, count, AtlasPadding);
+        var font = new Raylib_cs.Font
+        {
+            BaseSize = pixelSize,
+            GlyphCount = count,
+            GlyphPadding = AtlasPadding,
+            Glyphs = glyphs,
+            Recs = recs,
+            Texture = Raylib_cs.Raylib.LoadTextureFromImage(atlas),
+        };
+        Raylib_cs.Raylib.UnloadImage(atlas);
+        if (font.Texture.Id == 0)
+        {
+            Raylib_cs.Raylib.UnloadFont(font);
+            return null;
+        }
+
+        Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return new GlyphFont(font, owned: true);
+    }
+
+    /// <summary>Shelf packing: glyphs left to right in rows as tall as their tallest, the atlas a power of two wide.</summary>
+    private static Raylib_cs.Image PackAtlas(GlyphInfo* glyphs, Rectangle* recs, int count, int padding)
+    {
+        long area = 0;
+        var widest = 1;
+        for (var i = 0; i < count; i++)
+        {
+            var image = glyphs[i].Image;
+            area += (long)(image.Width + (2 * padding)) * (image.Height + (2 * padding));
+            widest = Math.Max(widest, image.Width + (2 * padding));
+        }
+
+        var width = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(widest, (int)Math.Ceiling(Math.Sqrt(area * 1.2))));
+        int x = 0, y = 0, row = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var image = glyphs[i].Image;
+            var cellWidth = image.Width + (2 * padding);
+            if (x + cellWidth > width)
+            {
+                x = 0;
+                y += row;
+                row = 0;
+            }
+
+            recs[i] = new Rectangle(x + padding, y + padding, image.Width, image.Height);
+            x += cellWidth;
+            row = Math.Max(row, image.Height + (2 * padding));
+        }
+
+        var height = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, y + row));
+        var pixels = (byte*)Raylib_cs.Raylib.MemAlloc((uint)(width * height * 2));
+        new Span<byte>(pixels, width * height * 2).Clear();
+        for (var i = 0; i < count; i++)
+        {
+            var image = glyphs[i].Image;
+            var source = (byte*)image.Data;
+            if (source == null)
+            {
+                continue;
+            }
+
+            var rec = recs[i];
+            for (var row2 = 0; row2 < image.Height; row2++)
+            {
+                for (var column = 0; column < image.Width; column++)
+                {
+                    // Grey and alpha, as raylib's own font atlases: white ink whose alpha is the coverage.
+                    var at = ((((int)rec.Y + row2) * width) + (int)rec.X + column) * 2;
+                    pixels[at] = 255;
+                    pixels[at + 1] = source[(row2 * image.Width) + column];
+                }
+            }
+        }
+
+        return new Raylib_cs.Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+    }
+
+    /// <summary>True when the atlas holds <paramref name="codepoint"/> itself rather than the replacement.</summary>
+    public bool Has(int codepoint) => _indexByCodepoint.ContainsKey(codepoint);
 
     /// <summary>raylib's built-in font, for when the TTF cannot be loaded.</summary>
     public static GlyphFont BuiltIn() => new(Raylib_cs.Raylib.GetFontDefault(), owned: false);

@@ -9,6 +9,7 @@ internal sealed class RaylibTextMeasurer(FontLibrary fonts) : ITextMeasurer
     public float MeasureWidth(Font font, float fontSize, ReadOnlySpan<char> text)
     {
         var metrics = fonts.Metrics(font);
+        metrics.Cover(text);
         var total = 0f;
         for (var i = 0; i < text.Length; i++)
         {

@@ -99,6 +99,9 @@ public sealed class UiRenderer : IOverlayRenderer, IDisposable, IUiDrawVisitor
             var top = MathF.Round(_screenHeight - box.YMax + ((box.Height - pixelSize) * 0.5f));
             var x = box.X;
             var characters = text.GetLineText(line);
+            // A glyph first needed now is added to the atlases here; afterwards this only looks glyphs up.
+            metrics.Cover(characters);
+            glyphs.Cover(characters);
             for (var i = 0; i < characters.Length; i++)
             {
                 var codepoint = Codepoints.At(characters, ref i);

@@ -25,6 +25,7 @@ public sealed class TestAdvertView : Behaviour
     private double _openedAt;
     private double _seconds;
     private bool _isClosed;
+    private int _shownLeft = -1;
 
     public TestAdvertFormat Format { get; private set; }
 
@@ -90,6 +91,13 @@ public sealed class TestAdvertView : Behaviour
         }
 
         var left = Math.Max(0, (int)Math.Ceiling(_seconds - Elapsed));
+        // The label changes once a second: building its text every frame would allocate every frame.
+        if (left == _shownLeft)
+        {
+            return;
+        }
+
+        _shownLeft = left;
         if (Format == TestAdvertFormat.Rewarded)
         {
             if (!IsRewardEarned && left == 0)
