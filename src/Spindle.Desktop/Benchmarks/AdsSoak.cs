@@ -49,6 +49,7 @@ public static class AdsSoak
             using var engine = new GameEngine(options);
             using var kit = KitWiring.Connect(soaked, engine);
             var network = (TestAdNetwork)PlatformServices.AdMediation;
+            using var adLoad = new AdLoadMeter(network, () => engine.Clock.UnscaledTime);
             GameScene.Register(soaked.Game);
             Scenes.LoadScene(GameScene.NAME);
 
@@ -69,6 +70,7 @@ public static class AdsSoak
 
                 var controller = GameplayController.instance;
                 var state = controller?.state ?? states.MENU;
+                adLoad.AddPlay(state == states.PLAY ? FRAME_SECONDS : 0);
                 var screen = LoadingScreenPopup.instance;
                 var isAdUp = network.Current is not null || (screen?.isShowing ?? false);
                 // An ads log line marks a load, a retry or an answer of the network: an advert transition.
@@ -153,6 +155,7 @@ public static class AdsSoak
             }
 
             report.Interstitials = network.ShownCount - report.Watched - report.ClosedEarly;
+            report.AdLoad = adLoad.Describe();
             engine.Shutdown();
         }
         finally
@@ -177,6 +180,7 @@ public static class AdsSoak
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"soak with ads: {frames} frames, {report.Deaths} deaths, {report.Offers} offers, {report.Adverts} adverts ({report.Watched} rewarded watched, {report.ClosedEarly} closed early, {report.Resumes} resumes), longest STOPPED {report.LongestStopped:F1} s, stuck {report.Stuck}, errors logged {errors.Errors}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"soak steady play: {report.SteadyFrames} frames, {(report.SteadyFrames == 0 ? 0 : (double)report.SteadyBytes / report.SteadyFrames):F1} bytes allocated per frame (most in one frame {report.MostSteadyBytes})"));
+        Console.WriteLine(report.AdLoad);
         return report.Stuck == 0 && errors.Errors == 0 ? 0 : 1;
     }
 
@@ -220,6 +224,7 @@ public static class AdsSoak
         public long SteadyFrames;
         public long SteadyBytes;
         public long MostSteadyBytes;
+        public string AdLoad = "";
     }
 
     // A load in flight is an advert transition too: the network's answer lands in a frame that logs nothing.

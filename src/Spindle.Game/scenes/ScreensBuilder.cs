@@ -214,6 +214,7 @@ internal sealed class ScreensBuilder(GameTuning tuning)
         watch.onClick.AddListener(() => screens.OnClickTry(true));
         var decline = BigButton(panel, "ButtonNoThanks", "NO THANKS", ScreenPalette.Neutral, Centre, new Vector2(0f, -250f), new Vector2(520f, 140f), 56);
         decline.onClick.AddListener(() => screens.OnClickTry(false));
+        panel.AddComponent<OfferEntrance>()._group = panel.AddComponent<CanvasGroup>();
         return panel;
     }
 

@@ -3,7 +3,10 @@ using Spindle.Engine;
 
 namespace Spindle.Platform.Desktop;
 
-/// <summary>A test banner: a 320 by 50 strip at the top or bottom centre of the window; a tap is a click.</summary>
+/// <summary>
+/// A test banner: a 320 by 50 strip at the top or bottom centre of the window; a tap is a click. It stands
+/// aside while a full-screen advert or an ad break is up.
+/// </summary>
 public sealed class TestBannerView : Behaviour
 {
     public const int SORTING_ORDER = 29000;
@@ -42,5 +45,24 @@ public sealed class TestBannerView : Behaviour
         view.Strip = rect;
         canvas.SceneObject.SetActive(false);
         return view;
+    }
+
+    // A banner never draws over a full-screen advert or its ad break; it comes back when they are gone.
+    protected override void OnEnable() => Follow();
+
+    protected override void LateUpdate() => Follow();
+
+    private void Follow()
+    {
+        if (Strip is null)
+        {
+            return;
+        }
+
+        var shown = !AdvertLayering.IsFullScreenUp;
+        if (Strip.SceneObject.ActiveSelf != shown)
+        {
+            Strip.SceneObject.SetActive(shown);
+        }
     }
 }
