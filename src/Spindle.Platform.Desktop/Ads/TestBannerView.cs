@@ -26,6 +26,8 @@ public sealed class TestBannerView : Behaviour
     internal static TestBannerView Create(TestAdNetwork network, string adUnitIdentifier, bool isTop)
     {
         var canvas = UiObjects.CreateCanvas("TestBanner", SORTING_ORDER, s_reference, 0.5f);
+        // A banner keeps about its size in a wide window, as a device's banner keeps its 50 dp.
+        canvas.SceneObject.GetComponent<CanvasScaler>()!.ScaleMode = UiScaleMode.Expand;
         Objects.DontDestroyOnLoad(canvas.SceneObject);
         var view = canvas.SceneObject.AddComponent<TestBannerView>();
         view.AdUnitIdentifier = adUnitIdentifier;
