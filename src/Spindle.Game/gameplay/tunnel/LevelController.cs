@@ -19,7 +19,7 @@ public sealed class LevelController : Behaviour
     internal Vector3 pos;
     internal SpawnableObstacle? _template;
     /// <summary>How much of its colour an obstacle keeps by day.</summary>
-    internal float _dayShade = 0.5f;
+    internal float _dayShade = 0.4f;
     internal float _positionGeneratedPipe;
     private bool _isNightLook = true;
     internal float _positionGeneratedOnstacles;
