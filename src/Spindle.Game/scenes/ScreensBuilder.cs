@@ -94,11 +94,11 @@ internal sealed class ScreensBuilder(GameTuning tuning)
         return panel;
     }
 
-    /// <summary>The first match's hint, low on the screen where the thumb drags; it never takes a pointer.</summary>
+    /// <summary>The first match's hint, under the score: the runner's place below it moves with the window's shape. It never takes a pointer.</summary>
     private static void BuildSteerHint(SceneObject panel)
     {
         var holder = panel.CreateUi("SteerHint");
-        Place(holder, Bottom, new Vector2(0f, 370f), new Vector2(700f, 300f));
+        Place(holder, Top, new Vector2(0f, -450f), new Vector2(700f, 300f));
         var track = Picture(holder.SceneObject, "HintTrack", ScreenPalette.Plate, Centre, new Vector2(0f, 40f), new Vector2(520f, 16f));
         track.RaycastTarget = false;
         var finger = Picture(holder.SceneObject, "HintFinger", ScreenPalette.Text, Centre, new Vector2(0f, 40f), new Vector2(70f, 70f));
