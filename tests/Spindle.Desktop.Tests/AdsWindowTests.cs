@@ -8,7 +8,8 @@ namespace Spindle.Desktop.Tests;
 /// Adverts in the real window on the test ad network, driven by scripted clicks with a fixed seed and step:
 /// the one-more-try offer and its rewarded advert, the interstitial after a death, the in-game banner, and a
 /// network that fills nothing. With seed 3 the match started at frame 300 hits its first death volume
-/// between frames 420 and 430; an accepted offer's advert comes up 2.5 s later, after the ad break.
+/// between frames 420 and 430; the offer takes taps from frame 475, after its beat, and an accepted
+/// offer's advert comes up 3 s later, after the ad break.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class AdsWindowTests(XvfbDisplay display) : IDisposable
@@ -24,7 +25,7 @@ public sealed class AdsWindowTests(XvfbDisplay display) : IDisposable
     private static readonly (int X, int Y, int Width, int Height) BannerBottom = (120, 915, 300, 40);
     private static readonly (int X, int Y, int Width, int Height) BannerTop = (120, 0, 250, 40);
     private static readonly (int X, int Y, int Width, int Height) ContinueButton = (130, 450, 280, 80);
-    private static readonly (int X, int Y, int Width, int Height) Spinner = (256, 546, 28, 28);
+    private static readonly (int X, int Y, int Width, int Height) Spinner = (234, 524, 72, 72);
     private static readonly (int X, int Y, int Width, int Height) AdvertCard = (20, 200, 500, 100);
     private static readonly (int X, int Y, int Width, int Height) ResumeButton = (120, 410, 300, 100);
     private static readonly (int X, int Y, int Width, int Height) PlayAgainEdge = (105, 585, 30, 90);
@@ -49,24 +50,24 @@ public sealed class AdsWindowTests(XvfbDisplay display) : IDisposable
     {
         var log = await RunAsync(
             Settings(),
-            1000,
+            1080,
             [
                 "--click", GameRun.Click(GameRun.PlayButton, PlayFrame),
                 .. Shot(400, "play"),
-                .. Shot(435, "offer"),
-                "--click", GameRun.Click(Continue, 440),
-                .. Shot(500, "countdown"),
-                .. Shot(700, "advert"),
-                "--click", GameRun.Click(AdvertClose, 900),
-                .. Shot(905, "resume"),
-                "--click", GameRun.Click(Resume, 915),
-                .. Shot(990, "resumed"),
+                .. Shot(475, "offer"),
+                "--click", GameRun.Click(Continue, 480),
+                .. Shot(540, "countdown"),
+                .. Shot(720, "advert"),
+                "--click", GameRun.Click(AdvertClose, 980),
+                .. Shot(985, "resume"),
+                "--click", GameRun.Click(Resume, 995),
+                .. Shot(1070, "resumed"),
             ]);
 
         Assert.True(ScreenPixels.CountIs(Load("play"), BannerBottom, BannerYellow) > 9000, "no banner at the bottom while playing");
         Assert.Equal(0, ScreenPixels.CountIs(Load("play"), BannerTop, BannerYellow));
         Assert.True(ScreenPixels.CountIs(Load("offer"), ContinueButton, Teal) > 15000, "no one-more-try offer after the death");
-        Assert.True(ScreenPixels.CountIs(Load("countdown"), Spinner, Pink) > 500, "no ad-break screen before the advert");
+        Assert.True(ScreenPixels.CountHue(Load("countdown"), Spinner, 320, 350) > 150, "no ad-break screen before the advert");
         Assert.True(ScreenPixels.CountIs(Load("advert"), AdvertCard, RewardedGreen) > 40000, "no rewarded advert over the game");
         Assert.True(ScreenPixels.CountIs(Load("resume"), ResumeButton, Pink) > 15000, "no resume panel after the watched advert");
         Assert.True(ScreenPixels.CountIs(Load("resumed"), ResumeButton, Pink) < 2000, "the resume panel stayed up");
@@ -87,12 +88,12 @@ public sealed class AdsWindowTests(XvfbDisplay display) : IDisposable
     {
         var log = await RunAsync(
             Settings(),
-            760,
+            780,
             [
                 "--click", GameRun.Click(GameRun.PlayButton, PlayFrame),
-                "--click", GameRun.Click(Continue, 440),
-                "--click", GameRun.Click(AdvertClose, 700),
-                .. Shot(740, "end"),
+                "--click", GameRun.Click(Continue, 480),
+                "--click", GameRun.Click(AdvertClose, 720),
+                .. Shot(760, "end"),
             ]);
 
         Assert.True(ScreenPixels.CountIs(Load("end"), PlayAgainEdge, Pink) > 2000, "no end panel after the early close");
@@ -107,16 +108,17 @@ public sealed class AdsWindowTests(XvfbDisplay display) : IDisposable
     {
         Directory.CreateDirectory(DataFolder);
         File.WriteAllText(Path.Combine(DataFolder, "prefs.json"), """{"version":1,"entries":{"HIGHSCORE":{"int":50}}}""");
+        // The arming rule, not the shipped pacing: the first interstitial may come at once, the next 30 s later.
         var log = await RunAsync(
-            Settings(rewardedFill: 0),
-            1080,
+            Settings(rewardedFill: 0, delayFirst: 0, delayBetweenAds: 30),
+            1110,
             [
                 "--click", GameRun.Click(GameRun.PlayButton, PlayFrame),
                 "--click", GameRun.Click(GameRun.PlayAgainButton, 440),
                 .. Shot(650, "interstitial"),
-                "--click", GameRun.Click(AdvertClose, 730),
-                "--click", GameRun.Click(GameRun.PlayButton, 750),
-                "--click", GameRun.Click(GameRun.PlayAgainButton, 980),
+                "--click", GameRun.Click(AdvertClose, 760),
+                "--click", GameRun.Click(GameRun.PlayButton, 780),
+                "--click", GameRun.Click(GameRun.PlayAgainButton, 1010),
             ]);
 
         Assert.True(ScreenPixels.CountIs(Load("interstitial"), AdvertCard, InterstitialPurple) > 40000, "no interstitial after the ad break");
@@ -161,13 +163,16 @@ public sealed class AdsWindowTests(XvfbDisplay display) : IDisposable
         Assert.Contains(impressions, e => (string?)e["parameters"]!["ad_format"] == "REWARDED" && (double)e["parameters"]!["value"]! == 0.025);
     }
 
-    private string Settings(double rewardedFill = 1, double interstitialFill = 1, double bannerFill = 1)
+    private string Settings(double rewardedFill = 1, double interstitialFill = 1, double bannerFill = 1, double? delayFirst = null, double? delayBetweenAds = null)
     {
         var shipped = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, DesktopSettings.FileName)), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!;
         shipped["splash"]!["minSeconds"] = 0;
         shipped["ads"]!["rewarded"]!["fillRate"] = rewardedFill;
         shipped["ads"]!["interstitial"]!["fillRate"] = interstitialFill;
         shipped["ads"]!["banner"]!["fillRate"] = bannerFill;
+        var intervals = shipped["adNetworksManager"]!["settingsDefault"]!["interstitial"]!["default"]!["intervals"]!;
+        intervals["delayFirst"] = delayFirst ?? (double)intervals["delayFirst"]!;
+        intervals["delayBetweenAds"] = delayBetweenAds ?? (double)intervals["delayBetweenAds"]!;
         Directory.CreateDirectory(_folder);
         var path = Path.Combine(_folder, "settings.json");
         File.WriteAllText(path, shipped.ToJsonString());

@@ -115,8 +115,8 @@ public sealed class ConsentAndVpnWindowTests(XvfbDisplay display) : IDisposable
     // Canvas units of the 540 × 960 reference are window pixels on the 540 × 960 window.
     private static (int X, int Y) ToWindow(System.Numerics.Vector2 centre) => ((int)centre.X, (int)centre.Y);
 
-    // The panel's pale page: near-white pixels across the top rows, where the game shows its sky.
-    private static bool PanelIsUp(PngImage image) => ScreenPixels.CountIs(image, (20, 120, 500, 20), "#F5F7FC") > 5000;
+    // The panel's pink CONFIRM across the foot of its page, where the menu shows only its privacy link.
+    private static bool PanelIsUp(PngImage image) => ScreenPixels.CountIs(image, (130, 860, 280, 60), "#FF2E7E") > 12000;
 
     private static bool IsDimmed(PngImage image)
     {

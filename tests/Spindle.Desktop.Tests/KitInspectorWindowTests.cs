@@ -53,14 +53,15 @@ public sealed class KitInspectorWindowTests(XvfbDisplay display) : IDisposable
         Directory.CreateDirectory(DataFolder);
         File.WriteAllText(Path.Combine(DataFolder, "prefs.json"), """{"version":1,"entries":{"HIGHSCORE":{"int":50}}}""");
         var statePath = Path.Combine(_folder, "kit-state.json");
+        // The first interstitial of the run allowed at once, so the death's Play again brings it up.
         var log = await RunAsync(
-            Settings(rewardedFill: 0),
-            760,
+            Settings(rewardedFill: 0, delayFirst: 0),
+            790,
             [
                 "--click", GameRun.Click(GameRun.PlayButton, 300),
                 "--click", GameRun.Click(GameRun.PlayAgainButton, 440),
                 .. Shot(650, "interstitial"),
-                "--click", GameRun.Click(AdvertClose, 730),
+                "--click", GameRun.Click(AdvertClose, 760),
                 "--kit-state", statePath,
             ]);
 
@@ -94,13 +95,18 @@ public sealed class KitInspectorWindowTests(XvfbDisplay display) : IDisposable
         Assert.Equal((0, 0.0), ((int)state["stats"]!["scoreDelayed"]!, (double)state["stats"]!["cooldownSecondsLeft"]!));
     }
 
-    private string Settings(double rewardedFill = 1)
+    private string Settings(double rewardedFill = 1, double? delayFirst = null)
     {
         var shipped = JsonNode.Parse(
             GameRun.WithoutVpnGate(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, DesktopSettings.FileName))),
             documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!;
         shipped["splash"]!["minSeconds"] = 0;
         shipped["ads"]!["rewarded"]!["fillRate"] = rewardedFill;
+        if (delayFirst is { } first)
+        {
+            shipped["adNetworksManager"]!["settingsDefault"]!["interstitial"]!["default"]!["intervals"]!["delayFirst"] = first;
+        }
+
         Directory.CreateDirectory(_folder);
         var path = Path.Combine(_folder, "settings.json");
         File.WriteAllText(path, shipped.ToJsonString());

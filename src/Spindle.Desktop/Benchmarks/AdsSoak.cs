@@ -53,6 +53,7 @@ public static class AdsSoak
             using var engine = new GameEngine(options);
             using var kit = KitWiring.Connect(soaked, engine);
             var network = (TestAdNetwork)PlatformServices.AdMediation;
+            using var adLoad = new AdLoadMeter(network, () => engine.Clock.UnscaledTime);
             GameScene.Register(soaked.Game);
             Scenes.LoadScene(GameScene.NAME);
 
@@ -86,6 +87,7 @@ public static class AdsSoak
 
                 var controller = GameplayController.instance;
                 var state = controller?.state ?? states.MENU;
+                adLoad.AddPlay(state == states.PLAY ? FRAME_SECONDS : 0);
                 var screen = LoadingScreenPopup.instance;
                 var isAdUp = network.Current is not null || (screen?.isShowing ?? false);
                 // An ads log line marks a load, a retry or an answer of the network: an advert transition.
@@ -179,6 +181,7 @@ public static class AdsSoak
             report.Interstitials = network.ShownCount - report.Watched - report.ClosedEarly;
             report.Errors = errors.Errors;
             report.MemoryAtEnd = MemorySnapshot.Take();
+            report.AdLoad = adLoad.Describe();
             engine.Shutdown();
         }
         finally
@@ -257,7 +260,10 @@ public static class AdsSoak
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"soak steady play: {SteadyFrames} frames, {(SteadyFrames == 0 ? 0 : (double)SteadyBytes / SteadyFrames):F1} bytes allocated per frame (most in one frame {MostSteadyBytes}; {SteadyFramesAllocating} frames allocated any)"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"soak memory after warm-up: {MemoryAfterWarmUp}; at the end: {MemoryAtEnd} (resident {MemoryAtEnd.ResidentGrowthPercentSince(MemoryAfterWarmUp):+0.0;-0.0} %)"));
             Console.WriteLine("soak resident memory at each tenth of the run (MB): " + string.Join(" ", ResidentTrail.Select(bytes => (bytes / (1024.0 * 1024.0)).ToString("F0", CultureInfo.InvariantCulture))));
+            Console.WriteLine(AdLoad);
         }
+
+        public string AdLoad = "";
     }
 
     // A load in flight is an advert transition too: the network's answer lands in a frame that logs nothing.

@@ -39,7 +39,18 @@ public sealed record DesktopSettings : ISettingsSection
     /// <summary>The ads manager and its unit sets. No built-in values: the unit identifiers and the SDK key are the file's to say.</summary>
     public AdNetworksManagerSettings? AdNetworksManager { get; init; }
 
-    public LoadingScreenPopupSettings LoadingScreenPopup { get; init; } = new();
+    /// <summary>The ad-break screen: a countdown of whole seconds (2, 1, 0), each timing overridable remotely.</summary>
+    public LoadingScreenPopupSettings LoadingScreenPopup { get; init; } = new()
+    {
+        IsSetLegacy = false,
+        Timings = new AdBreakTimingsSettings
+        {
+            TimeToShow = new RemoteTimingSettings { Timing = 3, IsRemote = true, KeyRemote = "ad_break_seconds" },
+            StartingCount = new RemoteTimingSettings { Timing = 2, IsRemote = true, KeyRemote = "ad_break_count" },
+        },
+        TimeAdsBreakCounting = 3,
+        AdsBreakCountingTicks = 2,
+    };
 
     /// <summary>The consent store: where its texts come from.</summary>
     public GdprConsentSettings Consent { get; init; } = new();

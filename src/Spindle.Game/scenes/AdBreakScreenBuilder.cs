@@ -1,5 +1,6 @@
 using System.Numerics;
 using Spindle.Engine;
+using Spindle.Game.Gameplay;
 using Spindle.Kit.AdsOrchestration;
 
 namespace Spindle.Game.SceneSetup;
@@ -23,7 +24,8 @@ public static class AdBreakScreenBuilder
     {
         var canvas = UiObjects.CreateCanvas("LoadingScreenPopup", SORTING_ORDER, _reference, 0.5f);
         var root = canvas.SceneObject;
-        var panel = root.CreateImage("AdBreakPanel", new Color(0.05f, 0.06f, 0.1f, 0.92f));
+        // Opaque: the screens under it (a dimmed GAME OVER, the offer) must not show through its text.
+        var panel = root.CreateImage("AdBreakPanel", new Color(0.05f, 0.06f, 0.1f, 1f));
         panel.RectTransform!.StretchToParent();
         var counter = panel.SceneObject.CreateUi("CounterPanel");
         counter.SizeDelta = new Vector2(300f, 220f);
@@ -34,10 +36,26 @@ public static class AdBreakScreenBuilder
         var countdown = counter.SceneObject.CreateText("AdBreakCountdown", "", 72);
         countdown.Color = Color.White;
         countdown.RectTransform!.SizeDelta = new Vector2(200f, 100f);
-        var spinner = counter.SceneObject.CreateImage("Spinner", new Color(1f, 0.18f, 0.49f));
-        spinner.RectTransform!.SizeDelta = new Vector2(36f, 36f);
-        spinner.RectTransform.AnchoredPosition = new Vector2(0f, -80f);
-        spinner.SceneObject.AddComponent<UIRotate>().speed = -180f;
+        // A ring of dots lit in turn on real time; the ring also turns on real time where rotation is drawn.
+        var spinner = counter.SceneObject.CreateUi("Spinner");
+        spinner.SizeDelta = new Vector2(72f, 72f);
+        spinner.AnchoredPosition = new Vector2(0f, -80f);
+        var rotate = spinner.SceneObject.AddComponent<UIRotate>();
+        rotate.speed = -180f;
+        rotate.isRealTime = true;
+        var dots = new Image[8];
+        for (var i = 0; i < dots.Length; i++)
+        {
+            // Clockwise from the top.
+            var angle = i * MathF.PI * 2f / dots.Length;
+            var dot = spinner.SceneObject.CreateImage("SpinnerDot", new Color(1f, 0.18f, 0.49f));
+            dot.RectTransform!.SizeDelta = new Vector2(14f, 14f);
+            dot.RectTransform.AnchoredPosition = new Vector2(MathF.Sin(angle), MathF.Cos(angle)) * 28f;
+            dot.RaycastTarget = false;
+            dots[i] = dot;
+        }
+
+        spinner.SceneObject.AddComponent<AdBreakSpinner>()._dots = dots;
 
         var screen = root.AddComponent<LoadingScreenPopup>();
         Settings.ApplyTo(screen);

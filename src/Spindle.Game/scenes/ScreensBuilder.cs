@@ -84,6 +84,8 @@ internal sealed class ScreensBuilder(GameTuning tuning)
             flight._icons[i] = icon;
         }
 
+        BuildSteerHint(panel);
+
         flight._target = starsIcon.RectTransform;
         flight._runner = _runner;
         flight._canvas = root.GetComponent<Canvas>();
@@ -92,12 +94,31 @@ internal sealed class ScreensBuilder(GameTuning tuning)
         return panel;
     }
 
+    /// <summary>The first match's hint, under the score: the runner's place below it moves with the window's shape. It never takes a pointer.</summary>
+    private static void BuildSteerHint(SceneObject panel)
+    {
+        var holder = panel.CreateUi("SteerHint");
+        Place(holder, Top, new Vector2(0f, -450f), new Vector2(700f, 300f));
+        var track = Picture(holder.SceneObject, "HintTrack", ScreenPalette.Plate, Centre, new Vector2(0f, 40f), new Vector2(520f, 16f));
+        track.RaycastTarget = false;
+        var finger = Picture(holder.SceneObject, "HintFinger", ScreenPalette.Text, Centre, new Vector2(0f, 40f), new Vector2(70f, 70f));
+        finger.RaycastTarget = false;
+        var text = Label(holder.SceneObject, "HintText", "DRAG TO STEER", 64, ScreenPalette.Text, Centre, new Vector2(0f, -70f), new Vector2(700f, 90f), bold: true);
+        text.RaycastTarget = false;
+        var hint = panel.AddComponent<SteerHint>();
+        hint._hint = holder.SceneObject;
+        hint._finger = finger.RectTransform;
+        holder.SceneObject.SetActive(false);
+    }
+
     private SceneObject BuildMenu(SceneObject root, UIController screens)
     {
         var panel = Panel(root, "PanelMenu", ScreenPalette.Veil);
         panel.AddComponent<PanelMenu>();
         Label(panel, "Title", "SPINDLE", 170, ScreenPalette.Text, Top, new Vector2(0f, -360f), new Vector2(1000f, 220f), bold: true);
         Picture(panel, "TitleBar", ScreenPalette.Play, Top, new Vector2(0f, -480f), new Vector2(340f, 16f));
+        // On a card of its own: the tunnel's ring runs across this height in most window shapes.
+        Picture(panel, "HighScorePlate", ScreenPalette.Card, Top, new Vector2(0f, -580f), new Vector2(620f, 96f));
         screens._textHighScore = Label(panel, "TextHighScore", UIController.HIGHSCORE_PREFIX + "0", 60, ScreenPalette.Gold, Top, new Vector2(0f, -580f), new Vector2(1000f, 90f), bold: true);
 
         var play = BigButton(panel, "ButtonPlay", "PLAY", ScreenPalette.Play, Centre, new Vector2(0f, 60f), new Vector2(640f, 230f), 110);
@@ -118,14 +139,16 @@ internal sealed class ScreensBuilder(GameTuning tuning)
         night.Checkmark!.Color = ScreenPalette.Play;
         night.onValueChanged.AddListener(screens.OnClickNight);
         screens._toggleNight = night;
-        MuteSwitch.Build(panel, new Vector2(90f, -330f));
+        // In the top corner, clear of the runner's preview at the foot of the ring.
+        MuteSwitch.Build(panel, Top, new Vector2(-420f, -110f));
 
         var privacy = panel.CreateButton("ButtonPrivacy", "Privacy policy", Color.Clear, 40);
-        Place(privacy.TargetGraphic!.RectTransform!, Bottom, new Vector2(0f, 90f), new Vector2(420f, 90f));
+        // Above the height a bottom banner strip takes in any window shape.
+        Place(privacy.TargetGraphic!.RectTransform!, Bottom, new Vector2(0f, 170f), new Vector2(420f, 90f));
         privacy.SceneObject.GetComponentInChildren<Text>()!.Color = ScreenPalette.MutedText;
         var link = privacy.SceneObject.AddComponent<UrlOpenButton>();
         link.urlToOpen = tuning.PrivacyUrl;
-        link._failureText = Label(panel, "TextNoBrowser", "", 36, ScreenPalette.Gold, Bottom, new Vector2(0f, 190f), new Vector2(1040f, 100f));
+        link._failureText = Label(panel, "TextNoBrowser", "", 36, ScreenPalette.Gold, Bottom, new Vector2(0f, 270f), new Vector2(1040f, 100f));
         link._failureText.SceneObject.SetActive(false);
         privacy.onClick.AddListener(link.OnClick);
         LoginButtonBuilder.Build(panel);
@@ -214,6 +237,7 @@ internal sealed class ScreensBuilder(GameTuning tuning)
         watch.onClick.AddListener(() => screens.OnClickTry(true));
         var decline = BigButton(panel, "ButtonNoThanks", "NO THANKS", ScreenPalette.Neutral, Centre, new Vector2(0f, -250f), new Vector2(520f, 140f), 56);
         decline.onClick.AddListener(() => screens.OnClickTry(false));
+        panel.AddComponent<OfferEntrance>()._group = panel.AddComponent<CanvasGroup>();
         return panel;
     }
 

@@ -4,8 +4,9 @@ using Spindle.Engine;
 namespace Spindle.Kit.Consent;
 
 /// <summary>
-/// The standard layout of the consent panel on a 540 × 960 reference screen: texts, the two switches, the
-/// partners' lines and the confirm button. Built inactive under the consent store's object.
+/// The standard layout of the consent panel on a 540 × 960 reference screen, in the game's look (a deep
+/// navy page, white type, the runner's pink for what is on): texts, the two switches, the partners' lines
+/// and the confirm button. Built inactive under the consent store's object.
 /// </summary>
 public static class GdprPanelBuilder
 {
@@ -19,7 +20,13 @@ public static class GdprPanelBuilder
 
     private static readonly Vector2 _reference = new(540f, 960f);
     private static readonly Vector2 _topLeft = new(0f, 1f);
-    private static readonly Color _ink = new(0.12f, 0.14f, 0.2f);
+    private static readonly Color _page = new(0.05f, 0.07f, 0.18f);
+    private static readonly Color _ink = new(0.87f, 0.89f, 0.96f);
+    private static readonly Color _title = Color.White;
+    private static readonly Color _link = new(0.56f, 0.71f, 1f);
+    private static readonly Color _accent = new(1f, 0.18f, 0.49f);
+    private static readonly Color _switchOff = new(0.29f, 0.33f, 0.47f);
+    private static readonly Color _wordOff = new(0.82f, 0.85f, 0.93f);
 
     public static GDPRPanel Build(SceneObject parent)
     {
@@ -27,11 +34,16 @@ public static class GdprPanelBuilder
         var canvas = UiObjects.CreateCanvas("GDPRPanel", SORTING_ORDER, _reference, 0.5f);
         var root = canvas.SceneObject;
         root.Transform.SetParent(parent.Transform, false);
-        var veil = root.CreateImage("Background", new Color(0.96f, 0.97f, 0.99f));
+        var veil = root.CreateImage("Background", _page);
         veil.RectTransform!.StretchToParent();
         var page = veil.SceneObject;
 
-        Label(page, "Title", "Your privacy", 30, new Vector2(270f, 40f), new Vector2(500f, 50f), TextAnchor.MiddleCenter);
+        var title = Label(page, "Title", "Your privacy", 32, new Vector2(270f, 38f), new Vector2(500f, 50f), TextAnchor.MiddleCenter);
+        title.Color = _title;
+        title.Font = Font.Bold;
+        var rule = page.CreateImage("TitleRule", _accent);
+        rule.RaycastTarget = false;
+        Place(rule.RectTransform!, new Vector2(270f, 68f), new Vector2(120f, 5f));
         var main = Label(page, "MainText", DEFAULT_MAIN_TEXT, 15, new Vector2(270f, 170f), new Vector2(500f, 190f), TextAnchor.UpperLeft);
 
         var ads = Switch(page, "ToggleAds", "Adverts suited to me", AdsToggleCentre);
@@ -47,7 +59,7 @@ public static class GdprPanelBuilder
         layout.ChildForceExpandHeight = false;
 
         var template = links.SceneObject.CreateText("LinkLine", "", 11, TextAnchor.MiddleLeft);
-        template.Color = new Color(0.15f, 0.35f, 0.75f);
+        template.Color = _link;
         template.RectTransform!.SizeDelta = new Vector2(500f, 13f);
         var linkButton = template.SceneObject.AddComponent<GdprLinkButton>();
         template.SceneObject.SetActive(false);
@@ -55,9 +67,11 @@ public static class GdprPanelBuilder
         var linksField = page.CreateInputField("LinksField", "", 11);
         linksField.SceneObject.SetActive(false);
 
-        var confirm = page.CreateButton("Confirm", "CONFIRM", new Color(1f, 0.18f, 0.49f), 24);
+        var confirm = page.CreateButton("Confirm", "CONFIRM", _accent, 24);
         Place(confirm.TargetGraphic!.RectTransform!, ConfirmCentre, new Vector2(300f, 80f));
-        confirm.SceneObject.GetComponentInChildren<Text>(includeInactive: true)!.Color = Color.White;
+        var confirmLabel = confirm.SceneObject.GetComponentInChildren<Text>(includeInactive: true)!;
+        confirmLabel.Color = Color.White;
+        confirmLabel.Font = Font.Bold;
 
         var panel = root.AddComponent<GDPRPanel>();
         panel._toggleAds = ads;
@@ -86,8 +100,30 @@ public static class GdprPanelBuilder
     {
         // Both start on: the player sees what the game asks for and turns off what they refuse.
         var toggle = parent.CreateToggle(name, label, isOn: true, fontSize: 18);
-        Place(toggle.TargetGraphic!.RectTransform!, centre, new Vector2(40f, 40f));
-        toggle.SceneObject.GetComponentInChildren<Text>(includeInactive: true)!.Color = _ink;
+        var track = (Image)toggle.TargetGraphic!;
+        track.Color = _switchOff;
+        Place(track.RectTransform!, centre, new Vector2(84f, 40f));
+        var text = toggle.SceneObject.GetComponentInChildren<Text>(includeInactive: true)!;
+        text.Color = _ink;
+        text.Font = Font.Bold;
+
+        // On, the track fills with the accent; the knob and the word sit on top of it.
+        var fill = (Image)toggle.Checkmark!;
+        fill.Color = _accent;
+        fill.RectTransform!.OffsetMin = Vector2.Zero;
+        fill.RectTransform.OffsetMax = Vector2.Zero;
+        var knob = toggle.SceneObject.CreateImage("Knob", Color.White);
+        knob.RaycastTarget = false;
+        knob.RectTransform!.SizeDelta = new Vector2(32f, 32f);
+        var word = toggle.SceneObject.CreateText("Word", ConsentSwitch.ON, 13, TextAnchor.MiddleCenter);
+        word.Font = Font.Bold;
+        word.RaycastTarget = false;
+        word.RectTransform!.SizeDelta = new Vector2(40f, 40f);
+        var look = toggle.SceneObject.AddComponent<ConsentSwitch>();
+        look._toggle = toggle;
+        look._knob = knob.RectTransform;
+        look._word = word;
+        look._wordOffColor = _wordOff;
         return toggle;
     }
 

@@ -7,7 +7,7 @@ namespace Spindle.Platform.Desktop;
 /// <summary>
 /// A full-screen test advert drawn above the game and its UI, swallowing every tap: an interstitial card
 /// whose close button unlocks after a few seconds, or a rewarded advert with a countdown that earns the
-/// reward only when it runs out. A tap on the card is a click on the advert.
+/// reward only when it runs out. A tap on the card is a click on the advert; Escape is the close button.
 /// </summary>
 public sealed class TestAdvertView : Behaviour
 {
@@ -19,6 +19,8 @@ public sealed class TestAdvertView : Behaviour
 
     private static readonly Vector2 s_reference = new(540f, 960f);
 
+    private static int s_openCount;
+
     private TestAdNetwork? _network;
     private Text? _countdown;
     private Text? _closeLabel;
@@ -26,6 +28,12 @@ public sealed class TestAdvertView : Behaviour
     private double _seconds;
     private bool _isClosed;
     private int _shownLeft = -1;
+    private bool _isCounted;
+
+    static TestAdvertView() => AppRunState.RegisterReset(static () => s_openCount = 0);
+
+    /// <summary>Full-screen adverts on screen now.</summary>
+    public static int OpenCount => s_openCount;
 
     public TestAdvertFormat Format { get; private set; }
 
@@ -43,6 +51,8 @@ public sealed class TestAdvertView : Behaviour
     internal static TestAdvertView Open(TestAdNetwork network, TestAdvertFormat format, string adUnitIdentifier, double seconds)
     {
         var canvas = UiObjects.CreateCanvas("TestAdvert", SORTING_ORDER, s_reference, 0.5f);
+        // The whole card's layout stays in view in a narrow, a short or a wide window.
+        canvas.SceneObject.GetComponent<CanvasScaler>()!.ScaleMode = UiScaleMode.Expand;
         Objects.DontDestroyOnLoad(canvas.SceneObject);
         var view = canvas.SceneObject.AddComponent<TestAdvertView>();
         view._network = network;
@@ -50,6 +60,8 @@ public sealed class TestAdvertView : Behaviour
         view.AdUnitIdentifier = adUnitIdentifier;
         view._seconds = seconds;
         view._openedAt = GameEngine.Current.Clock.UnscaledTime;
+        view._isCounted = true;
+        s_openCount++;
         view.Build();
         return view;
     }
@@ -83,10 +95,27 @@ public sealed class TestAdvertView : Behaviour
         }
     }
 
+    protected override void OnDestroy()
+    {
+        if (_isCounted)
+        {
+            _isCounted = false;
+            s_openCount--;
+        }
+    }
+
     protected override void Update()
     {
         if (_isClosed)
         {
+            return;
+        }
+
+        // Escape is the close button's key: it does nothing while the close is locked, and a rewarded
+        // advert closed early earns nothing.
+        if (Input.GetKeyDown(KeyCode.Escape) && IsCloseUnlocked)
+        {
+            Close();
             return;
         }
 
@@ -139,7 +168,13 @@ public sealed class TestAdvertView : Behaviour
         _countdown.RaycastTarget = false;
         OverlayUi.Place(_countdown.RectTransform!, new Vector2(0f, 40f), new Vector2(500f, 50f));
         var close = card.SceneObject.CreateButton(CLOSE_BUTTON, isRewarded ? "Close" : "Close in " + Seconds((int)Math.Ceiling(_seconds)), Color.White, 24);
-        OverlayUi.PlaceFromTop(close.SceneObject.GetComponent<RectTransform>()!, 180f, 40f, new Vector2(140f, 56f));
+        // In the card's top right corner, whole whatever the window's shape.
+        var closeRect = close.SceneObject.GetComponent<RectTransform>()!;
+        closeRect.AnchorMin = Vector2.One;
+        closeRect.AnchorMax = Vector2.One;
+        closeRect.Pivot = Vector2.One;
+        closeRect.AnchoredPosition = new Vector2(-16f, -16f);
+        closeRect.SizeDelta = new Vector2(140f, 56f);
         _closeLabel = close.SceneObject.GetComponentInChildren<Text>();
         close.onClick.AddListener(Close);
     }

@@ -3,7 +3,10 @@ using Spindle.Engine;
 
 namespace Spindle.Platform.Desktop;
 
-/// <summary>A test banner: a 320 by 50 strip at the top or bottom centre of the window; a tap is a click.</summary>
+/// <summary>
+/// A test banner: a 320 by 50 strip at the top or bottom centre of the window; a tap is a click. It stands
+/// aside while a full-screen advert or an ad break is up.
+/// </summary>
 public sealed class TestBannerView : Behaviour
 {
     public const int SORTING_ORDER = 29000;
@@ -23,6 +26,8 @@ public sealed class TestBannerView : Behaviour
     internal static TestBannerView Create(TestAdNetwork network, string adUnitIdentifier, bool isTop)
     {
         var canvas = UiObjects.CreateCanvas("TestBanner", SORTING_ORDER, s_reference, 0.5f);
+        // A banner keeps about its size in a wide window, as a device's banner keeps its 50 dp.
+        canvas.SceneObject.GetComponent<CanvasScaler>()!.ScaleMode = UiScaleMode.Expand;
         Objects.DontDestroyOnLoad(canvas.SceneObject);
         var view = canvas.SceneObject.AddComponent<TestBannerView>();
         view.AdUnitIdentifier = adUnitIdentifier;
@@ -42,5 +47,24 @@ public sealed class TestBannerView : Behaviour
         view.Strip = rect;
         canvas.SceneObject.SetActive(false);
         return view;
+    }
+
+    // A banner never draws over a full-screen advert or its ad break; it comes back when they are gone.
+    protected override void OnEnable() => Follow();
+
+    protected override void LateUpdate() => Follow();
+
+    private void Follow()
+    {
+        if (Strip is null)
+        {
+            return;
+        }
+
+        var shown = !AdvertLayering.IsFullScreenUp;
+        if (Strip.SceneObject.ActiveSelf != shown)
+        {
+            Strip.SceneObject.SetActive(shown);
+        }
     }
 }

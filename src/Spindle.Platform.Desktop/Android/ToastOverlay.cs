@@ -5,7 +5,8 @@ namespace Spindle.Platform.Desktop;
 
 /// <summary>
 /// Android toasts drawn in the window: a dark box with white text near the bottom, one at a time in the
-/// order they were shown, each for its duration of real time (a paused game does not hold them up). It
+/// order they were shown, each for its duration of real time (a paused game does not hold them up; a
+/// full-screen advert or its ad break does, out of sight, so a toast never draws over an advert). It
 /// never takes a touch and survives scene loads. Main thread only.
 /// </summary>
 public sealed class ToastOverlay : Behaviour
@@ -65,6 +66,18 @@ public sealed class ToastOverlay : Behaviour
             return;
         }
 
+        // Held, out of sight, while a full-screen advert or its ad break is up: shown whole afterwards.
+        var covered = AdvertLayering.IsFullScreenUp;
+        if (_box!.SceneObject.ActiveSelf == covered)
+        {
+            _box.SceneObject.SetActive(!covered);
+        }
+
+        if (covered)
+        {
+            return;
+        }
+
         _remaining -= Time.UnscaledDeltaTime;
         if (_remaining <= 0f)
         {
@@ -119,6 +132,6 @@ public sealed class ToastOverlay : Behaviour
         var textWidth = MathF.Min(_text.PreferredWidth, MAX_WIDTH - (2f * PADDING_X));
         var textHeight = _text.GetPreferredHeight(textWidth);
         _box!.SizeDelta = new Vector2(textWidth + (2f * PADDING_X), textHeight + (2f * PADDING_Y));
-        _box.SceneObject.SetActive(true);
+        _box.SceneObject.SetActive(!AdvertLayering.IsFullScreenUp);
     }
 }

@@ -82,8 +82,7 @@ public sealed class KeyboardTests : HostedTest
         var network = TestAds.Install(Host);
         ScreenHarness.StartGame(Host);
         Controller.Play();
-        Controller.StopForAds();
-        Host.Step();
+        ScreenHarness.StopForOffer(Host);
 
         Tap(KeyCode.Return);
         Host.RunUntil(() => network.Current is not null, 5);
@@ -96,8 +95,7 @@ public sealed class KeyboardTests : HostedTest
         Tap(KeyCode.Space);
         Assert.Equal(states.PLAY, Controller.state);
 
-        Controller.StopForAds();
-        Host.Step();
+        ScreenHarness.StopForOffer(Host);
         Tap(KeyCode.Escape);
         Assert.Equal(states.DEATH, Controller.state);
     }

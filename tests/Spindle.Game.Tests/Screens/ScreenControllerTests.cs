@@ -104,8 +104,7 @@ public sealed class ScreenControllerTests : HostedTest
         TestAdNetwork? network = video == "no ads manager" ? null : TestAds.Install(Host, fillRate: video == "no fill" ? 0 : 1);
         StartGame(Host);
         Controller.Play();
-        Controller.StopForAds();
-        Host.Step();
+        StopForOffer(Host);
 
         TapButton(Host, "ButtonContinue");
         Assert.False(Shown(Ui._panelOneMoreTry));
@@ -137,8 +136,7 @@ public sealed class ScreenControllerTests : HostedTest
         var network = TestAds.Install(Host);
         StartGame(Host);
         Controller.Play();
-        Controller.StopForAds();
-        Host.Step();
+        StopForOffer(Host);
 
         TapButton(Host, "ButtonNoThanks");
 

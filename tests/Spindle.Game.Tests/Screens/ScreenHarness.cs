@@ -31,6 +31,13 @@ internal static class ScreenHarness
         host.Step();
     }
 
+    /// <summary>Stops the match for the offer and waits out the beat after the hit until the offer takes taps.</summary>
+    public static void StopForOffer(Testing.HeadlessHost host)
+    {
+        Controller.StopForAds();
+        host.RunUntil(() => Find("PanelOneMoreTry").GetComponent<OfferEntrance>()!.isIn, 2);
+    }
+
     public static SceneObject Find(string name) => Objects.Find(name) ?? throw new InvalidOperationException($"No live object '{name}'.");
 
     public static bool Shown(SceneObject? panel) => panel is not null && panel.ActiveInHierarchy;

@@ -94,7 +94,19 @@ public sealed class GameSoundTests : IDisposable
 
         GameplayController.instance!.Play();
         GameplayController.instance!.StopForAds();
+        // The hit sounds at once; the offer's sound comes with its panel, after the beat.
+        Assert.Equal(GameSoundClips.DEATH, _audio.Played[^1]);
+        Assert.DoesNotContain(GameSoundClips.OFFER, _audio.Played);
+        _host.RunFor(0.3);
+        Assert.DoesNotContain(GameSoundClips.OFFER, _audio.Played);
+        _host.RunFor(0.7);
         Assert.Equal(GameSoundClips.OFFER, _audio.Played[^1]);
+        Assert.Single(_audio.Played, GameSoundClips.OFFER);
+
+        // Turning the offer down ends the match without a second crash.
+        ScreenHarness.TapButton(_host, "ButtonNoThanks");
+        Assert.Equal(states.DEATH, GameplayController.instance!.state);
+        Assert.Single(_audio.Played, GameSoundClips.DEATH);
     }
 
     private void TapMuteSwitch()

@@ -4,7 +4,7 @@ using Spindle.Engine;
 namespace Spindle.Game.Gameplay;
 
 /// <summary>
-/// A short, fading shake of the camera across the tunnel when the match ends. Only x and y move, and they
+/// A short, fading shake of the camera across the tunnel when the runner hits. Only x and y move, and they
 /// come back to the axis: the camera's z, which the tunnel and every passed-by check read, is left alone.
 /// </summary>
 public sealed class CameraShake : Behaviour
@@ -16,6 +16,7 @@ public sealed class CameraShake : Behaviour
     private float _phase;
     private GameplayController? _controller;
     private Action<states>? _onState;
+    private states _last = states.MENU;
 
     public bool isShaking => _left > 0f;
 
@@ -30,6 +31,7 @@ public sealed class CameraShake : Behaviour
         _controller = GameplayController.instance;
         if (_controller is not null)
         {
+            _last = _controller.state;
             _onState = OnState;
             _controller.onSatateChanged += _onState;
         }
@@ -68,9 +70,12 @@ public sealed class CameraShake : Behaviour
 
     private void OnState(states state)
     {
-        if (state == states.DEATH)
+        // At the hit: the offer's stop, or the end straight from play; a declined offer has shaken already.
+        if (state == states.STOPPED || (state == states.DEATH && _last == states.PLAY))
         {
             Shake();
         }
+
+        _last = state;
     }
 }

@@ -3,7 +3,7 @@ using Spindle.Engine;
 namespace Spindle.Game.Gameplay;
 
 /// <summary>
-/// A full-screen layer over every screen: a white flash when the match ends, and a cover across a restart.
+/// A full-screen layer over every screen: a white flash when the runner hits, and a cover across a restart.
 /// Play from the end screen reloads the scene at the next frame boundary; until then the old scene would show
 /// its emptied tunnel with the in-game score, so the cover goes up in the same press and the new scene's
 /// cover fades it away once its tunnel stands.
@@ -79,8 +79,9 @@ public sealed class ScreenCurtain : Behaviour
 
     private void OnState(states state)
     {
-        if (state == states.DEATH && _last != states.DEATH)
+        if (state == states.STOPPED || (state == states.DEATH && _last == states.PLAY))
         {
+            // The hit: once, at the offer's stop or at an end straight from play.
             _flashLeft = _flashSeconds;
         }
         else if (state == states.MENU && _last == states.DEATH)

@@ -1,12 +1,13 @@
 using Spindle.Engine;
+using Spindle.Kit.AdsOrchestration;
 using Spindle.Kit.Platform;
 
 namespace Spindle.Game.Gameplay;
 
 /// <summary>
 /// Space and Enter press the shown screen's main button, Escape its back button; one press per frame, so a
-/// screen that opens from the press does not take the same key. While a dialog is up (or closed this frame
-/// on the key) the dialog has the keys.
+/// screen that opens from the press does not take the same key. While a dialog, an ad break or the advert
+/// over it is up (or closed this frame on the key) they have the keys.
 /// </summary>
 public sealed class ScreenKeys : Behaviour
 {
@@ -62,5 +63,7 @@ public sealed class ScreenKeys : Behaviour
 
     protected override void LateUpdate() => _dialogWasUp = DialogUp();
 
-    private static bool DialogUp() => PlatformServices.HasNativeDialogs && PlatformServices.NativeDialogs.IsShowingNow;
+    // The ad break stays up under a full-screen advert until it closes: the advert has the keys meanwhile.
+    private static bool DialogUp() => (PlatformServices.HasNativeDialogs && PlatformServices.NativeDialogs.IsShowingNow)
+        || (LoadingScreenPopup.instance is { } adBreak && adBreak.State);
 }

@@ -5,7 +5,7 @@ namespace Spindle.Game.Sounds;
 
 /// <summary>
 /// Plays the game's sounds as the match goes: a point, a star, a purchase (the balance going down), the
-/// one-more-try offer, death, a tick for every button and switch on the screens, and the music throughout.
+/// crash at the hit, a tick for every button and switch on the screens, and the music throughout.
 /// It applies the stored mute switch when it wakes.
 /// </summary>
 public sealed class GameSoundPlayer : Behaviour
@@ -24,6 +24,7 @@ public sealed class GameSoundPlayer : Behaviour
     private int _lastScore;
     private int _lastStars;
     private long _purchaseFrame = -1;
+    private states _lastState = states.MENU;
 
     /// <summary>The player's mute switch: stored in the prefs and applied at once.</summary>
     public static void SetMuted(bool muted)
@@ -52,6 +53,7 @@ public sealed class GameSoundPlayer : Behaviour
         _controller = GameplayController.instance;
         if (_controller is not null)
         {
+            _lastState = _controller.state;
             _controller.onSatateChanged += _onStateChanged;
         }
 
@@ -114,16 +116,16 @@ public sealed class GameSoundPlayer : Behaviour
         }
     }
 
-    private static void OnStateChanged(states state)
+    private void OnStateChanged(states state)
     {
-        if (state == states.STOPPED)
-        {
-            Audio.Play(GameSoundClips.OFFER);
-        }
-        else if (state == states.DEATH)
+        // The crash sounds at the hit: STOPPED, or DEATH straight from play. A DEATH after the offer was
+        // turned down has had its crash already; the offer's own sound comes with its panel.
+        if (state == states.STOPPED || (state == states.DEATH && _lastState == states.PLAY))
         {
             Audio.Play(GameSoundClips.DEATH);
         }
+
+        _lastState = state;
     }
 
     private void OnScoreChanged(int score)

@@ -11,11 +11,11 @@ public sealed class MuteSwitch : Behaviour
 
     private Toggle? _toggle;
 
-    /// <summary>Adds the switch to the menu panel, styled like the night switch, centred at <paramref name="position"/>.</summary>
-    internal static Toggle Build(SceneObject menu, Vector2 position)
+    /// <summary>Adds the switch to the menu panel, styled like the night switch, at <paramref name="position"/> from <paramref name="anchor"/>.</summary>
+    internal static Toggle Build(SceneObject menu, Vector2 anchor, Vector2 position)
     {
         var toggle = menu.CreateToggle(NAME, "MUTE", isOn: false, fontSize: 56);
-        ScreenWidgets.Place(toggle.TargetGraphic!.RectTransform!, ScreenWidgets.Centre, position, new Vector2(110f, 110f));
+        ScreenWidgets.Place(toggle.TargetGraphic!.RectTransform!, anchor, position, new Vector2(110f, 110f));
         var label = toggle.SceneObject.Transform.Find("Label")!.SceneObject.GetComponent<Text>()!;
         label.Color = ScreenPalette.Text;
         label.Font = Font.Bold;

@@ -18,7 +18,10 @@ public sealed class LevelController : Behaviour
 
     internal Vector3 pos;
     internal SpawnableObstacle? _template;
+    /// <summary>How much of its colour an obstacle keeps by day.</summary>
+    internal float _dayShade = 0.4f;
     internal float _positionGeneratedPipe;
+    private bool _isNightLook = true;
     internal float _positionGeneratedOnstacles;
 
     // The obstacles of each pattern in _patterns, resolved against this scene's templates.
@@ -105,6 +108,7 @@ public sealed class LevelController : Behaviour
     /// <summary>Day or night look: the pipe material and the background, and the pipe laid again from the camera.</summary>
     public void SetNight(bool isNight)
     {
+        _isNightLook = isNight;
         if (_pipeTemplate is not null)
         {
             var renderer = _pipeTemplate.GetComponent<MeshRenderer>() ?? _pipeTemplate.GetComponentInChildren<MeshRenderer>(includeInactive: true);
@@ -303,7 +307,9 @@ public sealed class LevelController : Behaviour
         }
 
         // With patterns on, colours change only where a pattern ends, for single obstacles too.
-        obstacle.SetColor(_colorCycle.Take(advanceByCount: !_isUsePatterns && !_isPatternNow));
+        var color = _colorCycle.Take(advanceByCount: !_isUsePatterns && !_isPatternNow);
+        // By day the same hues, deeper: a distant obstacle must still stand out from the pale, fogged walls.
+        obstacle.SetColor(_isNightLook ? color : new Color(color.R * _dayShade, color.G * _dayShade, color.B * _dayShade, color.A));
     }
 
     internal void ColorNext() => _colorCycle.Next();
