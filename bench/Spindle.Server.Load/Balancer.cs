@@ -45,8 +45,23 @@ public sealed class Balancer : IDisposable
 
     public static async Task<Balancer> StartAsync(IReadOnlyList<int> instancePorts, string haproxy = "haproxy")
     {
+        // The free port is found by binding and closing it; another process may take it before HAProxy
+        // binds, so a failed start is tried again on another port.
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return await StartOnAsync(FreePort(), instancePorts, haproxy);
+            }
+            catch (InvalidOperationException) when (attempt < 3)
+            {
+            }
+        }
+    }
+
+    private static async Task<Balancer> StartOnAsync(int port, IReadOnlyList<int> instancePorts, string haproxy)
+    {
         var folder = Directory.CreateTempSubdirectory("spindle-balancer-").FullName;
-        var port = FreePort();
         var config = Path.Combine(folder, "haproxy.cfg");
         var pidFile = Path.Combine(folder, "haproxy.pid");
         var servers = string.Join("\n", instancePorts.Select((p, i) => string.Create(CultureInfo.InvariantCulture, $"    server kit{i} 127.0.0.1:{p} check inter 500 fall 2 rise 1")));
@@ -79,6 +94,7 @@ public sealed class Balancer : IDisposable
         await start.WaitForExitAsync();
         if (start.ExitCode != 0)
         {
+            Directory.Delete(folder, recursive: true);
             throw new InvalidOperationException($"{haproxy} exited with {start.ExitCode}: {errors}");
         }
 

@@ -11,7 +11,23 @@ public static class ClusterLoad
         // The schema is made once here, so the instances start on a current database.
         await using var store = new PostgresKitStore(postgres);
         await store.InitializeAsync(default);
-        var started = await Task.WhenAll(Enumerable.Range(0, instances).Select(_ => ServerInstance.StartAsync(postgres)));
+        var starting = Enumerable.Range(0, instances).Select(_ => ServerInstance.StartAsync(postgres)).ToArray();
+        try
+        {
+            await Task.WhenAll(starting);
+        }
+        catch (InvalidOperationException)
+        {
+            // The ones that did start are stopped, not left running.
+            foreach (var instance in starting.Where(t => t.IsCompletedSuccessfully))
+            {
+                (await instance).Dispose();
+            }
+
+            throw;
+        }
+
+        var started = await Task.WhenAll(starting);
         try
         {
             using var balancer = await Balancer.StartAsync([.. started.Select(s => s.Port)], haproxy);

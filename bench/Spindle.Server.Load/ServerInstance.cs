@@ -13,14 +13,16 @@ public sealed class ServerInstance : IDisposable
     private readonly string _folder;
     private readonly TaskCompletionSource _listening = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-    private ServerInstance(Process process, string folder, int port)
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> _errors = new();
+
+    private ServerInstance(Process process, string folder)
     {
         _process = process;
         _folder = folder;
-        Port = port;
     }
 
-    public int Port { get; }
+    /// <summary>The port the instance bound (it picks a free one itself, so no other process can take it first).</summary>
+    public int Port { get; private set; }
 
     /// <summary>The studio token, when this instance was the one that made it.</summary>
     public string? Token { get; private set; }
@@ -28,17 +30,16 @@ public sealed class ServerInstance : IDisposable
     public static async Task<ServerInstance> StartAsync(string postgres)
     {
         var folder = Directory.CreateTempSubdirectory("spindle-instance-").FullName;
-        var port = Balancer.FreePort();
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Spindle.Server.dll"));
-        foreach (var arg in new[] { "--urls", string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{port}"), "--KitServer:DataFolder=" + folder, "--KitServer:RequestsPerSecond=1000000", "--KitServer:RequestBurst=1000000", "--KitServer:TrustedProxies=127.0.0.1", "--Logging:LogLevel:Default=Warning" })
+        foreach (var arg in new[] { "--urls", "http://127.0.0.1:0", "--KitServer:DataFolder=" + folder, "--KitServer:RequestsPerSecond=1000000", "--KitServer:RequestBurst=1000000", "--KitServer:TrustedProxies=127.0.0.1", "--Logging:LogLevel:Default=Warning" })
         {
             info.ArgumentList.Add(arg);
         }
 
         info.Environment["KitServer__PostgreSql"] = postgres;
         var process = new Process { StartInfo = info, EnableRaisingEvents = true };
-        var instance = new ServerInstance(process, folder, port);
+        var instance = new ServerInstance(process, folder);
         process.OutputDataReceived += (_, line) =>
         {
             const string TokenLine = "Studio token (shown once, keep it safe): ";
@@ -48,6 +49,7 @@ public sealed class ServerInstance : IDisposable
             }
             else if (line.Data?.StartsWith("Studio dashboard: ", StringComparison.Ordinal) == true)
             {
+                instance.Port = new Uri(line.Data["Studio dashboard: ".Length..]).Port;
                 instance._listening.TrySetResult();
             }
         };
@@ -55,14 +57,24 @@ public sealed class ServerInstance : IDisposable
         {
             if (line.Data is { Length: > 0 } text)
             {
-                Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"[instance :{port}] {text}"));
+                instance._errors.Enqueue(text);
+                Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"[instance {process.Id}] {text}"));
             }
         };
         process.Exited += (_, _) => instance._listening.TrySetException(new InvalidOperationException("a server instance exited before it listened"));
         process.Start();
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        await instance._listening.Task.WaitAsync(TimeSpan.FromSeconds(120));
+        try
+        {
+            await instance._listening.Task.WaitAsync(TimeSpan.FromSeconds(120));
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or TimeoutException)
+        {
+            instance.Dispose();
+            throw new InvalidOperationException(ex.Message + ": " + string.Join(" | ", instance._errors), ex);
+        }
+
         return instance;
     }
 
