@@ -37,8 +37,12 @@ public sealed class ShowGuardRulesTests : HostedTest
     [InlineData(0.5, 61, "no close")]
     public void The_display_limit_counts_from_the_request_and_the_close_limit_from_the_display(double displayAt, double lookAt, string ended)
     {
-        AdsFixture.Network(Host);
+        var network = AdsFixture.Network(Host);
         var manager = AdsFixture.Manager(Host);
+        // An advert stays on screen throughout, so only the two limits can end the watched show.
+        Host.RunFor(1.5);
+        network.ShowInterstitial(AdsFixture.INTER_ID, "", null);
+        Host.RunUntil(() => network.Current is not null, 5);
         var unit = new WatchedUnit { c = new AdUnit.CallerContainer { caller = manager } };
         unit.SetStatus(AdUnit.LoadStatus.showing);
         var guard = new ShowGuard();
