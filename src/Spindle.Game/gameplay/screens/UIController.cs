@@ -172,7 +172,11 @@ public sealed class UIController : Behaviour
                 SetShown(_panelEnd, false);
                 // Written as the counts in play are, so the labels' buffers are grown here, not at the first star or point.
                 NumberText.Write(_textStars, Prefs.GetInt(ScoreHandler.KEY_SPECIALPOINTS));
-                NumberText.Write(_textScore, ScoreHandler.instance?.score ?? 0);
+                if (_subscribedScore is not null)
+                {
+                    NumberText.Write(_textScore, _subscribedScore.score);
+                }
+
                 break;
             case states.STOPPED:
                 SetShown(_panelOneMoreTry, true);
