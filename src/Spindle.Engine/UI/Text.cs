@@ -91,6 +91,27 @@ public sealed class Text : Graphic
         Changed();
     }
 
+    /// <summary>
+    /// Grows the label's buffers to hold <paramref name="length"/> characters now, so that the first longer text
+    /// set later with <see cref="SetChars"/> (a count gaining a digit in play) is taken and laid out without allocating.
+    /// </summary>
+    public void ReserveChars(int length)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(length);
+        if (_chars.Length < length)
+        {
+            var chars = new char[length];
+            _chars.AsSpan(0, _charsLength).CopyTo(chars);
+            _chars = chars;
+        }
+
+        // What was laid out keeps pointing into the old array, so it is replaced, not copied.
+        if (_laidChars.Length < length)
+        {
+            _laidChars = new char[length];
+        }
+    }
+
     public Font Font
     {
         get => _font;

@@ -139,6 +139,30 @@ public sealed class TextTests : HostedTest
         Assert.Equal("2199  frames so far|and one more line", Lines(text));
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("12")]
+    [InlineData(null)]
+    public void Reserved_room_takes_a_longer_text_and_its_layout_without_allocating(string? start)
+    {
+        var text = MakeText("plain", 100, HorizontalWrapMode.Overflow);
+        if (start is not null)
+        {
+            text.SetChars(start);
+            Canvas.ForceUpdateCanvases();
+        }
+
+        text.ReserveChars(11);
+        Assert.Equal(start ?? "plain", Lines(text));
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        text.SetChars("-2147483648");
+        Canvas.ForceUpdateCanvases();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal((0L, "-2147483648"), (allocated, Lines(text)));
+    }
+
     private static Text MakeText(string value, float width, HorizontalWrapMode wrap)
     {
         var canvas = UiObjects.CreateCanvas("canvas");

@@ -183,6 +183,28 @@ public sealed class ScreenControllerTests : HostedTest
         Assert.Equal((scoreText, starsText), (Ui._textScore!.Value, Ui._textStars!.Value));
     }
 
+    [Fact]
+    public void A_count_gaining_a_digit_in_play_is_shown_without_allocating()
+    {
+        Prefs.SetInt("SPECIALPOINTS", 999);
+        StartGame(Host);
+        TapButton(Host, "ButtonPlay");
+        Host.Step();
+        Span<char> warm = stackalloc char[16];
+        int.MaxValue.TryFormat(warm, out _, default, System.Globalization.CultureInfo.InvariantCulture);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        NumberText.Write(Ui._textStars, 1000);
+        NumberText.Write(Ui._textScore, 1000);
+        Canvas.ForceUpdateCanvases();
+        NumberText.Write(Ui._textStars, int.MaxValue);
+        NumberText.Write(Ui._textScore, 10000);
+        Canvas.ForceUpdateCanvases();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal((0L, "2147483647", "10000"), (allocated, Ui._textStars!.Value, Ui._textScore!.Value));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

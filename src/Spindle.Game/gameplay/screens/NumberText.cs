@@ -10,6 +10,8 @@ namespace Spindle.Game.Gameplay;
 public static class NumberText
 {
     private const int CACHED = 1000;
+    // int.MinValue is "-2147483648".
+    private const int MOST_CHARS = 11;
     private static readonly string[] _texts = MakeTexts();
 
     public static string Of(int value) =>
@@ -23,13 +25,15 @@ public static class NumberText
             return;
         }
 
+        // Room for any count from the first write (the match start), so a count gaining a digit in play allocates nothing.
+        text.ReserveChars(MOST_CHARS);
         if ((uint)value < CACHED)
         {
             text.Value = _texts[value];
             return;
         }
 
-        Span<char> digits = stackalloc char[11];
+        Span<char> digits = stackalloc char[MOST_CHARS];
         value.TryFormat(digits, out var length, default, CultureInfo.InvariantCulture);
         text.SetChars(digits[..length]);
     }

@@ -170,8 +170,13 @@ public sealed class UIController : Behaviour
                 SetShown(_panelMenu, false);
                 SetShown(_panelGame, true);
                 SetShown(_panelEnd, false);
-                // Written as the stars picked up in play are, so the label's buffer is grown here, not at the first star.
+                // Written as the counts in play are, so the labels' buffers are grown here, not at the first star or point.
                 NumberText.Write(_textStars, Prefs.GetInt(ScoreHandler.KEY_SPECIALPOINTS));
+                if (_subscribedScore is not null)
+                {
+                    NumberText.Write(_textScore, _subscribedScore.score);
+                }
+
                 break;
             case states.STOPPED:
                 SetShown(_panelOneMoreTry, true);
