@@ -28,7 +28,7 @@ public static class DesktopBenchmarks
         var result = GameplayBenchmark.Run(frames, TimeProvider.System, Path.Combine(AppContext.BaseDirectory, "assets"), tuning, seed: seed ?? GameplayBenchmark.DEFAULT_SEED);
 #pragma warning restore RS0030
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench headless game: {result.Frames} frames, median {result.MedianMilliseconds:F3} ms, p99 {result.P99Milliseconds:F3} ms, {result.BytesPerFrame:F1} bytes allocated per frame (after warm-up; most in one frame {result.MostBytesInOneFrame}); deaths {result.Deaths}, best score {result.BestScore}"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench memory after warm-up: {result.MemoryAfterWarmUp}; at the end: {result.MemoryAtEnd} (resident {result.MemoryAtEnd.ResidentGrowthPercentSince(result.MemoryAfterWarmUp):+0.0;-0.0} %)"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench memory after warm-up: {result.MemoryAfterWarmUp}; at the end: {result.MemoryAtEnd} (resident {result.MemoryAtEnd.ResidentGrowthPercentSince(result.MemoryAfterWarmUp):+0.0;-0.0;0.0} %)"));
         return 0;
     }
 
