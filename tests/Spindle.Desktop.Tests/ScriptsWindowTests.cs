@@ -10,12 +10,27 @@ namespace Spindle.Desktop.Tests;
 /// Japanese, Korean and with an emoji, served by a loopback server, is drawn with the real glyphs. Each
 /// text's rendering is compared with the rendering of the same text in which every character is the
 /// replacement '?': were any glyph missing, the two would match there; and the real glyphs, denser than a
-/// '?', must carry more ink than the replacements (a glyph cut to scraps would not).
+/// '?', must carry more ink than the replacements (a glyph cut to scraps would not). Then each character,
+/// rendered apart by another rasteriser from the font fontconfig names for it, must be found in the text
+/// area in order and look more like itself there than like any other glyph of the text.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class ScriptsWindowTests(XvfbDisplay display) : IDisposable
 {
     private const int ShotFrame = 120;
+
+    // The consent panel's main text size on its 540-wide reference screen.
+    private const int MainTextPixels = 15;
+    private const int ReferenceWidth = 540;
+
+    // Around the differing pixels: a glyph's faint edges lie outside them.
+    private const int Margin = 4;
+
+    // Two rasterisers never agree pixel for pixel; the same glyph still correlates far above any other.
+    private const double MatchingCorrelation = 0.8;
+
+    // Neighbouring codepoints this alike to a glyph at this size (variant forms) are not told apart.
+    private const double Indistinct = 0.9;
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "spindle-scripts-tests", Guid.NewGuid().ToString("N"));
 
     public void Dispose()
@@ -49,6 +64,111 @@ public sealed class ScriptsWindowTests(XvfbDisplay display) : IDisposable
         var realInk = Ink(real.Image, box);
         var replacedInk = Ink(replaced.Image, box);
         Assert.True(realInk > replacedInk, $"{script}: {realInk} inked pixels against {replacedInk} for the same count of '?'");
+
+        await AssertGlyphsMatchReferenceAsync(real.Image, box, text, script);
+    }
+
+    /// <summary>
+    /// Each character of the text, rendered on its own by a second rasteriser, is found in the text area in
+    /// order, shaped alike (a high correlation of ink), and more alike there than every other glyph of the
+    /// text and the glyphs of its neighbouring codepoints (those that differ at this size): an atlas that
+    /// draws the wrong glyph or a fragment of one fails here.
+    /// </summary>
+    private static async Task AssertGlyphsMatchReferenceAsync(PngImage image, (int X, int Y, int Width, int Height) box, string text, string script)
+    {
+        var characters = new List<int>();
+        for (var i = 0; i < text.Length; i += char.IsSurrogatePair(text, i) ? 2 : 1)
+        {
+            var codepoint = char.ConvertToUtf32(text, i);
+            if (codepoint != ' ')
+            {
+                characters.Add(codepoint);
+            }
+        }
+
+        var pixels = MainTextPixels * image.Width / ReferenceWidth;
+        var reference = await ReferenceGlyphs.RenderAsync(pixels, characters.Concat(characters.Select(c => c - 1)).Concat(characters.Select(c => c + 1)));
+        var ink = InkMap(image, box);
+        int left = Math.Max(0, box.X - Margin), top = Math.Max(0, box.Y - Margin);
+        int right = Math.Min(image.Width, box.X + box.Width + Margin), bottom = Math.Min(image.Height, box.Y + box.Height + Margin);
+        var from = left;
+        foreach (var codepoint in characters)
+        {
+            var glyph = reference[codepoint];
+            Assert.True(glyph is not null, $"{script}: no font on this machine draws U+{codepoint:X4} (fonts-noto-cjk, fonts-symbola: run .ci/run)");
+
+            // The next glyph starts within two glyph heights (a space, an advance) of the last one's middle.
+            var (best, atX, atY) = (double.MinValue, 0, 0);
+            for (var y = top - glyph[0].Height + 1; y < bottom; y++)
+            {
+                for (var x = from; x < Math.Min(right, from + (2 * pixels)); x++)
+                {
+                    var correlation = ReferenceGlyphs.Correlation(glyph, ink, x, y);
+                    if (correlation > best)
+                    {
+                        (best, atX, atY) = (correlation, x, y);
+                    }
+                }
+            }
+
+            Assert.True(best >= MatchingCorrelation, $"{script}: U+{codepoint:X4} is not where it should be as drawn by another rasteriser (best correlation {best:F2} at {atX},{atY})");
+            var rivals = characters.Append(codepoint - 1).Append(codepoint + 1).Distinct().Where(c => c != codepoint);
+            foreach (var rival in rivals)
+            {
+                if (reference[rival] is not { } other || (!characters.Contains(rival) && ReferenceGlyphs.Likeness(glyph, other) >= Indistinct))
+                {
+                    continue;
+                }
+
+                // Centred on the match, with a little play for the two rasterisers' rounding; both glyphs
+                // compared over the pixels either covers.
+                int cx = atX + ((glyph[0].Width - other[0].Width) / 2), cy = atY + ((glyph[0].Height - other[0].Height) / 2);
+                int wx = Math.Min(atX, cx - 1), wy = Math.Min(atY, cy - 1);
+                var window = (wx, wy, Math.Max(atX + glyph[0].Width, cx + other[0].Width + 1) - wx + 1, Math.Max(atY + glyph[0].Height, cy + other[0].Height + 1) - wy + 1);
+                var own = ReferenceGlyphs.CorrelationOver(glyph, ink, atX, atY, window);
+                for (var y = cy - 1; y <= cy + 1; y++)
+                {
+                    for (var x = cx - 1; x <= cx + 1; x++)
+                    {
+                        var correlation = ReferenceGlyphs.CorrelationOver(other, ink, x, y, window);
+                        Assert.True(correlation < own, $"{script}: at {atX},{atY} the drawn glyph looks more like U+{rival:X4} ({correlation:F2}) than like U+{codepoint:X4} ({own:F2})");
+                    }
+                }
+            }
+
+            from = atX + Math.Max(1, glyph[0].Width / 2);
+        }
+    }
+
+    /// <summary>The text area's coverage, <c>[x, y]</c> over the whole image: 0 at the page colour, 1 at the text colour.</summary>
+    private static float[,] InkMap(PngImage image, (int X, int Y, int Width, int Height) box)
+    {
+        var background = image[box.X, Math.Max(0, box.Y - 2)];
+        int Distance(int x, int y)
+        {
+            var (r, g, b) = image[x, y];
+            return Math.Abs(r - background.R) + Math.Abs(g - background.G) + Math.Abs(b - background.B);
+        }
+
+        var strongest = 1;
+        for (var y = box.Y; y < box.Y + box.Height; y++)
+        {
+            for (var x = box.X; x < box.X + box.Width; x++)
+            {
+                strongest = Math.Max(strongest, Distance(x, y));
+            }
+        }
+
+        var ink = new float[image.Width, image.Height];
+        for (var y = Math.Max(0, box.Y - Margin); y < Math.Min(image.Height, box.Y + box.Height + Margin); y++)
+        {
+            for (var x = Math.Max(0, box.X - Margin); x < Math.Min(image.Width, box.X + box.Width + Margin); x++)
+            {
+                ink[x, y] = Math.Min(1f, Distance(x, y) / (float)strongest);
+            }
+        }
+
+        return ink;
     }
 
     /// <summary>Pixels in <paramref name="box"/> far from the page colour just above it.</summary>
