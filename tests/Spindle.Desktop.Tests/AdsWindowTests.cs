@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace Spindle.Desktop.Tests;
@@ -163,21 +162,8 @@ public sealed class AdsWindowTests(XvfbDisplay display) : IDisposable
         Assert.Contains(impressions, e => (string?)e["parameters"]!["ad_format"] == "REWARDED" && (double)e["parameters"]!["value"]! == 0.025);
     }
 
-    private string Settings(double rewardedFill = 1, double interstitialFill = 1, double bannerFill = 1, double? delayFirst = null, double? delayBetweenAds = null)
-    {
-        var shipped = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, DesktopSettings.FileName)), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!;
-        shipped["splash"]!["minSeconds"] = 0;
-        shipped["ads"]!["rewarded"]!["fillRate"] = rewardedFill;
-        shipped["ads"]!["interstitial"]!["fillRate"] = interstitialFill;
-        shipped["ads"]!["banner"]!["fillRate"] = bannerFill;
-        var intervals = shipped["adNetworksManager"]!["settingsDefault"]!["interstitial"]!["default"]!["intervals"]!;
-        intervals["delayFirst"] = delayFirst ?? (double)intervals["delayFirst"]!;
-        intervals["delayBetweenAds"] = delayBetweenAds ?? (double)intervals["delayBetweenAds"]!;
-        Directory.CreateDirectory(_folder);
-        var path = Path.Combine(_folder, "settings.json");
-        File.WriteAllText(path, shipped.ToJsonString());
-        return path;
-    }
+    private string Settings(double rewardedFill = 1, double interstitialFill = 1, double bannerFill = 1, double? delayFirst = null, double? delayBetweenAds = null) =>
+        GameRun.AdvertSettings(_folder, isVpnGateOn: true, rewardedFill, interstitialFill, bannerFill, delayFirst, delayBetweenAds);
 
     private Task<string> RunAsync(string settings, int frames, string[] args) =>
         GameRun.RunAsync(display.Display, DataFolder, frames, ["--settings", settings, .. args]);

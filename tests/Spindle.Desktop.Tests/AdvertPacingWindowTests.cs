@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace Spindle.Desktop.Tests;
 
@@ -222,22 +220,8 @@ public sealed class AdvertPacingWindowTests(XvfbDisplay display) : IDisposable
         File.WriteAllText(Path.Combine(DataFolder, "prefs.json"), """{"version":1,"entries":""" + entries + "}");
     }
 
-    private string Settings(double rewardedFill = 1, double? delayFirst = null)
-    {
-        var shipped = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, DesktopSettings.FileName)), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!;
-        shipped["splash"]!["minSeconds"] = 0;
-        shipped["vpnCheck"]!["isEnabled"] = false;
-        shipped["ads"]!["rewarded"]!["fillRate"] = rewardedFill;
-        if (delayFirst is { } first)
-        {
-            shipped["adNetworksManager"]!["settingsDefault"]!["interstitial"]!["default"]!["intervals"]!["delayFirst"] = first;
-        }
-
-        Directory.CreateDirectory(_folder);
-        var path = Path.Combine(_folder, "settings.json");
-        File.WriteAllText(path, shipped.ToJsonString());
-        return path;
-    }
+    private string Settings(double rewardedFill = 1, double? delayFirst = null) =>
+        GameRun.AdvertSettings(_folder, isVpnGateOn: false, rewardedFill, delayFirst: delayFirst);
 
     private Task<string> RunAsync(string settings, int frames, string[] args) =>
         GameRun.RunAsync(display.Display, DataFolder, frames, ["--settings", settings, .. args]);

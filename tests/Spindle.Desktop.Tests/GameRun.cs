@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 
 namespace Spindle.Desktop.Tests;
 
@@ -57,6 +59,27 @@ public static class GameRun
         Directory.CreateDirectory(folder);
         var path = Path.Combine(folder, "settings.json");
         File.WriteAllText(path, quick);
+        return path;
+    }
+
+    /// <summary>
+    /// The shipped settings with no minimum splash time, written into <paramref name="folder"/>, with the test
+    /// network's fill rates and the interstitial pacing a test names; what it leaves out stays as shipped.
+    /// </summary>
+    public static string AdvertSettings(string folder, bool isVpnGateOn = true, double rewardedFill = 1, double interstitialFill = 1, double bannerFill = 1, double? delayFirst = null, double? delayBetweenAds = null)
+    {
+        var shipped = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, DesktopSettings.FileName)), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!;
+        shipped["splash"]!["minSeconds"] = 0;
+        shipped["vpnCheck"]!["isEnabled"] = isVpnGateOn;
+        shipped["ads"]!["rewarded"]!["fillRate"] = rewardedFill;
+        shipped["ads"]!["interstitial"]!["fillRate"] = interstitialFill;
+        shipped["ads"]!["banner"]!["fillRate"] = bannerFill;
+        var intervals = shipped["adNetworksManager"]!["settingsDefault"]!["interstitial"]!["default"]!["intervals"]!;
+        intervals["delayFirst"] = delayFirst ?? (double)intervals["delayFirst"]!;
+        intervals["delayBetweenAds"] = delayBetweenAds ?? (double)intervals["delayBetweenAds"]!;
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, "settings.json");
+        File.WriteAllText(path, shipped.ToJsonString());
         return path;
     }
 

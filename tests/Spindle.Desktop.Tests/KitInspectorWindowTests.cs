@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace Spindle.Desktop.Tests;
@@ -95,23 +94,8 @@ public sealed class KitInspectorWindowTests(XvfbDisplay display) : IDisposable
         Assert.Equal((0, 0.0), ((int)state["stats"]!["scoreDelayed"]!, (double)state["stats"]!["cooldownSecondsLeft"]!));
     }
 
-    private string Settings(double rewardedFill = 1, double? delayFirst = null)
-    {
-        var shipped = JsonNode.Parse(
-            GameRun.WithoutVpnGate(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, DesktopSettings.FileName))),
-            documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!;
-        shipped["splash"]!["minSeconds"] = 0;
-        shipped["ads"]!["rewarded"]!["fillRate"] = rewardedFill;
-        if (delayFirst is { } first)
-        {
-            shipped["adNetworksManager"]!["settingsDefault"]!["interstitial"]!["default"]!["intervals"]!["delayFirst"] = first;
-        }
-
-        Directory.CreateDirectory(_folder);
-        var path = Path.Combine(_folder, "settings.json");
-        File.WriteAllText(path, shipped.ToJsonString());
-        return path;
-    }
+    private string Settings(double rewardedFill = 1, double? delayFirst = null) =>
+        GameRun.AdvertSettings(_folder, isVpnGateOn: false, rewardedFill, delayFirst: delayFirst);
 
     private Task<string> RunAsync(string settings, int frames, string[] args) =>
         GameRun.RunAsync(display.Display, DataFolder, frames, ["--settings", settings, .. args]);
