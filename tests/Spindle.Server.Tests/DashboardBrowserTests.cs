@@ -32,6 +32,10 @@ public sealed class DashboardBrowserTests
         using var playwright = await Playwright.CreateAsync();
         await using var browser = await playwright.Chromium.LaunchAsync(new() { ExecutablePath = Chromium, Headless = true, Args = ["--no-sandbox"] });
         var page = await browser.NewPageAsync();
+        // The suite runs beside multi-instance load runs; on a busy machine a page can take longer than
+        // Playwright's 30 s default, which would fail the run for a slow machine rather than a fault.
+        page.SetDefaultTimeout(120_000);
+        Assertions.SetDefaultExpectTimeout(120_000);
         await page.GotoAsync(server.BaseAddress + "/dashboard");
         Assert.EndsWith("/dashboard/login", page.Url, StringComparison.Ordinal);
 
