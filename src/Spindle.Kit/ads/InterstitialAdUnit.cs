@@ -10,6 +10,7 @@ public abstract class InterstitialAdUnit : AdUnitDelayed
     private Action? _onClosedCurrent;
     private bool _isSkipTimeCheck;
     private Action? _closeOnMainThread;
+    private Action? _markShown;
 
     public virtual void Show(Action? onClosed, bool isForced, bool isSkipTimerCheck)
     {
@@ -22,7 +23,8 @@ public abstract class InterstitialAdUnit : AdUnitDelayed
         else
         {
             var isAllowed = IsShowAllowed();
-            closeCallback = onClosed is null ? _markShown : onClosed + _markShown;
+            var markShown = _markShown ??= MarkShown;
+            closeCallback = onClosed is null ? markShown : onClosed + markShown;
             _isSkipTimeCheck = false;
             if (!isAllowed)
             {
@@ -46,19 +48,12 @@ public abstract class InterstitialAdUnit : AdUnitDelayed
         base.Show(isForced);
     }
 
-    private static readonly Action _markShown = static () =>
-    {
-        AdNetworksManager.Log("###### SET ADS SHOWED");
-        IntervalsSettings.isShowedOnce = true;
-    };
-
     public override void _OnAdsShowTrigger()
     {
         base._OnAdsShowTrigger();
         if (!_isSkipTimeCheck)
         {
-            AdNetworksManager.Log("###### SET ADS SHOWED");
-            IntervalsSettings.isShowedOnce = true;
+            MarkShown();
         }
     }
 
@@ -76,14 +71,10 @@ public abstract class InterstitialAdUnit : AdUnitDelayed
 
     public float GetDelayCurrent() => intervals.intervals.DelayCurrent;
 
-    /// <summary>The delay now, as <see cref="GetDelayCurrent"/> gives it, without its log lines (for the state readings).</summary>
-    public float GetDelayPeek() => intervals.intervals.DelayCurrentPeek;
+    /// <summary>The interval rule's verdict now, without its log lines (for the state readings).</summary>
+    public IntervalVerdict PeekIntervalVerdict() => intervals.intervals.VerdictPeek;
 
-    public bool IsShowAllowed()
-    {
-        var delay = GetDelayCurrent();
-        return delay <= AdsIntervals.secondsAfterLastAds && delay <= AdsIntervals.secondsAfterInit;
-    }
+    public bool IsShowAllowed() => intervals.intervals.Verdict.IsAllowed;
 
     public bool IsReady() => IsReadyToShow(AnsweringUnit()) && IsShowAllowed();
 
@@ -97,6 +88,8 @@ public abstract class InterstitialAdUnit : AdUnitDelayed
 
         dispatcher.Enqueue(_closeOnMainThread ??= CloseOnMainThread);
     }
+
+    private void MarkShown() => intervals.SetAdsShowed();
 
     private void CloseOnMainThread()
     {

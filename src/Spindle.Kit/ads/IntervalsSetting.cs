@@ -20,54 +20,46 @@ public sealed class IntervalsSetting
 
     public static bool isShowedOnce => IntervalsSettings.isShowedOnce;
 
-    public float DelayCurrent
-    {
-        get
-        {
-            InitCheck();
-            if (!IntervalsSettings.isShowedOnce)
-            {
-                var first = _intervalFirst!.Delay;
-                if (first >= 0f)
-                {
-                    AdNetworksManager.Log("delay0 " + first.ToString(CultureInfo.InvariantCulture));
-                    return first;
-                }
-
-                AdNetworksManager.Log("delay1+ " + _intervalNormal!.Delay.ToString(CultureInfo.InvariantCulture));
-            }
-
-            return _intervalNormal!.Delay;
-        }
-    }
+    /// <summary>The delay in force: the first delay until an interstitial has been marked shown (unless it is negative), then the normal one.</summary>
+    public float DelayCurrent => ReadDelay(isLogged: true);
 
     /// <summary><see cref="DelayCurrent"/> without its log lines, for readings that run every frame.</summary>
-    public float DelayCurrentPeek
+    public float DelayCurrentPeek => ReadDelay(isLogged: false);
+
+    /// <summary>The rule's verdict now, as a show asks it (with the delay's log lines).</summary>
+    public IntervalVerdict Verdict => IntervalVerdict.For(DelayCurrent);
+
+    /// <summary><see cref="Verdict"/> without log lines.</summary>
+    public IntervalVerdict VerdictPeek => IntervalVerdict.For(DelayCurrentPeek);
+
+    public bool isAllowedToShow => Verdict.IsAllowed;
+
+    private float ReadDelay(bool isLogged)
     {
-        get
+        InitCheck();
+        if (!IntervalsSettings.isShowedOnce)
         {
-            InitCheck();
-            if (!IntervalsSettings.isShowedOnce)
+            var first = Read(_intervalFirst!, isLogged);
+            if (first >= 0f)
             {
-                var first = _intervalFirst!.DelayPeek;
-                if (first >= 0f)
+                if (isLogged)
                 {
-                    return first;
+                    AdNetworksManager.Log("delay0 " + first.ToString(CultureInfo.InvariantCulture));
                 }
+
+                return first;
             }
 
-            return _intervalNormal!.DelayPeek;
+            if (isLogged)
+            {
+                AdNetworksManager.Log("delay1+ " + _intervalNormal!.Delay.ToString(CultureInfo.InvariantCulture));
+            }
         }
+
+        return Read(_intervalNormal!, isLogged);
     }
 
-    public bool isAllowedToShow
-    {
-        get
-        {
-            var delay = DelayCurrent;
-            return delay <= AdsIntervals.secondsAfterLastAds && delay <= AdsIntervals.secondsAfterInit;
-        }
-    }
+    private static float Read(RemoteInterval interval, bool isLogged) => isLogged ? interval.Delay : interval.DelayPeek;
 
     private void InitCheck()
     {

@@ -9,15 +9,13 @@ public sealed class IntervalsSettings
 
     static IntervalsSettings() => AppRunState.RegisterReset(static () => isShowedOnce = false);
 
-    public static bool isShowedOnce { get; internal set; }
+    public static bool isShowedOnce { get; private set; }
 
     public float DelayCurrent => intervals.DelayCurrent;
 
-    /// <summary><see cref="DelayCurrent"/> without its log lines.</summary>
-    public float DelayCurrentPeek => intervals.DelayCurrentPeek;
-
     public bool isAdsAllowed => intervals.isAllowedToShow;
 
+    /// <summary>Marks that an interstitial has been shown in this run: from now on the normal delay applies.</summary>
     public void SetAdsShowed()
     {
         AdNetworksManager.Log("###### SET ADS SHOWED");

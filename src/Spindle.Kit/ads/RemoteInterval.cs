@@ -1,3 +1,5 @@
+using Spindle.Kit.Analytics;
+
 namespace Spindle.Kit.Ads;
 
 /// <summary>One delay, optionally overridden by remote configuration.</summary>
@@ -16,27 +18,24 @@ public sealed class RemoteInterval
         delay = delaySet;
     }
 
-    public float Delay
-    {
-        get
-        {
-            if (!isRemote || !AdNetworksHelper.IsRemoteUpdated)
-            {
-                return delay;
-            }
-
-            return AdNetworksHelper.GetRemote(remoteDelayKeyCurrent, delay);
-        }
-    }
+    /// <summary>The delay in force, read through the remote front (which logs the read, and is made when there is none).</summary>
+    public float Delay => ReadFrom(isRemote ? FirebaseRemoteConfigController.instance : null, isLogged: true);
 
     /// <summary>
     /// <see cref="Delay"/> without the remote read's log line, and without making the remote front when
     /// there is none (then the delay as set); for readings that run every frame.
     /// </summary>
-    public float DelayPeek =>
-        isRemote && Spindle.Engine.Objects.FindFirstObjectOfType<Analytics.FirebaseRemoteConfigController>() is { isUpdated: true } remote
-            ? remote.PeekValue(remoteDelayKeyCurrent, delay)
-            : delay;
+    public float DelayPeek => ReadFrom(isRemote ? FirebaseRemoteConfigController.existingInstance : null, isLogged: false);
 
     private string remoteDelayKeyCurrent => string.IsNullOrEmpty(remoteKeyCustom) ? remote_key_default : remoteKeyCustom;
+
+    private float ReadFrom(FirebaseRemoteConfigController? remote, bool isLogged)
+    {
+        if (remote is not { isUpdated: true })
+        {
+            return delay;
+        }
+
+        return isLogged ? remote.GetValue(remoteDelayKeyCurrent, delay) : remote.PeekValue(remoteDelayKeyCurrent, delay);
+    }
 }

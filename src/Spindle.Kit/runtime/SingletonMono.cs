@@ -35,6 +35,9 @@ public abstract class SingletonMono<T> : Behaviour where T : SingletonMono<T>
         }
     }
 
+    /// <summary>The live instance of T, or null; never finds or creates one, so a reading cannot start a service.</summary>
+    public static T? existingInstance => _instance.IsAlive() ? _instance : null;
+
     protected bool IsQuitting { get; private set; }
 
     protected override void Awake() => Init();

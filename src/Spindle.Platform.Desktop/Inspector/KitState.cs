@@ -63,16 +63,6 @@ public static class KitState
 
     public delegate void UnitVisitor<TState>(ref TState state, AdUnit unit);
 
-    /// <summary>Seconds until the interval lets an interstitial show (0: allowed now), and which clock holds it.</summary>
-    public static double SecondsToWait(InterstitialAdUnit unit, out bool heldByStart)
-    {
-        var delay = unit.GetDelayPeek();
-        var sinceLast = delay - AdsIntervals.secondsAfterLastAds;
-        var sinceStart = delay - AdsIntervals.secondsAfterInit;
-        heldByStart = sinceStart >= sinceLast;
-        return Math.Max(0.0, Math.Max(sinceLast, sinceStart));
-    }
-
     /// <summary>The unit at <paramref name="index"/> in page order, or null.</summary>
     public static AdUnit? UnitAt(int index)
     {
@@ -182,18 +172,25 @@ public static class KitState
 
         if (unit is InterstitialAdUnit interstitial)
         {
-            var wait = SecondsToWait(interstitial, out var heldByStart);
+            var verdict = interstitial.PeekIntervalVerdict();
             text.Append("    interval: ");
-            if (wait <= 0)
+            if (verdict.IsAllowed)
             {
                 text.Append("allowed").Line();
             }
             else
             {
-                text.Append("wait ").AppendSeconds(wait).Append(heldByStart ? " since the ads started" : " since the last advert").Line();
+                text.Append("wait ").AppendSeconds(verdict.SecondsToWait).Append(verdict.HeldBy == IntervalHold.start ? " since the ads started" : " since the last advert").Line();
             }
         }
     }
+
+    private static string HoldKey(IntervalHold hold) => hold switch
+    {
+        IntervalHold.start => "start",
+        IntervalHold.lastAdvert => "lastAdvert",
+        _ => "none",
+    };
 
     public static string PendingName(AdUnit.PendingLoad pending) => pending switch
     {
@@ -342,10 +339,10 @@ public static class KitState
         json.WriteNumber("waitForShowingSeconds", Math.Round(unit.waitForShowingSecondsLeft, 2));
         if (unit is InterstitialAdUnit interstitial)
         {
-            var wait = SecondsToWait(interstitial, out var heldByStart);
-            json.WriteBoolean("intervalAllowed", wait <= 0);
-            json.WriteNumber("intervalWaitSeconds", Math.Round(wait, 1));
-            json.WriteString("intervalHeldBy", wait <= 0 ? "none" : heldByStart ? "start" : "lastAdvert");
+            var verdict = interstitial.PeekIntervalVerdict();
+            json.WriteBoolean("intervalAllowed", verdict.IsAllowed);
+            json.WriteNumber("intervalWaitSeconds", Math.Round(verdict.SecondsToWait, 1));
+            json.WriteString("intervalHeldBy", HoldKey(verdict.HeldBy));
         }
 
         json.WriteEndObject();

@@ -47,7 +47,7 @@ internal sealed class UnitReading
     /// <summary>The cap as the decorator reads it: the remote value when the key is known, else the default.</summary>
     // Found, not made: reading the state must not start the remote front.
     public int Cap =>
-        PlatformServices.HasAnalytics && Objects.FindFirstObjectOfType<FirebaseRemoteConfigController>() is { } remote
+        PlatformServices.HasAnalytics && FirebaseRemoteConfigController.existingInstance is { } remote
             ? remote.PeekValue(_capRemoteKey, AdNetworksManagerCap.CAP_DEFAULT)
             : AdNetworksManagerCap.CAP_DEFAULT;
 

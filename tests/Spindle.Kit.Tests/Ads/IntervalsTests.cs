@@ -58,5 +58,20 @@ public sealed class IntervalsTests : HostedTest
         Assert.Equal("Interstitial", TestAdvertFormatOf(network));
     }
 
+    [Theory]
+    // delay, seconds after the last advert, seconds after the start, seconds to wait, held by
+    [InlineData(30, 30, 30, 0, IntervalHold.none)]
+    [InlineData(30, 50, 20, 10, IntervalHold.start)]
+    [InlineData(30, 5, 100, 25, IntervalHold.lastAdvert)]
+    [InlineData(30, 10, 10, 20, IntervalHold.start)]
+    [InlineData(-1, 0, 0, 0, IntervalHold.none)]
+    public void The_verdict_says_how_long_and_which_clock_holds_the_interstitial(double delay, double sinceLast, double sinceStart, double wait, IntervalHold heldBy)
+    {
+        var verdict = IntervalVerdict.For(delay, sinceLast, sinceStart);
+
+        Assert.Equal((wait, heldBy), (verdict.SecondsToWait, verdict.HeldBy));
+        Assert.Equal(heldBy == IntervalHold.none, verdict.IsAllowed);
+    }
+
     private static string TestAdvertFormatOf(Spindle.Platform.Desktop.TestAdNetwork network) => network.Current?.Format.ToString() ?? "none";
 }
