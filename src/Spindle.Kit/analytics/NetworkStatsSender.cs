@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Text;
 using Spindle.Engine;
 using Spindle.Kit.Consent;
 using Spindle.Kit.Runtime;
@@ -13,7 +12,7 @@ namespace Spindle.Kit.Analytics;
 /// identifier is settled. Offers a score multiplier and a cooldown that adds up quick scores; both apply
 /// the multiplier once, when a score is submitted.
 /// </summary>
-public sealed class NetworkStatsSender : GdprDependAnalyticsService<NetworkStatsSender, string>
+public sealed class NetworkStatsSender : GdprDependAnalyticsService<NetworkStatsSender, StatsSubmission>
 {
     public const string SERVICE_NAME = "appspot-stats-sender";
 
@@ -26,7 +25,7 @@ public sealed class NetworkStatsSender : GdprDependAnalyticsService<NetworkStats
     public bool _isIgnoreOnCooldown;
 
     private readonly Dictionary<ServerType, string> _serverList = [];
-    private readonly List<string> _waitingPairs = [];
+    private readonly List<StatsSubmission> _waitingForId = [];
     private readonly Action _releaseWaiting;
     private int _scoreMultiplier = 1;
     private DateTime _multiplierStartsTime;
@@ -87,28 +86,21 @@ public sealed class NetworkStatsSender : GdprDependAnalyticsService<NetworkStats
     public float cooldownSecondsLeft => Math.Max(0f, _cooldown - (Time.GameTime - _timeLastSend));
 
     /// <summary>Submits held until the advertising identifier is settled.</summary>
-    public int waitingForIdentifierCount => _waitingPairs.Count;
+    public int waitingForIdentifierCount => _waitingForId.Count;
 
     public void SubmitScore(int score, bool isNewRecord) =>
-        SubmitPairs(Pair("score", GetScoreMultiplied(score)) + Pair("is_new_record", isNewRecord));
+        Submit(new StatsSubmission([Pair("score", GetScoreMultiplied(score)), Pair("is_new_record", isNewRecord)]));
 
     public void SubmitAmount(int amount, bool isNewRecord) =>
-        SubmitPairs(Pair("amount", amount) + Pair("is_new_record", isNewRecord));
+        Submit(new StatsSubmission([Pair("amount", amount), Pair("is_new_record", isNewRecord)]));
 
     public void SubmitScoreAmount(int score, int amount, bool isNewRecord) =>
-        SubmitPairs(Pair("score", GetScoreMultiplied(score)) + Pair("amount", amount) + Pair("is_new_record", isNewRecord));
+        Submit(new StatsSubmission([Pair("score", GetScoreMultiplied(score)), Pair("amount", amount), Pair("is_new_record", isNewRecord)]));
 
     public void SubmitCustomStats(IEnumerable<KeyValuePair<string, string>> stats, bool isNewRecord)
     {
         ArgumentNullException.ThrowIfNull(stats);
-        var pairs = new StringBuilder();
-        foreach (var (name, value) in stats)
-        {
-            pairs.Append(Pair(name, value));
-        }
-
-        pairs.Append(Pair("is_new_record", isNewRecord));
-        SubmitPairs(pairs.ToString());
+        Submit(new StatsSubmission([.. stats, Pair("is_new_record", isNewRecord)]));
     }
 
     public void SubmitScoreCooldown(int score, bool isNewRecord)
@@ -185,9 +177,12 @@ public sealed class NetworkStatsSender : GdprDependAnalyticsService<NetworkStats
         return (int)Math.Clamp((long)_scoreMultiplier * score, int.MinValue, int.MaxValue);
     }
 
-    /// <summary>The request address for a submit's pairs text, with the identifier to send now.</summary>
-    public string BuildAddress(string pairs) =>
-        ServerAddress + "progress?game_id=" + Uri.EscapeDataString(AppIdentifier) + "&gaid=" + Uri.EscapeDataString(GAIDGetter.AdvertisingIdentifierToSend) + pairs;
+    /// <summary>The submit as it goes out now: from the server in use, for this game, with the identifier to send now.</summary>
+    public StatsSubmission Addressed(StatsSubmission submission)
+    {
+        ArgumentNullException.ThrowIfNull(submission);
+        return submission.AddressedTo(ServerAddress, AppIdentifier, GAIDGetter.AdvertisingIdentifierToSend);
+    }
 
     protected override void Awake()
     {
@@ -203,84 +198,69 @@ public sealed class NetworkStatsSender : GdprDependAnalyticsService<NetworkStats
 
     protected override bool CheckConditions() => GAIDGetter.isAdverisingIdSet;
 
-    protected override void SendEvent(string name, string parameters)
+    protected override void SendEvent(string name, StatsSubmission parameters)
     {
+        var submission = parameters.IsAddressed ? parameters : Addressed(parameters);
         // The identifier is the user's: it never reaches the log.
-        Spindle.Engine.Log.Info("RequestString = " + HideIdentifier(parameters));
-        StartCoroutine(SendRequest(parameters));
+        Spindle.Engine.Log.Info("RequestString = " + submission.ToLoggedAddress());
+        StartCoroutine(SendRequest(submission.ToAddress()));
     }
 
-    // Kept between runs as the pairs alone: the address is built again with the identifier allowed then.
-    protected override string? SaveParameters(string parameters) => PairsOf(parameters);
+    // Kept between runs as the pairs alone: the next run addresses it with the identifier allowed then.
+    protected override string? SaveParameters(StatsSubmission parameters) => parameters.ToStoredForm();
 
-    protected override void RestoreEvent(string name, string saved) => SubmitPairs(saved);
+    protected override void RestoreEvent(string name, string saved)
+    {
+        if (StatsSubmission.TryReadStoredForm(saved, out var submission))
+        {
+            Submit(submission);
+            return;
+        }
+
+        Spindle.Engine.Log.Warning("Analytics [" + _name + "]: a kept submit is not result pairs and was dropped: " + saved);
+    }
 
     protected override void CollectPending(List<KeyValuePair<string, string>> pending)
     {
-        foreach (var pairs in _waitingPairs)
+        foreach (var submission in _waitingForId)
         {
-            pending.Add(new KeyValuePair<string, string>("", pairs));
+            pending.Add(new KeyValuePair<string, string>("", submission.ToStoredForm()));
         }
 
         // Held by the cooldown when the run ends: reported next run rather than lost.
         if (_scoreDelayed != 0)
         {
-            pending.Add(new KeyValuePair<string, string>("", Pair("score", _scoreDelayed) + Pair("is_new_record", _isDelayedNewRecord)));
+            pending.Add(new KeyValuePair<string, string>("", new StatsSubmission([Pair("score", _scoreDelayed), Pair("is_new_record", _isDelayedNewRecord)]).ToStoredForm()));
         }
     }
 
-    private static string Pair(string name, string value) => "&" + Uri.EscapeDataString(name) + "=" + Uri.EscapeDataString(value);
+    private static KeyValuePair<string, string> Pair(string name, string value) => new(name, value);
 
-    private static string Pair(string name, int value) => Pair(name, value.ToString(CultureInfo.InvariantCulture));
+    private static KeyValuePair<string, string> Pair(string name, int value) => Pair(name, value.ToString(CultureInfo.InvariantCulture));
 
-    private static string Pair(string name, bool value) => Pair(name, value ? "True" : "False");
+    private static KeyValuePair<string, string> Pair(string name, bool value) => Pair(name, value ? "True" : "False");
 
     private static int Add(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
-
-    /// <summary>The submit's own pairs of a request address (everything after the identifier).</summary>
-    private static string PairsOf(string address)
-    {
-        var gaid = address.IndexOf("&gaid=", StringComparison.Ordinal);
-        if (gaid < 0)
-        {
-            return "";
-        }
-
-        var next = address.IndexOf('&', gaid + 1);
-        return next < 0 ? "" : address[next..];
-    }
-
-    private static string HideIdentifier(string address)
-    {
-        var gaid = address.IndexOf("&gaid=", StringComparison.Ordinal);
-        if (gaid < 0)
-        {
-            return address;
-        }
-
-        var start = gaid + "&gaid=".Length;
-        var next = address.IndexOf('&', start);
-        var end = next < 0 ? address.Length : next;
-        return end == start ? address : address[..start] + "(hidden)" + address[end..];
-    }
 
     private void SubmitDelayed(bool isNewRecord, int? amount)
     {
         // Already multiplied when it was held: sent as it is.
-        var pairs = Pair("score", _scoreDelayed) + (amount is { } a ? Pair("amount", a) : "") + Pair("is_new_record", isNewRecord);
+        var submission = amount is { } a
+            ? new StatsSubmission([Pair("score", _scoreDelayed), Pair("amount", a), Pair("is_new_record", isNewRecord)])
+            : new StatsSubmission([Pair("score", _scoreDelayed), Pair("is_new_record", isNewRecord)]);
         _scoreDelayed = 0;
-        SubmitPairs(pairs);
+        Submit(submission);
     }
 
-    private void SubmitPairs(string pairs)
+    private void Submit(StatsSubmission submission)
     {
         if (GAIDGetter.isAdverisingIdSet)
         {
-            LogEvent(BuildAddress(pairs));
+            LogEvent(Addressed(submission));
             return;
         }
 
-        _waitingPairs.Add(pairs);
+        _waitingForId.Add(submission);
         if (!_isWaitingForId)
         {
             _isWaitingForId = true;
@@ -288,7 +268,7 @@ public sealed class NetworkStatsSender : GdprDependAnalyticsService<NetworkStats
         }
     }
 
-    // Runs once the identifier is settled: each address is built now, with the identifier allowed now.
+    // Runs once the identifier is settled: each submit is addressed now, with the identifier allowed now.
     private void ReleaseWaiting()
     {
         _isWaitingForId = false;
@@ -297,13 +277,13 @@ public sealed class NetworkStatsSender : GdprDependAnalyticsService<NetworkStats
             return;
         }
 
-        var count = _waitingPairs.Count;
+        var count = _waitingForId.Count;
         for (var i = 0; i < count; i++)
         {
-            LogEvent(BuildAddress(_waitingPairs[i]));
+            LogEvent(Addressed(_waitingForId[i]));
         }
 
-        _waitingPairs.RemoveRange(0, count);
+        _waitingForId.RemoveRange(0, count);
     }
 
     private IEnumerator SendRequest(string address)

@@ -11,6 +11,8 @@ namespace Spindle.Kit.Tests.Analytics;
 /// <summary>The stats server client: its exact request, the identifier wait, the multiplier and the cooldown.</summary>
 public sealed class StatsSenderTests : HostedTest, IDisposable
 {
+    private const string KEPT_QUEUE = "analytics_queue_appspot-stats-sender";
+
     private readonly LoopbackHttpServer _server = new();
     private KitChain? _kit;
 
@@ -146,6 +148,47 @@ public sealed class StatsSenderTests : HostedTest, IDisposable
         var request = Assert.Single(WaitForRequests(1));
 
         Assert.Equal("game_id=" + Uri.EscapeDataString(App.Identifier) + "&gaid=&score=120&is_new_record=True", request.Query);
+    }
+
+    [Fact]
+    public void A_queue_kept_by_an_earlier_run_is_kept_again_as_it_was_and_then_sent_as_it_was()
+    {
+        // A queued custom submit with escaped values, a queued score and a score held by the cooldown, as a run kept them at its quit.
+        var fixture = Path.Combine(AppContext.BaseDirectory, "Analytics", "Fixtures", "stats-queue.prefs.json");
+        File.Copy(fixture, Path.Combine(Host.DataFolder, "prefs.json"), overwrite: true);
+        Host.Restart(quitFirst: false);
+        var kept = Prefs.GetString(KEPT_QUEUE);
+        Assert.Contains("%C3%A4%2Fb=1%2B1", kept, StringComparison.Ordinal);
+
+        // Read back and kept again, unsent, by a run whose channel never became ready.
+        var sender = Sender();
+        sender.isIgnoreConsent = false;
+        Host.Step(2);
+        Assert.Equal(3, sender.queue.Count);
+        Host.Restart(quitFirst: true);
+        Assert.Equal(kept, Prefs.GetString(KEPT_QUEUE));
+
+        _server.Map("/games/progress", _ => LoopbackResponse.Text("OK"));
+        BareSender();
+        string[] pairs = ["&type=fb%20login%26score%3D9&%C3%A4%2Fb=1%2B1&is_new_record=False", "&score=5&is_new_record=True", "&score=7&is_new_record=False"];
+        var arrived = WaitForRequests(3).Select(static r => r.Query[(r.Query.IndexOf("&gaid=", StringComparison.Ordinal) + 6)..]);
+        // Sent in the kept order; the three requests cross the socket side by side, so they may arrive in any order.
+        Assert.Equal(pairs, SentPairs());
+        Assert.Equal(pairs.Order(StringComparer.Ordinal), arrived.Order(StringComparer.Ordinal));
+        Assert.False(Prefs.HasKey(KEPT_QUEUE));
+    }
+
+    [Theory]
+    [InlineData("&score=5&is_new_record=True", true)]
+    [InlineData("&=1&a%26b=c%3Dd", true)]
+    [InlineData("", true)]
+    [InlineData("score=5", false)]
+    [InlineData("&score", false)]
+    [InlineData("&score=5&", false)]
+    public void A_kept_submit_reads_back_to_the_same_form_or_not_at_all(string stored, bool reads)
+    {
+        Assert.Equal(reads, StatsSubmission.TryReadStoredForm(stored, out var submission));
+        Assert.True(!reads || submission.ToStoredForm() == stored);
     }
 
     [Fact]
