@@ -39,7 +39,7 @@ internal static class FolderInspector
         _ = DataManager.instance.Load<int>(SkinsController.KEY_SKIN);
         _ = DataManager.instance.Load<PurchaseRecord>(PurchaseJournal.FILE);
         PurchaseJournal.Recover();
-        var damaged = DamagedFileReport.TakeAll();
+        var damaged = engine.DamagedFiles.TakeAll();
         var torn = damaged.Count > 0;
 
         var stars = Prefs.GetInt(ScoreHandler.KEY_SPECIALPOINTS);

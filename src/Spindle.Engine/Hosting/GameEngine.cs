@@ -27,7 +27,8 @@ public sealed class GameEngine : IDisposable
         TimeProvider = options.TimeProvider;
         Clock = new GameClock();
         MainThread = new MainThreadQueue(Log);
-        Prefs = new PreferenceStore(Path.Combine(options.DataFolder, options.PrefsFileName), Log, TimeProvider);
+        DamagedFiles = new DamagedFileReport();
+        Prefs = new PreferenceStore(Path.Combine(options.DataFolder, options.PrefsFileName), Log, TimeProvider, DamagedFiles);
         Assets = new AssetLibrary(options.AssetsFolder, Log);
         Web = new WebRequestService(TimeProvider);
         Network = options.Network ?? new SystemNetworkInfo(TimeProvider);
@@ -66,6 +67,9 @@ public sealed class GameEngine : IDisposable
     public EngineLog Log { get; }
 
     public PreferenceStore Prefs { get; }
+
+    /// <summary>The stored files of this run that could not be read and were kept aside.</summary>
+    public DamagedFileReport DamagedFiles { get; }
 
     public AssetLibrary Assets { get; }
 

@@ -15,12 +15,14 @@ public sealed class PreferenceStore
     private readonly Dictionary<string, PreferenceValue> _entries = new(64, StringComparer.Ordinal);
     private readonly EngineLog _log;
     private readonly TimeProvider _time;
+    private readonly DamagedFileReport _damagedFiles;
     private bool _dirty;
 
     // Set when the old file could neither be read nor moved aside: saving would overwrite what we could not keep.
     private bool _mustNotOverwrite;
 
-    public PreferenceStore(string filePath, EngineLog log, TimeProvider time)
+    /// <summary>Loads the store; a damaged file kept aside is reported to <paramref name="damagedFiles"/> (a report of its own when none is given).</summary>
+    public PreferenceStore(string filePath, EngineLog log, TimeProvider time, DamagedFileReport? damagedFiles = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(filePath);
         ArgumentNullException.ThrowIfNull(log);
@@ -28,6 +30,7 @@ public sealed class PreferenceStore
         FilePath = Path.GetFullPath(filePath);
         _log = log;
         _time = time;
+        _damagedFiles = damagedFiles ?? new DamagedFileReport();
         Load();
     }
 
@@ -191,7 +194,7 @@ public sealed class PreferenceStore
         {
             var keptPath = MoveAside(basePath);
             FolderSync.AfterRename(keptPath);
-            DamagedFileReport.Add(FilePath, keptPath);
+            _damagedFiles.Add(FilePath, keptPath);
             _log.Error($"Preferences file '{FilePath}' is damaged ({fault}); kept it as '{keptPath}' and started with empty preferences.");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

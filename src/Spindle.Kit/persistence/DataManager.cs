@@ -182,7 +182,7 @@ public sealed class DataManager : IDisposable
         {
             kept = MoveAside(path, basePath);
             FolderSync.AfterRename(kept);
-            DamagedFileReport.Add(path, kept);
+            GameEngine.Current.DamagedFiles.Add(path, kept);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -19,6 +19,22 @@ public sealed class PrefsLifetimeTests : HostedTest
     }
 
     [Fact]
+    public void A_damaged_prefs_file_is_reported_to_its_own_run_and_a_later_run_starts_without_it()
+    {
+        File.WriteAllText(Path.Combine(Host.DataFolder, "prefs.json"), "not a store");
+        Host.Restart(quitFirst: false);
+        var damagedRun = Host.Engine;
+        Assert.True(damagedRun.DamagedFiles.HasAny);
+
+        // A run made alongside (as a test or a tool does) neither sees that report nor clears it.
+        using var other = new HeadlessHost();
+        Assert.False(other.Engine.DamagedFiles.HasAny);
+        var kept = Assert.Single(damagedRun.DamagedFiles.TakeAll());
+        Assert.Equal(Path.Combine(Host.DataFolder, "prefs.json"), kept.File);
+        Assert.False(damagedRun.DamagedFiles.HasAny);
+    }
+
+    [Fact]
     public void A_crash_keeps_what_was_saved_and_loses_only_what_was_not()
     {
         Prefs.SetInt("saved", 1);

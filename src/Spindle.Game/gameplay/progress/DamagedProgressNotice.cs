@@ -15,7 +15,7 @@ public sealed class DamagedProgressNotice : Behaviour
     // Save files are read when first needed, so damage can come to light after the scene started.
     protected override void Update()
     {
-        if (DamagedFileReport.HasAny)
+        if (GameEngine.Current.DamagedFiles.HasAny)
         {
             Tell();
         }
@@ -24,7 +24,7 @@ public sealed class DamagedProgressNotice : Behaviour
     /// <summary>Checks again now; the game calls it after loading the stores that may find damage late.</summary>
     public static void Tell()
     {
-        foreach (var damaged in DamagedFileReport.TakeAll())
+        foreach (var damaged in GameEngine.Current.DamagedFiles.TakeAll())
         {
             Notice.Show(RESET + damaged.KeptAs);
         }
