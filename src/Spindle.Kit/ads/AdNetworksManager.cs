@@ -1,4 +1,3 @@
-using System.Collections;
 using Spindle.Engine;
 using Spindle.Kit.AdsOrchestration;
 using Spindle.Kit.Engagement;
@@ -13,7 +12,7 @@ namespace Spindle.Kit.Ads;
 /// the show, hide and query operations. Keeps the ads-enabled flag, the allow checkers, the pause-for-ads
 /// event, the banner overlay and the paid-impression events.
 /// </summary>
-public sealed class AdNetworksManager : SingletonMono<AdNetworksManager>, IAdnetworksManager, IAdnetworksInitializer
+public sealed partial class AdNetworksManager : SingletonMono<AdNetworksManager>, IAdnetworksManager, IAdnetworksInitializer
 {
     public const string MESSAGE_ADS_NOT_READY = "Ads are not ready. Please wait and try again.";
     private const string LOG_PREFIX = "### [ADS]: ";
@@ -124,21 +123,6 @@ public sealed class AdNetworksManager : SingletonMono<AdNetworksManager>, IAdnet
 
             _mainThreadDispatcher = SceneObject.GetComponent<OmnipackMainThreadDispatcher>() ?? SceneObject.AddComponent<OmnipackMainThreadDispatcher>();
             return _mainThreadDispatcher;
-        }
-    }
-
-    private bool _showBannerOverlayNow
-    {
-        get => _bannerOverlay.IsAlive() && _bannerOverlay.ActiveInHierarchy;
-        set
-        {
-            if (!_bannerOverlay.IsAlive())
-            {
-                _bannerOverlay = SceneObject.CreateChild("BannerOverlay");
-                _bannerOverlay.AddComponent<BannerOverlay>();
-            }
-
-            _bannerOverlay.SetActive(value);
         }
     }
 
@@ -434,157 +418,4 @@ public sealed class AdNetworksManager : SingletonMono<AdNetworksManager>, IAdnet
     }
 
     private static IAdMediationSdk Sdk => PlatformServices.AdMediation;
-
-    private void _ShowInterstitial(Action? onAdClosed, string identifier, bool isForced)
-    {
-        Log("Show Interstitial ...");
-        if (!AdsEnabled)
-        {
-            Log("NoAds");
-            return;
-        }
-
-        if (!IsInitialized || _adsSettingsToUse is not { } settings)
-        {
-            _CheckForceInit();
-            Log("Not initialized!");
-            return;
-        }
-
-        if (settings.rewardedVideoUnits.isShowing)
-        {
-            Log("Not showing interstitial! (Rewarded is showing now!)");
-            return;
-        }
-
-        var unit = settings.interstitialUnits.GetAdUnit(identifier);
-        CopyAdBreak(unit);
-        unit.Show(onAdClosed, isForced, false);
-    }
-
-    private static void CopyAdBreak(AdUnitDelayed unit)
-    {
-        if (LoadingScreenPopup.instance is { } screen)
-        {
-            screen.isAdsBreak = unit.isShowAdBreakPopup;
-            screen.SetTimings(unit.adsBreakingTimingsCurrent);
-        }
-    }
-
-    private void _CheckForceInit()
-    {
-        if (!IsInitialized && isInitAllowed)
-        {
-            Log("###FORCE INIT11");
-            Initialize(_adsSettingsToUse, _gdprConcent);
-        }
-    }
-
-    private void OnSdkReady(MaxSdkConfiguration configuration)
-    {
-        Log("MAX SDK initialized, consent dialog state: " + configuration.ConsentDialogState + " Init AdUnits!");
-        isWaitInit = false;
-        _helper.ActionDelayed(InitUnits, 0.1f);
-    }
-
-    private void InitUnits()
-    {
-        IsInitialized = true;
-        _initTime = Time.GameTime;
-        if (isMaxDebugging)
-        {
-            Sdk.ShowMediationDebugger();
-        }
-
-        Log("AdUnits Inited!");
-        _onRevenuePaid ??= OnAdRevenuePaidEvent;
-        UnsubscribeRevenue();
-        Sdk.OnInterstitialRevenuePaidEvent += _onRevenuePaid;
-        Sdk.OnRewardedAdRevenuePaidEvent += _onRevenuePaid;
-        Sdk.OnBannerRevenuePaidEvent += _onRevenuePaid;
-        Sdk.OnMRecRevenuePaidEvent += _onRevenuePaid;
-        _adsSettingsToUse?.Initialize(_gdprConcent, this);
-    }
-
-    private void UnsubscribeRevenue()
-    {
-        if (_onRevenuePaid is null || !PlatformServices.HasAdMediation)
-        {
-            return;
-        }
-
-        Sdk.OnInterstitialRevenuePaidEvent -= _onRevenuePaid;
-        Sdk.OnRewardedAdRevenuePaidEvent -= _onRevenuePaid;
-        Sdk.OnBannerRevenuePaidEvent -= _onRevenuePaid;
-        Sdk.OnMRecRevenuePaidEvent -= _onRevenuePaid;
-    }
-
-    private void OnAdRevenuePaidEvent(string adUnitId, MaxAdInfo adInfo)
-    {
-        if (!isSendImpressionEvent)
-        {
-            return;
-        }
-
-        Log("Send ad_impression");
-        if (!PlatformServices.HasAnalytics)
-        {
-            return;
-        }
-
-        PlatformServices.Analytics.LogEvent("ad_impression",
-        [
-            new AnalyticsParameter("ad_platform", "MaxAds"),
-            new AnalyticsParameter("ad_source", adInfo.NetworkName),
-            new AnalyticsParameter("ad_unit_name", adInfo.AdUnitIdentifier),
-            new AnalyticsParameter("ad_format", adInfo.AdFormat),
-            new AnalyticsParameter("value", adInfo.Revenue),
-            new AnalyticsParameter("currency", "USD"),
-            new AnalyticsParameter("precision", adInfo.RevenuePrecision),
-            new AnalyticsParameter("NetworkPlacement", adInfo.NetworkPlacement),
-            new AnalyticsParameter("Placement", adInfo.Placement),
-            new AnalyticsParameter("CreativeIdentifier", adInfo.CreativeIdentifier),
-        ]);
-    }
-
-    private IEnumerator _SetConsent()
-    {
-        yield return null;
-        if (!PlatformServices.HasAdMediation)
-        {
-            yield break;
-        }
-
-        Log("INIT set consent");
-        Sdk.SetHasUserConsent(_gdprConcent);
-    }
-
-    private IEnumerator _InitMaxSdk()
-    {
-        yield return null;
-        yield return null;
-        yield return null;
-        isWaitInit = true;
-        Log("INIT 1");
-        Log("INIT max init sdk");
-        Sdk.InitializeSdk();
-        while (!Sdk.IsInitialized())
-        {
-            yield return null;
-        }
-
-        Log("MAX Sdk INITED");
-    }
-
-    private IEnumerator WaitForInit(string name, string placement, bool isForced)
-    {
-        Log("Waiting for init");
-        while (!IsInitialized)
-        {
-            yield return null;
-        }
-
-        Log("Show Banner after waitInit ");
-        ShowBanner(name, placement, isForced);
-    }
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using Spindle.Engine;
 using Spindle.Kit.AdsOrchestration;
@@ -10,7 +9,7 @@ namespace Spindle.Kit.Ads;
 /// the retries after a refused or failed load, the show flow with its optional wait for a load, the
 /// show and click counters and the unit's log lines. The adapters add the SDK requests.
 /// </summary>
-public abstract class AdUnit
+public abstract partial class AdUnit
 {
 #pragma warning disable IDE1006 // the kit's published name
     public const float _TIME_TO_WAIT = 90.0f;
@@ -23,16 +22,6 @@ public abstract class AdUnit
         loaded = 2,
         showing = 3,
         failed = 4,
-    }
-
-    /// <summary>The load a unit has scheduled for later, for testers' readings.</summary>
-    public enum PendingLoad
-    {
-        none = 0,
-        retryRefused = 1,
-        retryFailedLoad = 2,
-        retryFailedShow = 3,
-        waitNetwork = 4,
     }
 
     public enum AdUnitType
@@ -62,9 +51,6 @@ public abstract class AdUnit
     private LoadStatus _loadStatus = LoadStatus.none;
     protected bool _isNeedToShow;
     protected float _timeShowWait;
-    private PendingLoad _pendingLoad;
-    private float _pendingLoadDue;
-    private float _waitForShowingTimer;
     private int _adBreakTicket;
 
     static AdUnit() => AppRunState.RegisterReset(static () => OnAdsTypeShowed = null);
@@ -78,18 +64,6 @@ public abstract class AdUnit
     public static event Action<AdUnitType>? OnAdsTypeShowed;
 
     public bool isWaitForShowing { get; private set; }
-
-    /// <summary>The latest load this unit scheduled and has not run yet (a timed retry reads none once due).
-    /// A unit already loading or loaded ignores its retries, so it reads none then too.</summary>
-    public PendingLoad pendingLoad =>
-        _loadStatus is LoadStatus.loading or LoadStatus.loaded ? PendingLoad.none
-        : _pendingLoad == PendingLoad.waitNetwork || pendingLoadSecondsLeft > 0f ? _pendingLoad : PendingLoad.none;
-
-    /// <summary>Real seconds until the scheduled retry; 0 when none is timed.</summary>
-    public float pendingLoadSecondsLeft => _pendingLoad is PendingLoad.none or PendingLoad.waitNetwork ? 0f : Math.Max(0f, _pendingLoadDue - Time.UnscaledTime);
-
-    /// <summary>Game seconds a forced show may still wait for its load; 0 when no wait runs.</summary>
-    public float waitForShowingSecondsLeft => isWaitForShowing ? Math.Max(0f, _TIME_TO_WAIT - _waitForShowingTimer) : 0f;
 
     public bool IsAdsAllowed => AdNetworksManager.instance?.IsAdsAllowed() ?? false;
 
@@ -447,94 +421,5 @@ public abstract class AdUnit
     {
         counterClick++;
         counterClickTotal = counterClickTotal + 1;
-    }
-
-    /// <summary>A load is running now: the scheduled one it answers (a wait for the network, or a retry come due) is no longer pending.</summary>
-    protected void ForgetRunPendingLoad()
-    {
-        if (_pendingLoad == PendingLoad.waitNetwork || pendingLoadSecondsLeft <= 0f)
-        {
-            _pendingLoad = PendingLoad.none;
-        }
-    }
-
-    private void NotePending(PendingLoad kind, float seconds)
-    {
-        _pendingLoad = kind;
-        _pendingLoadDue = Time.UnscaledTime + seconds;
-    }
-
-    private IEnumerator WaitInitAndLoad(float stamp)
-    {
-        if (string.IsNullOrEmpty(identifier))
-        {
-            Log("No identifier. Skip.");
-            yield break;
-        }
-
-        Log("Wait initAndLoad");
-        isWaitForShowing = true;
-        var timer = 0f;
-        _waitForShowingTimer = 0f;
-        while (!_isInitialized && timer < _TIME_TO_WAIT)
-        {
-            yield return null;
-            timer += Time.DeltaTime;
-            _waitForShowingTimer = timer;
-        }
-
-        while ((isNotReadyDebug || _loadStatus != LoadStatus.loaded) && timer < _TIME_TO_WAIT)
-        {
-            yield return null;
-            timer += Time.DeltaTime;
-            _waitForShowingTimer = timer;
-        }
-
-        if (_caller is null)
-        {
-            isWaitForShowing = false;
-            yield break;
-        }
-
-        if (timer <= _TIME_TO_WAIT)
-        {
-            Log("Wait OK!");
-            if (!_isNeedToShow)
-            {
-                Log("Show dismissed!");
-            }
-            else if (isWaitForShowing)
-            {
-                Log("SHOWING after waiting");
-                isWaitForShowing = false;
-                ContinueForcedShow(stamp);
-            }
-            else
-            {
-                Log("Cancelled by NoWaiting!");
-            }
-        }
-        else
-        {
-            Log("Wait FAIL (" + Number(timer) + ")");
-
-            // A wait that runs out must still answer the request, or a rewarded caller waits forever.
-            isWaitForShowing = false;
-            _AdsNotShowedHandler();
-        }
-
-        isWaitForShowing = false;
-    }
-
-    private void ContinueForcedShow(float stamp)
-    {
-        if (stamp != _timeShowWait)
-        {
-            Spindle.Engine.Log.Info("Not show! : " + Number(stamp) + " == " + Number(_timeShowWait));
-            return;
-        }
-
-        Spindle.Engine.Log.Info("SHOW  " + Number(stamp) + " == " + Number(_timeShowWait));
-        Show();
     }
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Spindle.Engine;
 using Spindle.Kit.Platform;
 
@@ -10,7 +9,7 @@ namespace Spindle.Platform.Desktop;
 /// close from a worker thread, as device SDKs do. Draws come from its own seeded source, so a run with a
 /// fixed seed fills and fails the same way every time. Unit identifiers never reach the log.
 /// </summary>
-public sealed class TestAdNetwork : IAdMediationSdk, IDisposable
+public sealed partial class TestAdNetwork : IAdMediationSdk, IDisposable
 {
     public const int ERROR_NO_FILL = 204;
     public const int ERROR_NO_NETWORK = -1009;
@@ -308,44 +307,6 @@ public sealed class TestAdNetwork : IAdMediationSdk, IDisposable
         Current = null;
     }
 
-    /// <summary>Every unit the kit has asked for, with its status, for the mediation debugger (identifiers shortened).</summary>
-    public IReadOnlyList<string> DescribeUnits()
-    {
-        var lines = new List<string>(_seen.Count);
-        foreach (var (id, format) in _seen)
-        {
-            lines.Add(FormatName(format) + " " + Redact(id) + ": " + StatusOf(id, format));
-        }
-
-        return lines;
-    }
-
-    internal void Tick()
-    {
-        if (_pending.Count == 0)
-        {
-            return;
-        }
-
-        var now = _engine.Clock.UnscaledTime;
-        for (var i = 0; i < _pending.Count; i++)
-        {
-            if (_pending[i].Due <= now)
-            {
-                var action = _pending[i].Action;
-                _pending.RemoveAt(i--);
-                try
-                {
-                    action();
-                }
-                catch (Exception ex)
-                {
-                    _engine.Log.Exception(ex);
-                }
-            }
-        }
-    }
-
     internal void OnAdvertClicked(TestAdvertFormat format, string adUnitIdentifier)
     {
         Log(FormatName(format) + " clicked");
@@ -397,90 +358,6 @@ public sealed class TestAdNetwork : IAdMediationSdk, IDisposable
         _lastHidden = Task.Run(() => EventRaiser.Raise(handlers, id, log));
     }
 
-    private static string Redact(string id) => id.Length <= 4 ? "****" : "****" + id[^4..];
-
-    private string StatusOf(string id, TestAdvertFormat format)
-    {
-        if (Current is { } shown && shown.AdUnitIdentifier == id)
-        {
-            return "showing";
-        }
-
-        return format switch
-        {
-            TestAdvertFormat.Banner => !_banners.TryGetValue(id, out var view) ? "destroyed"
-                : !_bannerLoaded.GetValueOrDefault(id) ? "loading"
-                : view.SceneObject.ActiveSelf ? "showing" : "loaded",
-            TestAdvertFormat.Interstitial => _loadedInterstitials.Contains(id) ? "loaded" : _loadingInterstitials.Contains(id) ? "loading" : "not loaded",
-            _ => _loadedRewarded.Contains(id) ? "loaded" : _loadingRewarded.Contains(id) ? "loading" : "not loaded",
-        };
-    }
-
-    private static string Count(int value) => value.ToString(CultureInfo.InvariantCulture);
-
-    private static string Count(HashSet<string> set) => Count(set.Count);
-
-    private static string FormatName(TestAdvertFormat format) => format switch
-    {
-        TestAdvertFormat.Banner => "banner",
-        TestAdvertFormat.Interstitial => "interstitial",
-        _ => "rewarded",
-    };
-
-    private void ShowFullScreen(TestAdvertFormat format, string adUnitIdentifier, string placement)
-    {
-        var isRewarded = format == TestAdvertFormat.Rewarded;
-        var loaded = isRewarded ? _loadedRewarded : _loadedInterstitials;
-        if (Current.IsAlive() || !loaded.Remove(adUnitIdentifier))
-        {
-            Log(FormatName(format) + " failed to display: nothing loaded (" + Count(ERROR_NOT_READY) + ")");
-            RaiseFailure(isRewarded ? OnRewardedAdFailedToDisplayEvent : OnInterstitialAdFailedToDisplayEvent, adUnitIdentifier, ERROR_NOT_READY);
-            return;
-        }
-
-        if (_delayNextShowOf.Remove(adUnitIdentifier, out var delay))
-        {
-            Log(FormatName(format) + " show answers late");
-            After(delay, () => Present(format, adUnitIdentifier, placement));
-            return;
-        }
-
-        Present(format, adUnitIdentifier, placement);
-    }
-
-    // The loaded advert has been taken for this show; it displays, fails or is lost.
-    private void Present(TestAdvertFormat format, string adUnitIdentifier, string placement)
-    {
-        var isRewarded = format == TestAdvertFormat.Rewarded;
-        var formatSettings = isRewarded ? _settings.Rewarded : _settings.Interstitial;
-        var failed = isRewarded ? OnRewardedAdFailedToDisplayEvent : OnInterstitialAdFailedToDisplayEvent;
-        if (Current.IsAlive())
-        {
-            Log(FormatName(format) + " failed to display: another advert is on screen (" + Count(ERROR_NOT_READY) + ")");
-            RaiseFailure(failed, adUnitIdentifier, ERROR_NOT_READY);
-            return;
-        }
-
-        if (TakeFailNextDisplay(adUnitIdentifier) || (formatSettings.DisplayFailureRate > 0 && _random.NextFloat() < formatSettings.DisplayFailureRate))
-        {
-            Log(FormatName(format) + " failed to display (" + Count(formatSettings.DisplayErrorCode) + ")");
-            RaiseFailure(failed, adUnitIdentifier, formatSettings.DisplayErrorCode);
-            return;
-        }
-
-        if (_loseNextShowOf.Remove(adUnitIdentifier) || (_settings.LostShowRate > 0 && _random.NextFloat() < _settings.LostShowRate))
-        {
-            Log(FormatName(format) + " show lost: no advert and no event");
-            return;
-        }
-
-        ShownCount++;
-        Current = TestAdvertView.Open(this, format, adUnitIdentifier, isRewarded ? _settings.RewardedSeconds : _settings.CloseLockSeconds);
-        Log(FormatName(format) + " displayed");
-        EventRaiser.Raise(isRewarded ? OnRewardedAdDisplayedEvent : OnInterstitialDisplayedEvent, adUnitIdentifier, _engine.Log);
-        PayRevenue(isRewarded ? OnRewardedAdRevenuePaidEvent : OnInterstitialRevenuePaidEvent, formatSettings, adUnitIdentifier, isRewarded ? "REWARDED" : "INTER", placement);
-    }
-
     private void Load(string adUnitIdentifier, TestAdFormatSettings format, Action onLoaded, Action<int> onFailed)
     {
         var fills = !TakeFailNextLoad(adUnitIdentifier) && !_settings.NoNetwork && (format.FillRate >= 1 || _random.NextFloat() < format.FillRate);
@@ -488,64 +365,10 @@ public sealed class TestAdNetwork : IAdMediationSdk, IDisposable
         After(format.LatencySeconds, fills ? onLoaded : () => onFailed(code));
     }
 
-    private void PayRevenue(Action<string, MaxAdInfo>? handlers, TestAdFormatSettings format, string adUnitIdentifier, string adFormat, string placement)
-    {
-        var creative = "creative-" + Count(++_creatives);
-        var info = new MaxAdInfo(_settings.NetworkName, adUnitIdentifier, adFormat, format.Revenue, "exact", "test_" + adFormat.ToLowerInvariant(), placement, creative);
-        Raise(handlers, adUnitIdentifier, info);
-    }
-
-    private void RaiseFailure(Action<string, int>? handlers, string adUnitIdentifier, int code) => Raise(handlers, adUnitIdentifier, code);
-
-    private void Raise<T1, T2>(Action<T1, T2>? handlers, T1 first, T2 second)
-    {
-        if (handlers is null)
-        {
-            return;
-        }
-
-        foreach (var handler in handlers.GetInvocationList())
-        {
-            try
-            {
-                ((Action<T1, T2>)handler)(first, second);
-            }
-            catch (Exception ex)
-            {
-                _engine.Log.Exception(ex);
-            }
-        }
-    }
-
-    private void After(double seconds, Action action) => _pending.Add((_engine.Clock.UnscaledTime + seconds, action));
-
-    private void EnsureDriver()
-    {
-        if (_driver.IsAlive())
-        {
-            return;
-        }
-
-        var host = new SceneObject("TestAdNetwork");
-        Objects.DontDestroyOnLoad(host);
-        _driver = host.AddComponent<TestAdNetworkDriver>();
-        _driver.Network = this;
-    }
-
-    // The frame number lets a scripted run (--step, --click) be planned from its log.
-    private void Log(string message) => _engine.Log.Info("[TestAdNetwork] " + message + " (frame " + Count((int)_engine.Clock.FrameCount) + ")");
-
     private bool TakeFailNextLoad(string adUnitIdentifier)
     {
         var fail = FailNextLoad;
         FailNextLoad = false;
         return _failNextLoadOf.Remove(adUnitIdentifier) || fail;
-    }
-
-    private bool TakeFailNextDisplay(string adUnitIdentifier)
-    {
-        var fail = FailNextDisplay;
-        FailNextDisplay = false;
-        return _failNextDisplayOf.Remove(adUnitIdentifier) || fail;
     }
 }

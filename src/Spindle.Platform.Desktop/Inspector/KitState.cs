@@ -5,7 +5,6 @@ using Spindle.Kit.AdsOrchestration;
 using Spindle.Kit.Consent;
 using Spindle.Kit.Engagement;
 using Spindle.Kit.Persistence;
-using Spindle.Kit.Platform;
 
 namespace Spindle.Platform.Desktop;
 
@@ -14,11 +13,9 @@ namespace Spindle.Platform.Desktop;
 /// verdict, the daily caps, the consent the ads got and the queues. The same reading goes to the inspector
 /// page (allocation-free) and to the kit-state document.
 /// </summary>
-public static class KitState
+public static partial class KitState
 {
     private static readonly List<IKitInspectorSection> s_sections = [];
-    private static string[] s_remoteKeys = [];
-    private static IReadOnlySet<string>? s_remoteKeysOf;
     private static string? s_wipeKey;
 
     static KitState() => AppRunState.RegisterReset(static () =>
@@ -185,86 +182,6 @@ public static class KitState
         }
     }
 
-    private static string HoldKey(IntervalHold hold) => hold switch
-    {
-        IntervalHold.start => "start",
-        IntervalHold.lastAdvert => "lastAdvert",
-        _ => "none",
-    };
-
-    public static string PendingName(AdUnit.PendingLoad pending) => pending switch
-    {
-        AdUnit.PendingLoad.retryRefused => "retry after a refused load",
-        AdUnit.PendingLoad.retryFailedLoad => "retry after a failed load",
-        AdUnit.PendingLoad.retryFailedShow => "retry after a failed display",
-        AdUnit.PendingLoad.waitNetwork => "waits for the network",
-        _ => "none",
-    };
-
-
-    public static string SourceName(ConsentSource source) => source switch
-    {
-        ConsentSource.stored => "stored",
-        ConsentSource.asked => "asked",
-        ConsentSource.notApplicable => "not applicable",
-        ConsentSource.unknownState => "unknown",
-        _ => "none",
-    };
-
-    private static string SourceKey(ConsentSource source) => source switch
-    {
-        ConsentSource.stored => "stored",
-        ConsentSource.asked => "asked",
-        ConsentSource.notApplicable => "notApplicable",
-        ConsentSource.unknownState => "unknown",
-        _ => "none",
-    };
-
-    public static string VpnResultName(VpnCheckResult result) => result switch
-    {
-        VpnCheckResult.noTunnel => "no tunnel",
-        VpnCheckResult.tunnelAllowed => "tunnel allowed",
-        VpnCheckResult.tunnelRefused => "tunnel refused",
-        VpnCheckResult.askingServer => "asking the server",
-        VpnCheckResult.noInternet => "no internet",
-        VpnCheckResult.timedOut => "server timed out",
-        _ => "none",
-    };
-
-
-    private static string FetchStatusName(LastFetchStatus status) => status switch
-    {
-        LastFetchStatus.Success => "Success",
-        LastFetchStatus.Failure => "Failure",
-        LastFetchStatus.Pending => "Pending",
-        _ => "NoFetchYet",
-    };
-
-    private static string FailureName(FetchFailureReason reason) => reason switch
-    {
-        FetchFailureReason.Throttled => "Throttled",
-        FetchFailureReason.Error => "Error",
-        _ => "None",
-    };
-
-
-    public static string StatusName(AdUnit.LoadStatus status) => status switch
-    {
-        AdUnit.LoadStatus.loading => "loading",
-        AdUnit.LoadStatus.loaded => "loaded",
-        AdUnit.LoadStatus.showing => "showing",
-        AdUnit.LoadStatus.failed => "failed",
-        _ => "none",
-    };
-
-    public static string FormatName(AdUnit.AdUnitType type) => type switch
-    {
-        AdUnit.AdUnitType.interstitial => "interstitial",
-        AdUnit.AdUnitType.rewarded_video => "rewarded",
-        AdUnit.AdUnitType.banner => "banner",
-        _ => "unit",
-    };
-
     /// <summary>Writes the whole reading as one JSON document.</summary>
     public static void WriteJson(Utf8JsonWriter json)
     {
@@ -347,87 +264,6 @@ public static class KitState
 
         json.WriteEndObject();
     }
-
-    // Remote values with where each came from, and how the last fetch ended; document only (the keys are a set of strings).
-    private static void WriteRemoteJson(Utf8JsonWriter json)
-    {
-        if (!PlatformServices.HasAnalytics)
-        {
-            return;
-        }
-
-        var remote = PlatformServices.Analytics.RemoteConfig;
-        json.WriteStartObject("remote");
-        var info = remote.Info;
-        json.WriteString("lastFetchStatus", FetchStatusName(info.LastFetchStatus));
-        json.WriteString("lastFetchFailure", FailureName(info.LastFetchFailureReason));
-        json.WriteStartArray("values");
-        foreach (var key in SortedRemoteKeys(remote))
-        {
-            var value = remote.GetValue(key);
-            json.WriteStartObject();
-            json.WriteString("key", key);
-            json.WriteString("value", value.StringValue);
-            json.WriteString("source", value.Source.ToString());
-            json.WriteEndObject();
-        }
-
-        json.WriteEndArray();
-        json.WriteEndObject();
-    }
-
-    // Sorted again only when the service hands out a new key set, so the page reads them without allocating.
-    private static string[] SortedRemoteKeys(IRemoteConfigService remote)
-    {
-        var keys = remote.Keys;
-        if (!ReferenceEquals(keys, s_remoteKeysOf))
-        {
-            var sorted = new string[keys.Count];
-            var i = 0;
-            foreach (var key in keys)
-            {
-                sorted[i++] = key;
-            }
-
-            Array.Sort(sorted, StringComparer.Ordinal);
-            s_remoteKeys = sorted;
-            s_remoteKeysOf = keys;
-        }
-
-        return s_remoteKeys;
-    }
-
-    private static void WriteRemoteText(KitStateText text)
-    {
-        if (!PlatformServices.HasAnalytics)
-        {
-            return;
-        }
-
-        var remote = PlatformServices.Analytics.RemoteConfig;
-        var info = remote.Info;
-        text.Append("remote config: last fetch ").Append(FetchStatusName(info.LastFetchStatus));
-        if (info.LastFetchFailureReason != FetchFailureReason.None)
-        {
-            text.Append(" (").Append(FailureName(info.LastFetchFailureReason)).Append(")");
-        }
-
-        text.Line();
-        foreach (var key in SortedRemoteKeys(remote))
-        {
-            var value = remote.GetValue(key);
-            text.Append("    ").Append(key).Append("=").Append(value.StringValue)
-                .Append(value.Source == RemoteConfigValueSource.Remote ? " (remote)" : value.Source == RemoteConfigValueSource.Default ? " (default)" : " (static)").Line();
-        }
-    }
-
-    private static string Answer(bool isSet, bool value) => !isSet ? "unknown" : value ? "granted" : "denied";
-
-    // The identifier's state only: its value never leaves the kit.
-    private static string IdentifierState() => GAIDGetter.isAdverisingIdSet ? "set" : GAIDGetter.IsGaidAllowed ? "pending" : "not allowed";
-
-    private static string VpnState(VpnCheckerController? vpn) =>
-        vpn is null ? "off" : vpn.isTestPassed ? "passed" : vpn.isRetrievingData ? "checking" : vpn.isDataRetrieved ? "failed" : "not checked";
 
     /// <summary>The UTC day on which the first cap check wipes today's counts.</summary>
     public static DateTime NextWipe()

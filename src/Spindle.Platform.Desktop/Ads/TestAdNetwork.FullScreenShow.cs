@@ -1,0 +1,76 @@
+using Spindle.Engine;
+using Spindle.Kit.Platform;
+
+namespace Spindle.Platform.Desktop;
+
+// One full-screen show: whether the loaded advert displays, fails, answers late or is lost, then its view and its events.
+public sealed partial class TestAdNetwork
+{
+    private void ShowFullScreen(TestAdvertFormat format, string adUnitIdentifier, string placement)
+    {
+        var isRewarded = format == TestAdvertFormat.Rewarded;
+        var loaded = isRewarded ? _loadedRewarded : _loadedInterstitials;
+        if (Current.IsAlive() || !loaded.Remove(adUnitIdentifier))
+        {
+            Log(FormatName(format) + " failed to display: nothing loaded (" + Count(ERROR_NOT_READY) + ")");
+            RaiseFailure(isRewarded ? OnRewardedAdFailedToDisplayEvent : OnInterstitialAdFailedToDisplayEvent, adUnitIdentifier, ERROR_NOT_READY);
+            return;
+        }
+
+        if (_delayNextShowOf.Remove(adUnitIdentifier, out var delay))
+        {
+            Log(FormatName(format) + " show answers late");
+            After(delay, () => Present(format, adUnitIdentifier, placement));
+            return;
+        }
+
+        Present(format, adUnitIdentifier, placement);
+    }
+
+    // The loaded advert has been taken for this show; it displays, fails or is lost.
+    private void Present(TestAdvertFormat format, string adUnitIdentifier, string placement)
+    {
+        var isRewarded = format == TestAdvertFormat.Rewarded;
+        var formatSettings = isRewarded ? _settings.Rewarded : _settings.Interstitial;
+        var failed = isRewarded ? OnRewardedAdFailedToDisplayEvent : OnInterstitialAdFailedToDisplayEvent;
+        if (Current.IsAlive())
+        {
+            Log(FormatName(format) + " failed to display: another advert is on screen (" + Count(ERROR_NOT_READY) + ")");
+            RaiseFailure(failed, adUnitIdentifier, ERROR_NOT_READY);
+            return;
+        }
+
+        if (TakeFailNextDisplay(adUnitIdentifier) || (formatSettings.DisplayFailureRate > 0 && _random.NextFloat() < formatSettings.DisplayFailureRate))
+        {
+            Log(FormatName(format) + " failed to display (" + Count(formatSettings.DisplayErrorCode) + ")");
+            RaiseFailure(failed, adUnitIdentifier, formatSettings.DisplayErrorCode);
+            return;
+        }
+
+        if (_loseNextShowOf.Remove(adUnitIdentifier) || (_settings.LostShowRate > 0 && _random.NextFloat() < _settings.LostShowRate))
+        {
+            Log(FormatName(format) + " show lost: no advert and no event");
+            return;
+        }
+
+        ShownCount++;
+        Current = TestAdvertView.Open(this, format, adUnitIdentifier, isRewarded ? _settings.RewardedSeconds : _settings.CloseLockSeconds);
+        Log(FormatName(format) + " displayed");
+        EventRaiser.Raise(isRewarded ? OnRewardedAdDisplayedEvent : OnInterstitialDisplayedEvent, adUnitIdentifier, _engine.Log);
+        PayRevenue(isRewarded ? OnRewardedAdRevenuePaidEvent : OnInterstitialRevenuePaidEvent, formatSettings, adUnitIdentifier, isRewarded ? "REWARDED" : "INTER", placement);
+    }
+
+    private bool TakeFailNextDisplay(string adUnitIdentifier)
+    {
+        var fail = FailNextDisplay;
+        FailNextDisplay = false;
+        return _failNextDisplayOf.Remove(adUnitIdentifier) || fail;
+    }
+
+    private void PayRevenue(Action<string, MaxAdInfo>? handlers, TestAdFormatSettings format, string adUnitIdentifier, string adFormat, string placement)
+    {
+        var creative = "creative-" + Count(++_creatives);
+        var info = new MaxAdInfo(_settings.NetworkName, adUnitIdentifier, adFormat, format.Revenue, "exact", "test_" + adFormat.ToLowerInvariant(), placement, creative);
+        Raise(handlers, adUnitIdentifier, info);
+    }
+}
