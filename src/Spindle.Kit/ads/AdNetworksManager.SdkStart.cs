@@ -7,6 +7,8 @@ namespace Spindle.Kit.Ads;
 // Starting the SDK, waiting for it, and bringing the units up once it is ready.
 public sealed partial class AdNetworksManager
 {
+    private static IAdMediationSdk Sdk => PlatformServices.AdMediation;
+
     private void _CheckForceInit()
     {
         if (!IsInitialized && isInitAllowed)

@@ -416,6 +416,4 @@ public sealed partial class AdNetworksManager : SingletonMono<AdNetworksManager>
         UnsubscribeRevenue();
         base.OnDestroy();
     }
-
-    private static IAdMediationSdk Sdk => PlatformServices.AdMediation;
 }
