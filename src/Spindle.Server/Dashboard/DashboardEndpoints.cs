@@ -25,6 +25,7 @@ internal static class DashboardEndpoints
         app.MapPost(KitPaths.Dashboard + "/vpn-policy", SetVpnPolicyAsync);
         app.MapGet(KitPaths.Dashboard + "/summary.json", SummaryAsync);
         app.MapPost(KitPaths.Dashboard + "/erase", EraseAsync);
+        app.MapPost(KitPaths.Dashboard + "/experiments", (HttpContext context, StudioAuth auth, IKitStore store, TimeProvider time) => ExperimentForms.HandleAsync(context, auth, store, time, options));
         app.MapGet(KitPaths.Dashboard + "/export", ExportAsync);
     }
 
@@ -236,7 +237,7 @@ internal static class DashboardEndpoints
         return signedIn ? null : Refusal.Refuse(context, StatusCodes.Status401Unauthorized, bearer.Length > 0 ? "wrong studio token" : "no studio token");
     }
 
-    private static async Task<(string? Session, IResult? Refusal)> AuthoriseFormAsync(HttpContext context, StudioAuth auth)
+    internal static async Task<(string? Session, IResult? Refusal)> AuthoriseFormAsync(HttpContext context, StudioAuth auth)
     {
         var session = await auth.SessionOfAsync(context).ConfigureAwait(false);
         if (session is null)
@@ -270,7 +271,7 @@ internal static class DashboardEndpoints
         }
     }
 
-    private static async Task<IResult> FormFaultAsync(HttpContext context, string session, IKitStore store, TimeProvider time, string fault)
+    internal static async Task<IResult> FormFaultAsync(HttpContext context, string session, IKitStore store, TimeProvider time, string fault)
     {
         Refusal.Refuse(context, StatusCodes.Status400BadRequest, fault);
         return await MainPageAsync(context, session, store, time, fault, StatusCodes.Status400BadRequest).ConfigureAwait(false);
@@ -293,7 +294,7 @@ internal static class DashboardEndpoints
     }
 
     // After a change, the browser loads the page afresh, so a reload does not send the form again.
-    private static IResult SeeDashboard(string fragment = "") => Results.Redirect(KitPaths.Dashboard + fragment, permanent: false, preserveMethod: false);
+    internal static IResult SeeDashboard(string fragment = "") => Results.Redirect(KitPaths.Dashboard + fragment, permanent: false, preserveMethod: false);
 
     private static string[] Lines(StringValues text) =>
         [.. text.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Distinct(StringComparer.Ordinal)];
