@@ -13,7 +13,6 @@ namespace Spindle.Server.Dashboard;
 internal static class DashboardEndpoints
 {
     private const string Security = "default-src 'none'; style-src 'unsafe-inline'; form-action 'self'; frame-ancestors 'none'; base-uri 'none'";
-    private static readonly TimeSpan ChartWindow = TimeSpan.FromDays(30);
 
     public static void Map(WebApplication app, KitServerOptions options)
     {
@@ -139,9 +138,12 @@ internal static class DashboardEndpoints
             return refusal;
         }
 
-        var data = await store.GetDashboardAsync(time.GetUtcNow().Subtract(ChartWindow).ToUnixTimeMilliseconds(), context.RequestAborted).ConfigureAwait(false);
+        var figures = await StudioFigures.ReadAsync(store, time, context.RequestAborted).ConfigureAwait(false);
+        var summary = JsonSerializer.SerializeToNode(figures.Dashboard, JsonSerializerOptions.Web)!.AsObject();
+        summary["revenue"] = JsonSerializer.SerializeToNode(figures.Revenue, JsonSerializerOptions.Web);
+        summary["experiments"] = JsonSerializer.SerializeToNode(figures.Experiments, JsonSerializerOptions.Web);
         context.Response.Headers.CacheControl = "no-store";
-        return Results.Text(JsonSerializer.Serialize(data, JsonSerializerOptions.Web), "application/json; charset=utf-8");
+        return Results.Text(summary.ToJsonString(), "application/json; charset=utf-8");
     }
 
     // The studio's erasure: JSON with the token as a bearer, or the page's form with the session and its form token.
@@ -279,10 +281,11 @@ internal static class DashboardEndpoints
 
     private static async Task<IResult> MainPageAsync(HttpContext context, string session, IKitStore store, TimeProvider time, string? error, int status)
     {
-        var data = await store.GetDashboardAsync(time.GetUtcNow().Subtract(ChartWindow).ToUnixTimeMilliseconds(), context.RequestAborted).ConfigureAwait(false);
+        var figures = await StudioFigures.ReadAsync(store, time, context.RequestAborted).ConfigureAwait(false);
         var values = await store.GetRemoteValuesAsync(context.RequestAborted).ConfigureAwait(false);
         var policy = await store.GetVpnPolicyAsync(context.RequestAborted).ConfigureAwait(false);
-        return Page(context, DashboardPage.Render(data, values, policy, StudioAuth.FormToken(session), store.Kind, error), status);
+        var erasures = await store.GetErasuresAsync(20, context.RequestAborted).ConfigureAwait(false);
+        return Page(context, DashboardPage.Render(figures, values, policy, erasures, StudioAuth.FormToken(session), store.Kind, error), status);
     }
 
     private static IResult Page(HttpContext context, string html, int status)
