@@ -31,6 +31,9 @@ if (options.Instances > 0)
 }
 
 var folder = Directory.CreateTempSubdirectory("spindle-server-load-").FullName;
+
+// In a simulation the server's clock is the simulated one: each simulated day is a day on the server.
+var clock = new SimulatedClock(TimeProvider.System.GetUtcNow().AddDays(-options.Days - 1));
 var app = KitServer.Build(
     ["--urls", "http://127.0.0.1:0"],
     builder =>
@@ -41,13 +44,26 @@ var app = KitServer.Build(
             ["KitServer:PostgreSql"] = options.Postgres,
             ["KitServer:RequestsPerSecond"] = "1000000",
             ["KitServer:RequestBurst"] = "1000000",
-            ["KitServer:NewStudioToken"] = options.SeedRows > 0 ? "true" : "false",
+            ["KitServer:RemoteConfigFetchesPerMinute"] = "1000000",
+            ["KitServer:NewStudioToken"] = options.SeedRows > 0 || options.Experiment ? "true" : "false",
         });
         builder.Logging.ClearProviders();
+        if (options.Experiment)
+        {
+            builder.Services.AddSingleton<TimeProvider>(clock);
+        }
     });
 LoadResult result;
 await using (var server = await KitServer.StartAsync(app))
 {
+    if (options.Experiment)
+    {
+        Console.WriteLine($"Simulating {options.Players} installs over {options.Days} days on {app.Services.GetRequiredService<IKitStore>().Kind} (seed {options.Seed})...");
+        var simulated = await ExperimentSimulation.RunAsync(server.BaseAddress, server.NewStudioToken!, clock.Set, clock.GetUtcNow(), options.Players, options.Seed, new ExperimentEffects(), options.Days, Console.WriteLine);
+        Console.WriteLine(simulated);
+        return simulated.Holds ? 0 : 1;
+    }
+
     var store = (SqlKitStore)app.Services.GetRequiredService<IKitStore>();
     if (options.SeedRows > 0)
     {
