@@ -53,7 +53,7 @@ var app = KitServer.Build(
             builder.Services.AddSingleton<TimeProvider>(clock);
         }
     });
-LoadResult result;
+var exitCode = 0;
 await using (var server = await KitServer.StartAsync(app))
 {
     if (options.Experiment)
@@ -61,24 +61,28 @@ await using (var server = await KitServer.StartAsync(app))
         Console.WriteLine($"Simulating {options.Players} installs over {options.Days} days on {app.Services.GetRequiredService<IKitStore>().Kind} (seed {options.Seed})...");
         var simulated = await ExperimentSimulation.RunAsync(server.BaseAddress, server.NewStudioToken!, clock.Set, clock.GetUtcNow(), options.Players, options.Seed, new ExperimentEffects(), options.Days, Console.WriteLine);
         Console.WriteLine(simulated);
-        return simulated.Holds ? 0 : 1;
+        exitCode = simulated.Holds ? 0 : 1;
     }
-
-    var store = (SqlKitStore)app.Services.GetRequiredService<IKitStore>();
-    if (options.SeedRows > 0)
+    else
     {
-        var seedStart = TimeProvider.System.GetTimestamp();
-        Console.WriteLine($"Seeding {options.SeedRows} stats rows and {options.SeedRows} events into {store.Kind}...");
-        await Seeder.SeedAsync(options.Postgres.Length > 0 ? options.Postgres : null, Path.Combine(folder, "kit-server.db"), options.SeedRows, TimeProvider.System.GetUtcNow().ToUnixTimeMilliseconds(), Console.WriteLine);
-        Console.WriteLine($"Seeded in {TimeProvider.System.GetElapsedTime(seedStart).TotalSeconds:F0} s");
-        Console.WriteLine(await DashboardTiming.MeasureAsync(server.BaseAddress, server.NewStudioToken!));
-    }
+        var store = (SqlKitStore)app.Services.GetRequiredService<IKitStore>();
+        if (options.SeedRows > 0)
+        {
+            var seedStart = TimeProvider.System.GetTimestamp();
+            Console.WriteLine($"Seeding {options.SeedRows} stats rows and {options.SeedRows} events into {store.Kind}...");
+            await Seeder.SeedAsync(options.Postgres.Length > 0 ? options.Postgres : null, Path.Combine(folder, "kit-server.db"), options.SeedRows, TimeProvider.System.GetUtcNow().ToUnixTimeMilliseconds(), Console.WriteLine);
+            Console.WriteLine($"Seeded in {TimeProvider.System.GetElapsedTime(seedStart).TotalSeconds:F0} s");
+            Console.WriteLine(await DashboardTiming.MeasureAsync(server.BaseAddress, server.NewStudioToken!));
+        }
 
-    result = await StatsLoad.RunAsync(server.BaseAddress, store, store.Kind, 0, options.Clients, options.Requests);
-    Console.WriteLine(result);
-    if (options.SeedRows > 0)
-    {
-        Console.WriteLine("after the load: " + await DashboardTiming.MeasureAsync(server.BaseAddress, server.NewStudioToken!));
+        var result = await StatsLoad.RunAsync(server.BaseAddress, store, store.Kind, 0, options.Clients, options.Requests);
+        Console.WriteLine(result);
+        if (options.SeedRows > 0)
+        {
+            Console.WriteLine("after the load: " + await DashboardTiming.MeasureAsync(server.BaseAddress, server.NewStudioToken!));
+        }
+
+        exitCode = result.Lost == 0 ? 0 : 1;
     }
 }
 
@@ -91,4 +95,4 @@ catch (IOException)
     // Left in the temp folder; harmless.
 }
 
-return result.Lost == 0 ? 0 : 1;
+return exitCode;

@@ -60,6 +60,25 @@ public sealed class RevenueTests
         var html = await response.Content.ReadAsStringAsync();
         Assert.Contains("$0.0950 from 5 impressions; eCPM $19.0000; ARPDAU $0.0190 over 5 player-days.", html, StringComparison.Ordinal);
         Assert.Contains("<td class=\"n\">$0.0900</td><td class=\"n\">3</td><td class=\"n\">$30.0000</td><td class=\"n\">2</td><td class=\"n\">$0.0450</td>", html, StringComparison.Ordinal);
+
+        // Erasures, before and after the past days' counts are kept, leave each day's players as they were.
+        using (var erased = await InstallDataTests.SendAsync(server, HttpMethod.Post, "/dashboard/erase", server.Token, $"{{\"id\":\"{A}\"}}"))
+        {
+            Assert.Equal(HttpStatusCode.OK, erased.StatusCode);
+        }
+
+        clock.SetUtcNow(today.AddDays(2));
+        await PostAsync(server, A, Impression("INTER", "inter-1", "NetA", "0.01"));
+        async Task<long[]> PlayersAsync() =>
+            [.. (await server.SummaryAsync(server.Token!)).GetProperty("revenue").GetProperty("days").EnumerateArray().Select(d => d.GetProperty("players").GetInt64())];
+        Assert.Equal(new long[] { 2, 3, 1 }, await PlayersAsync());
+        using (var erased = await InstallDataTests.SendAsync(server, HttpMethod.Post, "/dashboard/erase", server.Token, $"{{\"id\":\"{B}\"}}"))
+        {
+            Assert.Equal(HttpStatusCode.OK, erased.StatusCode);
+        }
+
+        Assert.Equal(new long[] { 2, 3, 1 }, await PlayersAsync());
+        Assert.Empty(await StoreRows.QueryAsync(server, $"SELECT * FROM install_days WHERE install_id IN ('{B}')"));
     }
 
     private static void AssertRow(JsonElement row, double revenue, long impressions, double ecpm, long players, double arpdau)

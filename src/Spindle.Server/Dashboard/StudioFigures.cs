@@ -15,7 +15,7 @@ public sealed record StudioFigures(DashboardData Dashboard, RevenueReport Revenu
         var now = time.GetUtcNow();
         var since = now.Subtract(Window).ToUnixTimeMilliseconds();
         var dashboard = await store.GetDashboardAsync(since, cancellation).ConfigureAwait(false);
-        var revenue = RevenueReport.From(await store.GetRevenueAsync(since, cancellation).ConfigureAwait(false));
+        var revenue = RevenueReport.From(await store.GetRevenueAsync(since, now.ToUnixTimeMilliseconds(), cancellation).ConfigureAwait(false));
         var experiments = await ExperimentReports.ReadAsync(store, now.ToUnixTimeMilliseconds(), cancellation).ConfigureAwait(false);
         return new StudioFigures(dashboard, revenue, experiments);
     }

@@ -48,7 +48,7 @@ public interface IKitStore : IAsyncDisposable
     Task<DashboardData> GetDashboardAsync(long sinceMs, CancellationToken cancellation);
 
     /// <summary>Revenue per day since <paramref name="sinceMs"/>, and per format, unit and network over those days.</summary>
-    Task<RevenueData> GetRevenueAsync(long sinceMs, CancellationToken cancellation);
+    Task<RevenueData> GetRevenueAsync(long sinceMs, long nowMs, CancellationToken cancellation);
 
     Task<IReadOnlyList<Experiment>> GetExperimentsAsync(CancellationToken cancellation);
 

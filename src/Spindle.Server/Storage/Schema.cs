@@ -63,6 +63,11 @@ internal static class Schema
             // The audit of erasures: when, which kind of id, how many rows; never the id itself.
             $"CREATE TABLE erasures (id {idColumn}, erased_at BIGINT NOT NULL, id_kind TEXT NOT NULL, source TEXT NOT NULL, rows BIGINT NOT NULL)",
         ],
+        [
+            // A past day's player count, once read: distinct installs plus the folded ones, a sum an erasure
+            // or the pruning leaves as it is, so a day that takes no more rows never needs counting again.
+            "CREATE TABLE player_days (day BIGINT PRIMARY KEY, players BIGINT NOT NULL)",
+        ],
     ];
 
     // The raw rows in one table per UTC day, so the retention drops whole days instead of deleting rows.

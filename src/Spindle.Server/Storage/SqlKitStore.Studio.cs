@@ -8,24 +8,12 @@ namespace Spindle.Server.Storage;
 /// <summary>Revenue, experiments and the erasure of one id's rows.</summary>
 public abstract partial class SqlKitStore
 {
-    public async Task<RevenueData> GetRevenueAsync(long sinceMs, CancellationToken cancellation)
+    public async Task<RevenueData> GetRevenueAsync(long sinceMs, long nowMs, CancellationToken cancellation)
     {
         // The figures per day and per install and day only: the cost follows days and players, not events.
         var since = sinceMs / Schema.DayMs;
         await using var connection = await OpenAsync(cancellation).ConfigureAwait(false);
-        var players = new Dictionary<long, long>();
-        await ReadAsync(
-            connection,
-            "SELECT day, COUNT(DISTINCT install_id) FROM install_days WHERE day >= @since GROUP BY day",
-            r => players[ToLong(r.GetValue(0))] = ToLong(r.GetValue(1)),
-            cancellation,
-            ("since", since)).ConfigureAwait(false);
-        await ReadAsync(
-            connection,
-            "SELECT day, installs FROM folded_installs WHERE day >= @since",
-            r => players[ToLong(r.GetValue(0))] = players.GetValueOrDefault(ToLong(r.GetValue(0))) + ToLong(r.GetValue(1)),
-            cancellation,
-            ("since", since)).ConfigureAwait(false);
+        var players = await PlayersPerDayAsync(connection, since, nowMs, cancellation).ConfigureAwait(false);
 
         var days = new List<RevenueOfDay>();
         await ReadAsync(
@@ -49,6 +37,42 @@ public abstract partial class SqlKitStore
         }
 
         return new RevenueData(days, await GroupAsync("format").ConfigureAwait(false), await GroupAsync("unit").ConfigureAwait(false), await GroupAsync("network").ConfigureAwait(false));
+    }
+
+    /// <summary>
+    /// Distinct installs per day from <paramref name="since"/>: days before yesterday (which take no more
+    /// rows: a row's day is the server's clock when it is stored) from the kept counts, counting and keeping
+    /// those not kept yet; yesterday and today counted afresh.
+    /// </summary>
+    private static async Task<Dictionary<long, long>> PlayersPerDayAsync(DbConnection connection, long since, long nowMs, CancellationToken cancellation)
+    {
+        var players = new Dictionary<long, long>();
+        await ReadAsync(connection, "SELECT day, players FROM player_days WHERE day >= @since", r => players[ToLong(r.GetValue(0))] = ToLong(r.GetValue(1)), cancellation, ("since", since)).ConfigureAwait(false);
+        var counted = new Dictionary<long, long>();
+        await ReadAsync(
+            connection,
+            "SELECT day, COUNT(DISTINCT install_id) FROM install_days WHERE day >= @since AND day NOT IN (SELECT day FROM player_days WHERE day >= @since) GROUP BY day",
+            r => counted[ToLong(r.GetValue(0))] = ToLong(r.GetValue(1)),
+            cancellation,
+            ("since", since)).ConfigureAwait(false);
+        await ReadAsync(
+            connection,
+            "SELECT day, installs FROM folded_installs WHERE day >= @since AND day NOT IN (SELECT day FROM player_days WHERE day >= @since)",
+            r => counted[ToLong(r.GetValue(0))] = counted.GetValueOrDefault(ToLong(r.GetValue(0))) + ToLong(r.GetValue(1)),
+            cancellation,
+            ("since", since)).ConfigureAwait(false);
+
+        var yesterday = (nowMs / Schema.DayMs) - 1;
+        foreach (var (day, count) in counted)
+        {
+            players[day] = count;
+            if (day < yesterday)
+            {
+                await ExecuteAsync(connection, null, "INSERT INTO player_days (day, players) VALUES (@day, @players) ON CONFLICT (day) DO NOTHING", cancellation, ("day", day), ("players", count)).ConfigureAwait(false);
+            }
+        }
+
+        return players;
     }
 
     public async Task<IReadOnlyList<Experiment>> GetExperimentsAsync(CancellationToken cancellation)
@@ -126,28 +150,33 @@ public abstract partial class SqlKitStore
 
     public async Task<IReadOnlyList<InstallActivity>> GetExperimentInstallsAsync(string experiment, long lastDay, CancellationToken cancellation)
     {
-        var installs = new Dictionary<string, (string Variant, long AssignedAt, List<InstallDayFigures> Days)>(StringComparer.Ordinal);
+        // Summed per install in the database, so what comes back is one row per install, not per day.
+        var installs = new List<InstallActivity>();
         await using var connection = await OpenAsync(cancellation).ConfigureAwait(false);
         await ReadAsync(
             connection,
-            $"SELECT a.install_id, a.variant, a.assigned_at, d.day, SUM(d.matches), SUM(d.score_sum), SUM(d.impressions), SUM(d.revenue) FROM experiment_assignments a LEFT JOIN install_days d ON d.install_id = a.install_id AND d.day >= a.assigned_at / {Schema.DayMs} AND d.day <= @last WHERE a.experiment = @e GROUP BY a.install_id, a.variant, a.assigned_at, d.day",
+            $"SELECT a.variant, a.assigned_at, COALESCE(SUM(d.matches), 0), COALESCE(SUM(d.score_sum), 0), COALESCE(SUM(d.impressions), 0), COALESCE(SUM(d.revenue), 0), MAX(CASE WHEN d.day = a.assigned_at / {Schema.DayMs} + 1 THEN 1 ELSE 0 END), MAX(CASE WHEN d.day = a.assigned_at / {Schema.DayMs} + 7 THEN 1 ELSE 0 END) FROM experiment_assignments a LEFT JOIN install_days d ON d.install_id = a.install_id AND d.day >= a.assigned_at / {Schema.DayMs} AND d.day <= @last WHERE a.experiment = @e GROUP BY a.install_id, a.variant, a.assigned_at ORDER BY a.install_id",
             r =>
             {
-                var id = r.GetString(0);
-                if (!installs.TryGetValue(id, out var install))
+                var assignedAt = ToLong(r.GetValue(1));
+                var first = assignedAt / Schema.DayMs;
+                var days = new List<InstallDayFigures>(3) { new(first, ToLong(r.GetValue(2)), ToLong(r.GetValue(3)), ToLong(r.GetValue(4)), ToDouble(r.GetValue(5))) };
+                if (ToLong(r.GetValue(6)) == 1)
                 {
-                    installs[id] = install = (r.GetString(1), ToLong(r.GetValue(2)), []);
+                    days.Add(new InstallDayFigures(first + 1, 0, 0, 0, 0));
                 }
 
-                if (!r.IsDBNull(3))
+                if (ToLong(r.GetValue(7)) == 1)
                 {
-                    install.Days.Add(new InstallDayFigures(ToLong(r.GetValue(3)), ToLong(r.GetValue(4)), ToLong(r.GetValue(5)), ToLong(r.GetValue(6)), ToDouble(r.GetValue(7))));
+                    days.Add(new InstallDayFigures(first + 7, 0, 0, 0, 0));
                 }
+
+                installs.Add(new InstallActivity(r.GetString(0), assignedAt, days));
             },
             cancellation,
             ("e", experiment),
             ("last", lastDay)).ConfigureAwait(false);
-        return [.. installs.OrderBy(i => i.Key, StringComparer.Ordinal).Select(i => new InstallActivity(i.Value.Variant, i.Value.AssignedAt, i.Value.Days))];
+        return installs;
     }
 
     public async Task<long> EraseAsync(string id, string idKind, string source, bool installOnly, long nowMs, CancellationToken cancellation)
