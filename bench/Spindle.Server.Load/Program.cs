@@ -45,7 +45,7 @@ var app = KitServer.Build(
             ["KitServer:RequestsPerSecond"] = "1000000",
             ["KitServer:RequestBurst"] = "1000000",
             ["KitServer:RemoteConfigFetchesPerMinute"] = "1000000",
-            ["KitServer:NewStudioToken"] = options.SeedRows > 0 || options.Experiment ? "true" : "false",
+            ["KitServer:NewStudioToken"] = options.SeedRows > 0 || options.Experiment || options.DashboardOnly ? "true" : "false",
         });
         builder.Logging.ClearProviders();
         if (options.Experiment)
@@ -62,6 +62,10 @@ await using (var server = await KitServer.StartAsync(app))
         var simulated = await ExperimentSimulation.RunAsync(server.BaseAddress, server.NewStudioToken!, clock.Set, clock.GetUtcNow(), options.Players, options.Seed, new ExperimentEffects(), options.Days, Console.WriteLine);
         Console.WriteLine(simulated);
         exitCode = simulated.Holds ? 0 : 1;
+    }
+    else if (options.DashboardOnly)
+    {
+        Console.WriteLine(await DashboardTiming.MeasureAsync(server.BaseAddress, server.NewStudioToken!));
     }
     else
     {

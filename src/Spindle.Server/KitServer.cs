@@ -40,6 +40,7 @@ public static class KitServer
 #pragma warning restore RS0030
         builder.Services.AddSingleton<IKitStore>(options.PostgreSql.Length > 0 ? new PostgresKitStore(options.PostgreSql, options.PostgreSqlPoolSize) : new SqliteKitStore(options.SqliteFile));
         builder.Services.AddSingleton<StudioAuth>();
+        builder.Services.AddSingleton<StudioFiguresCache>();
         builder.Services.AddSingleton<RefusalLog>();
         builder.Services.AddSingleton<TokenGuesses>();
         builder.Services.AddHostedService<StoreMaintenance>();

@@ -108,6 +108,34 @@ public sealed class ExperimentTests
         Assert.Equal(["second:defined", "first:running"], (await StoreRows.QueryAsync(server, "SELECT name, state FROM experiments ORDER BY name DESC")).Select(r => $"{r[0]}:{r[1]}"));
     }
 
+    [SkippableTheory]
+    [MemberData(nameof(Backend.Both), MemberType = typeof(Backend))]
+    public async Task Reused_figures_wait_for_their_time_but_the_studio_s_own_changes_show_at_once(string backend)
+    {
+        Backend.SkipUnlessAvailable(backend);
+        await using var server = await ServerUnderTest.StartAsync(backend, new Dictionary<string, string?> { ["KitServer:StudioFiguresSeconds"] = "3600" });
+        var (cookie, csrf) = await server.SignInAsync(server.Token!);
+        async Task<(string State, int Installs)> ShownAsync()
+        {
+            var experiment = (await server.SummaryAsync(server.Token!)).GetProperty("experiments")[0];
+            return (experiment.GetProperty("state").GetString()!, experiment.GetProperty("variants").EnumerateArray().Sum(v => v.GetProperty("installs").GetInt32()));
+        }
+
+        await PostAsync(server, cookie, ("csrf", csrf), ("action", "define"), ("name", "pacing"), ("share", "100"), ("variants", "2"), ("values_B", "inter_delay = 45"));
+        Assert.Equal(("defined", 0), await ShownAsync());
+        await PostAsync(server, cookie, ("csrf", csrf), ("action", "start"), ("name", "pacing"));
+        Assert.Equal(("running", 0), await ShownAsync());
+        foreach (var install in new[] { InstallDataTests.Install, InstallDataTests.OtherInstall })
+        {
+            await FetchAsync(server, install);
+        }
+
+        // The installs' fetches are not the studio's changes: the figures read a moment ago stand.
+        Assert.Equal(("running", 0), await ShownAsync());
+        await PostAsync(server, cookie, ("csrf", csrf), ("action", "stop"), ("name", "pacing"));
+        Assert.Equal(("stopped", 2), await ShownAsync());
+    }
+
     /// <summary>The agreed assignment, written out again here: SHA-256 of "experiment:install", the first 8 bytes big-endian over 2^64.</summary>
     internal static string? ExpectedVariant(string experiment, string install, double share, int variants)
     {

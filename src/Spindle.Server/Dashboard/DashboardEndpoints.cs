@@ -138,7 +138,7 @@ internal static class DashboardEndpoints
             return refusal;
         }
 
-        var figures = await StudioFigures.ReadAsync(store, time, context.RequestAborted).ConfigureAwait(false);
+        var figures = await StudioFigures.ReadAsync(store, time, context.RequestServices.GetRequiredService<StudioFiguresCache>(), context.RequestAborted).ConfigureAwait(false);
         var summary = JsonSerializer.SerializeToNode(figures.Dashboard, JsonSerializerOptions.Web)!.AsObject();
         summary["revenue"] = JsonSerializer.SerializeToNode(figures.Revenue, JsonSerializerOptions.Web);
         summary["experiments"] = JsonSerializer.SerializeToNode(figures.Experiments, JsonSerializerOptions.Web);
@@ -186,6 +186,7 @@ internal static class DashboardEndpoints
 
         var kind = StudioIds.KindOf(id!);
         var rows = await store.EraseAsync(id!, kind, "studio", installOnly: false, time.GetUtcNow().ToUnixTimeMilliseconds(), context.RequestAborted).ConfigureAwait(false);
+        context.RequestServices.GetRequiredService<StudioFiguresCache>().Invalidate();
         context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Spindle.Server.Erasure")
             .LogInformation("The studio's erasure removed {Rows} rows of an {Kind} id", rows, kind);
         return session is null
@@ -281,7 +282,7 @@ internal static class DashboardEndpoints
 
     private static async Task<IResult> MainPageAsync(HttpContext context, string session, IKitStore store, TimeProvider time, string? error, int status)
     {
-        var figures = await StudioFigures.ReadAsync(store, time, context.RequestAborted).ConfigureAwait(false);
+        var figures = await StudioFigures.ReadAsync(store, time, context.RequestServices.GetRequiredService<StudioFiguresCache>(), context.RequestAborted).ConfigureAwait(false);
         var values = await store.GetRemoteValuesAsync(context.RequestAborted).ConfigureAwait(false);
         var policy = await store.GetVpnPolicyAsync(context.RequestAborted).ConfigureAwait(false);
         var erasures = await store.GetErasuresAsync(20, context.RequestAborted).ConfigureAwait(false);

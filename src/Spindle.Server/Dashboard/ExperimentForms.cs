@@ -31,6 +31,7 @@ internal static class ExperimentForms
             "rollout" => await RollOutAsync(store, name, form["variant"].ToString(), now, context.RequestAborted).ConfigureAwait(false),
             _ => "Unknown experiment action.",
         };
+        context.RequestServices.GetRequiredService<StudioFiguresCache>().Invalidate();
         return fault is null
             ? DashboardEndpoints.SeeDashboard("#experiments")
             : await DashboardEndpoints.FormFaultAsync(context, session, store, time, fault).ConfigureAwait(false);

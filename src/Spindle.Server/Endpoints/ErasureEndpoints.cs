@@ -45,6 +45,7 @@ internal static class ErasureEndpoints
         }
 
         var rows = await store.EraseAsync(id.Id!, "install", "player", installOnly: true, time.GetUtcNow().ToUnixTimeMilliseconds(), context.RequestAborted).ConfigureAwait(false);
+        context.RequestServices.GetRequiredService<Dashboard.StudioFiguresCache>().Invalidate();
         context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Spindle.Server.Erasure")
             .LogInformation("A player's erasure removed {Rows} rows of an install id", rows);
         return Results.Text(string.Create(CultureInfo.InvariantCulture, $"{{\"erased\":{rows}}}"), "application/json; charset=utf-8");
