@@ -8,7 +8,9 @@ namespace Spindle.Server.Load;
 
 /// <summary>
 /// Stores N stats rows and N events spread over the last 30 days, with the figures per day they add
-/// up to: binary COPY on PostgreSQL, one prepared insert in one transaction on SQLite.
+/// up to: binary COPY on PostgreSQL, one prepared insert in one transaction on SQLite. The players
+/// behind them are one install a day per 1,500 rows (about 6,700 a day, 200,000 install-days, for ten million), each with its
+/// impressions in the revenue figures, and every install is in a running two-variant experiment.
 /// </summary>
 public static class Seeder
 {
@@ -118,6 +120,7 @@ public static class Seeder
 
             await using var transaction = await connection.BeginTransactionAsync();
             await WriteFiguresAsync(connection, transaction, statsDays, scoreDays, eventDays);
+            await WriteStudioFiguresAsync(connection, transaction, rows, firstDay, nowMs, progress);
             await transaction.CommitAsync();
             await using var analyze = new NpgsqlCommand("ANALYZE", connection);
             await analyze.ExecuteNonQueryAsync();
@@ -154,8 +157,81 @@ public static class Seeder
             }
 
             await WriteFiguresAsync(connection, transaction, statsDays, scoreDays, eventDays);
+            await WriteStudioFiguresAsync(connection, transaction, rows, firstDay, nowMs, progress);
             await transaction.CommitAsync();
         }
+    }
+
+    private static async Task WriteStudioFiguresAsync(System.Data.Common.DbConnection connection, System.Data.Common.DbTransaction transaction, long rows, long firstDay, long nowMs, Action<string> progress)
+    {
+        var random = new Random(25);
+        var perDay = Math.Max(1, rows / 1500);
+        var installs = Enumerable.Range(0, (int)Math.Max(2, perDay * 3)).Select(i => i.ToString("x32", CultureInfo.InvariantCulture)).ToArray();
+        string[] formats = ["INTER", "REWARDED", "BANNER"];
+        string[] networks = ["NetA", "NetB", "NetC", "NetD"];
+        var revenueDays = new Dictionary<(long, string, string), (long Impressions, double Revenue)>();
+        await using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = "INSERT INTO install_days (day, install_id, slot, events, matches, score_sum, impressions, revenue) VALUES (@day, @id, 0, @events, @matches, @score, @impressions, @revenue) ON CONFLICT (day, install_id, slot) DO NOTHING";
+        var parameters = new[] { "day", "id", "events", "matches", "score", "impressions", "revenue" }.ToDictionary(n => n, n =>
+        {
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = "@" + n;
+            command.Parameters.Add(parameter);
+            return parameter;
+        });
+        long written = 0;
+        for (var day = firstDay; day <= nowMs / DayMs; day++)
+        {
+            for (var i = 0; i < perDay; i++)
+            {
+                var impressions = random.Next(1, 12);
+                var revenue = 0.0;
+                for (var k = 0; k < impressions; k++)
+                {
+                    var key = (day, formats[random.Next(formats.Length)], networks[random.Next(networks.Length)]);
+                    var paid = 0.001 + (random.NextDouble() * 0.02);
+                    var sum = revenueDays.GetValueOrDefault(key);
+                    revenueDays[key] = (sum.Impressions + 1, sum.Revenue + paid);
+                    revenue += paid;
+                }
+
+                var matches = random.Next(1, 10);
+                (parameters["day"].Value, parameters["id"].Value, parameters["events"].Value, parameters["matches"].Value) = (day, installs[random.Next(installs.Length)], (long)(matches + impressions), (long)matches);
+                (parameters["score"].Value, parameters["impressions"].Value, parameters["revenue"].Value) = ((long)matches * random.Next(0, 5000), (long)impressions, revenue);
+                await command.ExecuteNonQueryAsync();
+                written++;
+            }
+        }
+
+        async Task RunAsync(string sql, params object[] values)
+        {
+            await using var statement = connection.CreateCommand();
+            statement.Transaction = transaction;
+            statement.CommandText = sql;
+            for (var i = 0; i < values.Length; i++)
+            {
+                var parameter = statement.CreateParameter();
+                parameter.ParameterName = "p" + i.ToString(CultureInfo.InvariantCulture);
+                parameter.Value = values[i];
+                statement.Parameters.Add(parameter);
+            }
+
+            await statement.ExecuteNonQueryAsync();
+        }
+
+        foreach (var ((day, format, network), (impressions, revenue)) in revenueDays)
+        {
+            await RunAsync("INSERT INTO revenue_days (day, format, unit, network, slot, impressions, revenue, updated_at) VALUES (@p0, @p1, @p2, @p3, 0, @p4, @p5, 0)", day, format, format.ToLowerInvariant() + "-main", network, impressions, revenue);
+        }
+
+        await RunAsync("INSERT INTO experiments (name, variants, share, state, created_at, started_at) VALUES ('seeded', '[{\"Name\":\"A\",\"Values\":[]},{\"Name\":\"B\",\"Values\":[{\"Key\":\"inter_delay\",\"Json\":\"45\"}]}]', 1, 'running', @p0, @p0)", firstDay * DayMs);
+        foreach (var (id, i) in installs.Select((id, i) => (id, i)))
+        {
+            await RunAsync("INSERT INTO experiment_assignments (experiment, install_id, variant, assigned_at) VALUES ('seeded', @p0, @p1, @p2)", id, i % 2 == 0 ? "A" : "B", (firstDay + (i % 7)) * DayMs);
+        }
+
+        progress(string.Create(CultureInfo.InvariantCulture, $"  {written} install-days of {installs.Length} installs, all in a running experiment"));
     }
 
     private static async Task WriteFiguresAsync(System.Data.Common.DbConnection connection, System.Data.Common.DbTransaction transaction, Dictionary<(string, long), long[]> statsDays, Dictionary<(long, long), long> scoreDays, Dictionary<(long, string), long> eventDays)

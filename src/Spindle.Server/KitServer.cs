@@ -40,6 +40,7 @@ public static class KitServer
 #pragma warning restore RS0030
         builder.Services.AddSingleton<IKitStore>(options.PostgreSql.Length > 0 ? new PostgresKitStore(options.PostgreSql, options.PostgreSqlPoolSize) : new SqliteKitStore(options.SqliteFile));
         builder.Services.AddSingleton<StudioAuth>();
+        builder.Services.AddSingleton<StudioFiguresCache>();
         builder.Services.AddSingleton<RefusalLog>();
         builder.Services.AddSingleton<TokenGuesses>();
         builder.Services.AddHostedService<StoreMaintenance>();
@@ -129,6 +130,7 @@ public static class KitServer
         VpnCheckEndpoints.Map(app, options);
         RemoteConfigEndpoints.Map(app, options);
         EventsEndpoints.Map(app, options);
+        ErasureEndpoints.Map(app, options);
         DashboardEndpoints.Map(app, options);
         app.MapGet("/", () => Results.Redirect(KitPaths.Dashboard));
         app.MapGet(KitPaths.Health, HealthAsync);

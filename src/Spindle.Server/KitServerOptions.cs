@@ -23,6 +23,12 @@ public sealed class KitServerOptions
     /// </summary>
     public string TrustedProxies { get; set; } = "";
 
+    /// <summary>
+    /// How long the page's revenue and experiment figures are reused before they are read again (in the
+    /// background, the old ones shown meanwhile); the studio's own changes show at once. 0: read each time.
+    /// </summary>
+    public int StudioFiguresSeconds { get; set; } = 60;
+
     /// <summary>The editable consent-text files; empty: "consent" inside the data folder.</summary>
     public string ConsentFolder { get; set; } = "";
 
@@ -91,6 +97,11 @@ public sealed class KitServerOptions
         {
             // Kestrel checks the rate once a second, so a shorter grace would refuse every client.
             throw new InvalidOperationException($"KitServer:SlowClientGraceSeconds must be at least 2 (found {SlowClientGraceSeconds}).");
+        }
+
+        if (StudioFiguresSeconds < 0)
+        {
+            throw new InvalidOperationException($"KitServer:StudioFiguresSeconds must not be below 0 (found {StudioFiguresSeconds}).");
         }
     }
 

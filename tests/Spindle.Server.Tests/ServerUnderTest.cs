@@ -63,6 +63,8 @@ public sealed class ServerUnderTest : IAsyncDisposable
             ["KitServer:RequestsPerSecond"] = "100000",
             ["KitServer:RequestBurst"] = "100000",
             ["KitServer:RemoteConfigFetchesPerMinute"] = "100000",
+            // Each read of the figures sees what the test just stored; the reuse has its own test.
+            ["KitServer:StudioFiguresSeconds"] = "0",
         };
         foreach (var (key, value) in settings ?? new Dictionary<string, string?>())
         {

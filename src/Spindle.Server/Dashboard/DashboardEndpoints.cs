@@ -13,7 +13,6 @@ namespace Spindle.Server.Dashboard;
 internal static class DashboardEndpoints
 {
     private const string Security = "default-src 'none'; style-src 'unsafe-inline'; form-action 'self'; frame-ancestors 'none'; base-uri 'none'";
-    private static readonly TimeSpan ChartWindow = TimeSpan.FromDays(30);
 
     public static void Map(WebApplication app, KitServerOptions options)
     {
@@ -24,6 +23,9 @@ internal static class DashboardEndpoints
         app.MapPost(KitPaths.Dashboard + "/remote-values", (HttpContext context, StudioAuth auth, IKitStore store, TimeProvider time) => SetRemoteValueAsync(context, auth, store, time, options));
         app.MapPost(KitPaths.Dashboard + "/vpn-policy", SetVpnPolicyAsync);
         app.MapGet(KitPaths.Dashboard + "/summary.json", SummaryAsync);
+        app.MapPost(KitPaths.Dashboard + "/erase", EraseAsync);
+        app.MapPost(KitPaths.Dashboard + "/experiments", (HttpContext context, StudioAuth auth, IKitStore store, TimeProvider time) => ExperimentForms.HandleAsync(context, auth, store, time, options));
+        app.MapGet(KitPaths.Dashboard + "/export", ExportAsync);
     }
 
     private static async Task<IResult> ShowAsync(HttpContext context, StudioAuth auth, IKitStore store, TimeProvider time)
@@ -131,6 +133,89 @@ internal static class DashboardEndpoints
 
     private static async Task<IResult> SummaryAsync(HttpContext context, StudioAuth auth, IKitStore store, TimeProvider time, TokenGuesses guesses)
     {
+        if (await AuthoriseReadAsync(context, auth, guesses).ConfigureAwait(false) is { } refusal)
+        {
+            return refusal;
+        }
+
+        var figures = await StudioFigures.ReadAsync(store, time, context.RequestServices.GetRequiredService<StudioFiguresCache>(), context.RequestAborted).ConfigureAwait(false);
+        var summary = JsonSerializer.SerializeToNode(figures.Dashboard, JsonSerializerOptions.Web)!.AsObject();
+        summary["revenue"] = JsonSerializer.SerializeToNode(figures.Revenue, JsonSerializerOptions.Web);
+        summary["experiments"] = JsonSerializer.SerializeToNode(figures.Experiments, JsonSerializerOptions.Web);
+        context.Response.Headers.CacheControl = "no-store";
+        return Results.Text(summary.ToJsonString(), "application/json; charset=utf-8");
+    }
+
+    // The studio's erasure: JSON with the token as a bearer, or the page's form with the session and its form token.
+    private static async Task<IResult> EraseAsync(HttpContext context, StudioAuth auth, IKitStore store, TimeProvider time, TokenGuesses guesses)
+    {
+        string? id;
+        string? session = null;
+        if (context.Request.Headers.Authorization.ToString().StartsWith("Bearer ", StringComparison.Ordinal))
+        {
+            if (await AuthoriseReadAsync(context, auth, guesses).ConfigureAwait(false) is { } refusal)
+            {
+                return refusal;
+            }
+
+            var read = await ErasureEndpoints.ReadIdAsync(context, "id", 4096).ConfigureAwait(false);
+            if (read.Fault is not null)
+            {
+                return Refusal.Refuse(context, read.Status, read.Fault);
+            }
+
+            id = read.Id;
+        }
+        else
+        {
+            (session, var refusal) = await AuthoriseFormAsync(context, auth).ConfigureAwait(false);
+            if (session is null)
+            {
+                return refusal!;
+            }
+
+            id = context.Request.Form["id"].ToString().Trim();
+        }
+
+        if (StudioIds.Fault(id) is { } fault)
+        {
+            return session is null
+                ? Refusal.Refuse(context, StatusCodes.Status400BadRequest, fault)
+                : await FormFaultAsync(context, session, store, time, "Nothing erased: " + fault + ".").ConfigureAwait(false);
+        }
+
+        var kind = StudioIds.KindOf(id!);
+        var rows = await store.EraseAsync(id!, kind, "studio", installOnly: false, time.GetUtcNow().ToUnixTimeMilliseconds(), context.RequestAborted).ConfigureAwait(false);
+        context.RequestServices.GetRequiredService<StudioFiguresCache>().Invalidate();
+        context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Spindle.Server.Erasure")
+            .LogInformation("The studio's erasure removed {Rows} rows of an {Kind} id", rows, kind);
+        return session is null
+            ? Results.Text(JsonSerializer.Serialize(new { erased = rows, kind }), "application/json; charset=utf-8")
+            : SeeDashboard("#erasures");
+    }
+
+    private static async Task<IResult> ExportAsync(HttpContext context, StudioAuth auth, IKitStore store, TokenGuesses guesses)
+    {
+        if (await AuthoriseReadAsync(context, auth, guesses).ConfigureAwait(false) is { } refusal)
+        {
+            return refusal;
+        }
+
+        var id = context.Request.Query["id"].ToString().Trim();
+        if (StudioIds.Fault(id) is { } fault)
+        {
+            return Refusal.Refuse(context, StatusCodes.Status400BadRequest, fault);
+        }
+
+        var json = await store.ExportAsync(id, context.RequestAborted).ConfigureAwait(false);
+        context.Response.Headers.CacheControl = "no-store";
+        context.Response.Headers.ContentDisposition = "attachment; filename=\"export.json\"";
+        return Results.Text(json, "application/json; charset=utf-8");
+    }
+
+    /// <summary>Null when the request carries the studio token as a bearer or a signed-in session; else the refusal.</summary>
+    private static async Task<IResult?> AuthoriseReadAsync(HttpContext context, StudioAuth auth, TokenGuesses guesses)
+    {
         var bearer = context.Request.Headers.Authorization.ToString();
         bool signedIn;
         if (bearer.StartsWith("Bearer ", StringComparison.Ordinal))
@@ -152,17 +237,10 @@ internal static class DashboardEndpoints
             signedIn = await auth.SessionOfAsync(context).ConfigureAwait(false) is not null;
         }
 
-        if (!signedIn)
-        {
-            return Refusal.Refuse(context, StatusCodes.Status401Unauthorized, bearer.Length > 0 ? "wrong studio token" : "no studio token");
-        }
-
-        var data = await store.GetDashboardAsync(time.GetUtcNow().Subtract(ChartWindow).ToUnixTimeMilliseconds(), context.RequestAborted).ConfigureAwait(false);
-        context.Response.Headers.CacheControl = "no-store";
-        return Results.Text(JsonSerializer.Serialize(data, JsonSerializerOptions.Web), "application/json; charset=utf-8");
+        return signedIn ? null : Refusal.Refuse(context, StatusCodes.Status401Unauthorized, bearer.Length > 0 ? "wrong studio token" : "no studio token");
     }
 
-    private static async Task<(string? Session, IResult? Refusal)> AuthoriseFormAsync(HttpContext context, StudioAuth auth)
+    internal static async Task<(string? Session, IResult? Refusal)> AuthoriseFormAsync(HttpContext context, StudioAuth auth)
     {
         var session = await auth.SessionOfAsync(context).ConfigureAwait(false);
         if (session is null)
@@ -196,7 +274,7 @@ internal static class DashboardEndpoints
         }
     }
 
-    private static async Task<IResult> FormFaultAsync(HttpContext context, string session, IKitStore store, TimeProvider time, string fault)
+    internal static async Task<IResult> FormFaultAsync(HttpContext context, string session, IKitStore store, TimeProvider time, string fault)
     {
         Refusal.Refuse(context, StatusCodes.Status400BadRequest, fault);
         return await MainPageAsync(context, session, store, time, fault, StatusCodes.Status400BadRequest).ConfigureAwait(false);
@@ -204,10 +282,11 @@ internal static class DashboardEndpoints
 
     private static async Task<IResult> MainPageAsync(HttpContext context, string session, IKitStore store, TimeProvider time, string? error, int status)
     {
-        var data = await store.GetDashboardAsync(time.GetUtcNow().Subtract(ChartWindow).ToUnixTimeMilliseconds(), context.RequestAborted).ConfigureAwait(false);
+        var figures = await StudioFigures.ReadAsync(store, time, context.RequestServices.GetRequiredService<StudioFiguresCache>(), context.RequestAborted).ConfigureAwait(false);
         var values = await store.GetRemoteValuesAsync(context.RequestAborted).ConfigureAwait(false);
         var policy = await store.GetVpnPolicyAsync(context.RequestAborted).ConfigureAwait(false);
-        return Page(context, DashboardPage.Render(data, values, policy, StudioAuth.FormToken(session), store.Kind, error), status);
+        var erasures = await store.GetErasuresAsync(20, context.RequestAborted).ConfigureAwait(false);
+        return Page(context, DashboardPage.Render(figures, values, policy, erasures, StudioAuth.FormToken(session), store.Kind, error), status);
     }
 
     private static IResult Page(HttpContext context, string html, int status)
@@ -219,7 +298,7 @@ internal static class DashboardEndpoints
     }
 
     // After a change, the browser loads the page afresh, so a reload does not send the form again.
-    private static IResult SeeDashboard() => Results.Redirect(KitPaths.Dashboard, permanent: false, preserveMethod: false);
+    internal static IResult SeeDashboard(string fragment = "") => Results.Redirect(KitPaths.Dashboard + fragment, permanent: false, preserveMethod: false);
 
     private static string[] Lines(StringValues text) =>
         [.. text.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Distinct(StringComparer.Ordinal)];

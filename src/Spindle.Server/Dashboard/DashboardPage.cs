@@ -14,7 +14,8 @@ internal static class DashboardPage
         h1{font-size:22px}h2{font-size:17px;margin-top:32px}figure{margin:12px 0;background:#fff;padding:8px;border-radius:6px}
         figcaption{font-weight:600;margin-bottom:4px}table{border-collapse:collapse}td,th{padding:4px 8px;border-bottom:1px solid #dde}
         .error{color:#b00020;font-weight:600}.empty{color:#667}textarea{width:420px;height:80px}input[type=text],input[type=password]{width:320px}
-        form.inline{display:inline}
+        form.inline{display:inline}td.n{text-align:right;font-variant-numeric:tabular-nums}.verdict{background:#fff;padding:8px;border-left:4px solid #2f8cff}
+        .experiment{background:#fff;padding:8px 12px;border-radius:6px;margin:12px 0}
         """;
 
     public static string Login(string? error)
@@ -32,8 +33,9 @@ internal static class DashboardPage
         return End(html);
     }
 
-    public static string Render(DashboardData data, IReadOnlyList<RemoteValue> values, VpnPolicy policy, string formToken, string storeKind, string? error)
+    public static string Render(StudioFigures figures, IReadOnlyList<RemoteValue> values, VpnPolicy policy, IReadOnlyList<ErasureAudit> erasures, string formToken, string storeKind, string? error)
     {
+        var data = figures.Dashboard;
         var inv = CultureInfo.InvariantCulture;
         var html = Start("Spindle kit server");
         html.Append("<h1>Spindle kit server</h1>");
@@ -59,6 +61,8 @@ internal static class DashboardPage
         html.Append("<h2>Events</h2>");
         SvgBarChart.Write(html, "events-per-name", "Events per name", [.. data.EventsPerName.Select(e => (e.Key, (double)e.Count))], "#ff2e7e");
 
+        RevenueSection.Write(html, figures.Revenue);
+
         html.Append("<h2>Remote values</h2><table id=\"remote-values\"><tr><th>Key</th><th>Type</th><th>Value</th><th></th></tr>");
         foreach (var value in values)
         {
@@ -78,6 +82,8 @@ internal static class DashboardPage
             .Append("<p><label>Value <input type=\"text\" name=\"value\" id=\"remote-value\"></label></p>")
             .Append("<button type=\"submit\" id=\"remote-save\">Save value</button></form>");
 
+        ExperimentSection.Write(html, figures.Experiments, formToken);
+
         html.Append("<h2>VPN policy</h2><form method=\"post\" action=\"/dashboard/vpn-policy\" id=\"vpn-form\">").Append(Csrf(formToken))
             .Append("<p><label><input type=\"checkbox\" name=\"acceptWithoutTunnel\" id=\"vpn-no-tunnel\"").Append(policy.AcceptWithoutTunnel ? " checked" : "")
             .Append("> Accept every player without a tunnel</label></p>")
@@ -86,10 +92,11 @@ internal static class DashboardPage
             .Append("<p>and these packages (one a line):<br><textarea name=\"allowedPackages\" id=\"vpn-packages\">")
             .Append(WebUtility.HtmlEncode(string.Join('\n', policy.AllowedPackages))).Append("</textarea></p>")
             .Append("<button type=\"submit\" id=\"vpn-save\">Save policy</button></form>");
+        ErasureSection.Write(html, erasures, formToken);
         return End(html);
     }
 
-    private static string Csrf(string formToken) => "<input type=\"hidden\" name=\"csrf\" value=\"" + formToken + "\">";
+    internal static string Csrf(string formToken) => "<input type=\"hidden\" name=\"csrf\" value=\"" + formToken + "\">";
 
     private static StringBuilder Start(string title) =>
         new StringBuilder(16 * 1024).Append("<!DOCTYPE html><html lang=\"en\"><head><meta charset=\"utf-8\"><title>")
