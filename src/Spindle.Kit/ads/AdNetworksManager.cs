@@ -1,6 +1,7 @@
 using System.Collections;
 using Spindle.Engine;
 using Spindle.Kit.AdsOrchestration;
+using Spindle.Kit.Analytics;
 using Spindle.Kit.Engagement;
 using Spindle.Kit.Platform;
 using Spindle.Kit.Runtime;
@@ -532,7 +533,7 @@ public sealed class AdNetworksManager : SingletonMono<AdNetworksManager>, IAdnet
             return;
         }
 
-        PlatformServices.Analytics.LogEvent("ad_impression",
+        PlatformServices.Analytics.LogEvent("ad_impression", KitExperiments.Tag(
         [
             new AnalyticsParameter("ad_platform", "MaxAds"),
             new AnalyticsParameter("ad_source", adInfo.NetworkName),
@@ -544,7 +545,7 @@ public sealed class AdNetworksManager : SingletonMono<AdNetworksManager>, IAdnet
             new AnalyticsParameter("NetworkPlacement", adInfo.NetworkPlacement),
             new AnalyticsParameter("Placement", adInfo.Placement),
             new AnalyticsParameter("CreativeIdentifier", adInfo.CreativeIdentifier),
-        ]);
+        ]));
     }
 
     private IEnumerator _SetConsent()

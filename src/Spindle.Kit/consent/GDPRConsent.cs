@@ -2,6 +2,7 @@ using System.Collections;
 
 using Spindle.Engine;
 using Spindle.Kit.Ads;
+using Spindle.Kit.Analytics;
 using Spindle.Kit.Platform;
 using Spindle.Kit.Runtime;
 
@@ -186,6 +187,11 @@ public sealed class GDPRConsent : Behaviour
         Objects.DontDestroyOnLoad(SceneObject);
         SceneObject.Name = SceneObject.Name + "_" + SceneObject.InstanceId.ToString(System.Globalization.CultureInfo.InvariantCulture);
         RepairOldAnswers();
+        // A stored yes is the answer this run will announce: the install id may travel from the first fetch.
+        if (Prefs.GetInt(KEY_CONSENT_SAVED) == 1 && Prefs.GetInt(KEY_ANALYTICS_LAST_TIME) == 1)
+        {
+            KitInstallId.OnAnalyticsAnswer(true);
+        }
     }
 
     protected override void Start()
@@ -456,6 +462,7 @@ public sealed class GDPRConsent : Behaviour
             Prefs.SetInt(KEY_ANALYTICS_LAST_TIME, value ? 1 : 0);
         }
 
+        KitInstallId.OnAnalyticsAnswer(value);
         Volatile.Read(ref _onAnalyticsConsent)?.Invoke(value);
     }
 
