@@ -34,6 +34,9 @@ public sealed class KitDataErasure : SingletonMono<KitDataErasure>
     /// <summary>A request is on its way; a second one is not started meanwhile.</summary>
     public bool isErasing => _isErasing;
 
+    /// <summary>The request last sent, for tests to wait on without stepping the clock.</summary>
+    internal Task? LastRequest { get; private set; }
+
     /// <summary>The text shown when the erasure failed for <paramref name="reason"/>.</summary>
     public static string FailedText(string reason) => TEXT_FAILED_PREFIX + reason + TEXT_FAILED_SUFFIX;
 
@@ -62,6 +65,7 @@ public sealed class KitDataErasure : SingletonMono<KitDataErasure>
         Spindle.Engine.Log.Info(LOG_PREFIX + "asking the server to erase the rows of " + KitInstallId.Shortened(id));
         _isErasing = true;
         var request = Task.Run(() => PostAsync(address, body, TimeSpan.FromSeconds(Math.Max(1, timeoutSeconds)), Time.Provider));
+        LastRequest = request;
         StartCoroutine(WaitAnswer(request, onAnswer));
         return true;
     }
