@@ -21,6 +21,9 @@ public static class KitPaths
 
     public const string Events = "/events";
 
+    /// <summary>A player's own erasure: POST with {"install_id": "…"}.</summary>
+    public const string Erase = "/erase";
+
     public const string Dashboard = "/dashboard";
 
     /// <summary>Answers 200 while the instance reaches its store; what a load balancer checks.</summary>

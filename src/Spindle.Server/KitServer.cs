@@ -129,6 +129,7 @@ public static class KitServer
         VpnCheckEndpoints.Map(app, options);
         RemoteConfigEndpoints.Map(app, options);
         EventsEndpoints.Map(app, options);
+        ErasureEndpoints.Map(app, options);
         DashboardEndpoints.Map(app, options);
         app.MapGet("/", () => Results.Redirect(KitPaths.Dashboard));
         app.MapGet(KitPaths.Health, HealthAsync);

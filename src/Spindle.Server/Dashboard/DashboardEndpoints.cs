@@ -24,6 +24,9 @@ internal static class DashboardEndpoints
         app.MapPost(KitPaths.Dashboard + "/remote-values", (HttpContext context, StudioAuth auth, IKitStore store, TimeProvider time) => SetRemoteValueAsync(context, auth, store, time, options));
         app.MapPost(KitPaths.Dashboard + "/vpn-policy", SetVpnPolicyAsync);
         app.MapGet(KitPaths.Dashboard + "/summary.json", SummaryAsync);
+        app.MapPost(KitPaths.Dashboard + "/erase", EraseAsync);
+        app.MapPost(KitPaths.Dashboard + "/experiments", (HttpContext context, StudioAuth auth, IKitStore store, TimeProvider time) => ExperimentForms.HandleAsync(context, auth, store, time, options));
+        app.MapGet(KitPaths.Dashboard + "/export", ExportAsync);
     }
 
     private static async Task<IResult> ShowAsync(HttpContext context, StudioAuth auth, IKitStore store, TimeProvider time)
@@ -131,6 +134,85 @@ internal static class DashboardEndpoints
 
     private static async Task<IResult> SummaryAsync(HttpContext context, StudioAuth auth, IKitStore store, TimeProvider time, TokenGuesses guesses)
     {
+        if (await AuthoriseReadAsync(context, auth, guesses).ConfigureAwait(false) is { } refusal)
+        {
+            return refusal;
+        }
+
+        var data = await store.GetDashboardAsync(time.GetUtcNow().Subtract(ChartWindow).ToUnixTimeMilliseconds(), context.RequestAborted).ConfigureAwait(false);
+        context.Response.Headers.CacheControl = "no-store";
+        return Results.Text(JsonSerializer.Serialize(data, JsonSerializerOptions.Web), "application/json; charset=utf-8");
+    }
+
+    // The studio's erasure: JSON with the token as a bearer, or the page's form with the session and its form token.
+    private static async Task<IResult> EraseAsync(HttpContext context, StudioAuth auth, IKitStore store, TimeProvider time, TokenGuesses guesses)
+    {
+        string? id;
+        string? session = null;
+        if (context.Request.Headers.Authorization.ToString().StartsWith("Bearer ", StringComparison.Ordinal))
+        {
+            if (await AuthoriseReadAsync(context, auth, guesses).ConfigureAwait(false) is { } refusal)
+            {
+                return refusal;
+            }
+
+            var read = await ErasureEndpoints.ReadIdAsync(context, "id", 4096).ConfigureAwait(false);
+            if (read.Fault is not null)
+            {
+                return Refusal.Refuse(context, read.Status, read.Fault);
+            }
+
+            id = read.Id;
+        }
+        else
+        {
+            (session, var refusal) = await AuthoriseFormAsync(context, auth).ConfigureAwait(false);
+            if (session is null)
+            {
+                return refusal!;
+            }
+
+            id = context.Request.Form["id"].ToString().Trim();
+        }
+
+        if (StudioIds.Fault(id) is { } fault)
+        {
+            return session is null
+                ? Refusal.Refuse(context, StatusCodes.Status400BadRequest, fault)
+                : await FormFaultAsync(context, session, store, time, "Nothing erased: " + fault + ".").ConfigureAwait(false);
+        }
+
+        var kind = StudioIds.KindOf(id!);
+        var rows = await store.EraseAsync(id!, kind, "studio", installOnly: false, time.GetUtcNow().ToUnixTimeMilliseconds(), context.RequestAborted).ConfigureAwait(false);
+        context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Spindle.Server.Erasure")
+            .LogInformation("The studio's erasure removed {Rows} rows of an {Kind} id", rows, kind);
+        return session is null
+            ? Results.Text(JsonSerializer.Serialize(new { erased = rows, kind }), "application/json; charset=utf-8")
+            : SeeDashboard("#erasures");
+    }
+
+    private static async Task<IResult> ExportAsync(HttpContext context, StudioAuth auth, IKitStore store, TokenGuesses guesses)
+    {
+        if (await AuthoriseReadAsync(context, auth, guesses).ConfigureAwait(false) is { } refusal)
+        {
+            return refusal;
+        }
+
+        var id = context.Request.Query["id"].ToString().Trim();
+        if (StudioIds.Fault(id) is { } fault)
+        {
+            return Refusal.Refuse(context, StatusCodes.Status400BadRequest, fault);
+        }
+
+        var json = await store.ExportAsync(id, context.RequestAborted).ConfigureAwait(false);
+        context.Response.Headers.CacheControl = "no-store";
+        context.Response.Headers.ContentDisposition = "attachment; filename=\"export.json\"";
+        return Results.Text(json, "application/json; charset=utf-8");
+    }
+
+    /// <summary>Null when the request carries the studio token as a bearer or a signed-in session; else the refusal.</summary>
+    private static async Task<IResult?> AuthoriseReadAsync(HttpContext context, StudioAuth auth, TokenGuesses guesses)
+    {
         var bearer = context.Request.Headers.Authorization.ToString();
         bool signedIn;
         if (bearer.StartsWith("Bearer ", StringComparison.Ordinal))
@@ -152,17 +234,10 @@ internal static class DashboardEndpoints
             signedIn = await auth.SessionOfAsync(context).ConfigureAwait(false) is not null;
         }
 
-        if (!signedIn)
-        {
-            return Refusal.Refuse(context, StatusCodes.Status401Unauthorized, bearer.Length > 0 ? "wrong studio token" : "no studio token");
-        }
-
-        var data = await store.GetDashboardAsync(time.GetUtcNow().Subtract(ChartWindow).ToUnixTimeMilliseconds(), context.RequestAborted).ConfigureAwait(false);
-        context.Response.Headers.CacheControl = "no-store";
-        return Results.Text(JsonSerializer.Serialize(data, JsonSerializerOptions.Web), "application/json; charset=utf-8");
+        return signedIn ? null : Refusal.Refuse(context, StatusCodes.Status401Unauthorized, bearer.Length > 0 ? "wrong studio token" : "no studio token");
     }
 
-    private static async Task<(string? Session, IResult? Refusal)> AuthoriseFormAsync(HttpContext context, StudioAuth auth)
+    internal static async Task<(string? Session, IResult? Refusal)> AuthoriseFormAsync(HttpContext context, StudioAuth auth)
     {
         var session = await auth.SessionOfAsync(context).ConfigureAwait(false);
         if (session is null)
@@ -196,7 +271,7 @@ internal static class DashboardEndpoints
         }
     }
 
-    private static async Task<IResult> FormFaultAsync(HttpContext context, string session, IKitStore store, TimeProvider time, string fault)
+    internal static async Task<IResult> FormFaultAsync(HttpContext context, string session, IKitStore store, TimeProvider time, string fault)
     {
         Refusal.Refuse(context, StatusCodes.Status400BadRequest, fault);
         return await MainPageAsync(context, session, store, time, fault, StatusCodes.Status400BadRequest).ConfigureAwait(false);
@@ -219,7 +294,7 @@ internal static class DashboardEndpoints
     }
 
     // After a change, the browser loads the page afresh, so a reload does not send the form again.
-    private static IResult SeeDashboard() => Results.Redirect(KitPaths.Dashboard, permanent: false, preserveMethod: false);
+    internal static IResult SeeDashboard(string fragment = "") => Results.Redirect(KitPaths.Dashboard + fragment, permanent: false, preserveMethod: false);
 
     private static string[] Lines(StringValues text) =>
         [.. text.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Distinct(StringComparer.Ordinal)];

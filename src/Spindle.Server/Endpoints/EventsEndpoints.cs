@@ -7,7 +7,8 @@ namespace Spindle.Server.Endpoints;
 
 /// <summary>
 /// Event batches: POST of a JSON array of {"name", "params", "time"}, with the app in the "game_id"
-/// query pair. A batch is stored whole or refused whole.
+/// query pair and the sending install in "install_id" (absent for older peers). A batch is stored whole
+/// or refused whole.
 /// </summary>
 internal static class EventsEndpoints
 {
@@ -27,6 +28,12 @@ internal static class EventsEndpoints
 
         string? fault = null;
         var appId = GameQuery.Single(pairs, "game_id", ref fault) ?? "";
+        var installId = GameQuery.Single(pairs, "install_id", ref fault);
+        if (installId is not null && !InstallIds.IsValid(installId))
+        {
+            fault ??= InstallIds.Fault;
+        }
+
         if (fault is not null)
         {
             return Refusal.Refuse(context, StatusCodes.Status400BadRequest, fault);
@@ -44,7 +51,7 @@ internal static class EventsEndpoints
         }
 
         var now = time.GetUtcNow().ToUnixTimeMilliseconds();
-        var events = Parse(body, appId, now, options.MaxEventsPerBatch, out var parseFault);
+        var events = Parse(body, appId, installId ?? "", now, options.MaxEventsPerBatch, out var parseFault);
         if (events is null)
         {
             return Refusal.Refuse(context, StatusCodes.Status400BadRequest, parseFault);
@@ -54,7 +61,7 @@ internal static class EventsEndpoints
         return Results.Text(string.Create(CultureInfo.InvariantCulture, $"{{\"stored\":{events.Count}}}"), "application/json; charset=utf-8");
     }
 
-    internal static List<EventRecord>? Parse(byte[] body, string appId, long now, int maxEvents, out string fault)
+    internal static List<EventRecord>? Parse(byte[] body, string appId, string installId, long now, int maxEvents, out string fault)
     {
         JsonDocument document;
         try
@@ -113,7 +120,7 @@ internal static class EventsEndpoints
                     return null;
                 }
 
-                var parameters = "{}";
+                var record = new EventRecord(now, appId, nameText, "{}", timeElement.GetString()!) { InstallId = installId };
                 if (item.TryGetProperty("params", out var paramsElement) && paramsElement.ValueKind != JsonValueKind.Null)
                 {
                     if (paramsElement.ValueKind != JsonValueKind.Object)
@@ -131,10 +138,10 @@ internal static class EventsEndpoints
                         }
                     }
 
-                    parameters = paramsElement.GetRawText();
+                    record = EventFigures.WithFigures(record with { ParamsJson = paramsElement.GetRawText() }, paramsElement);
                 }
 
-                events.Add(new EventRecord(now, appId, nameText, parameters, timeElement.GetString()!));
+                events.Add(record);
             }
 
             fault = "";

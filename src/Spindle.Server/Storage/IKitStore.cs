@@ -46,4 +46,33 @@ public interface IKitStore : IAsyncDisposable
     Task DeleteSessionsAsync(string? hash, CancellationToken cancellation);
 
     Task<DashboardData> GetDashboardAsync(long sinceMs, CancellationToken cancellation);
+
+    /// <summary>Revenue per day since <paramref name="sinceMs"/>, and per format, unit and network over those days.</summary>
+    Task<RevenueData> GetRevenueAsync(long sinceMs, CancellationToken cancellation);
+
+    Task<IReadOnlyList<Experiment>> GetExperimentsAsync(CancellationToken cancellation);
+
+    /// <summary>Stores a new experiment; false when one of that name exists.</summary>
+    Task<bool> AddExperimentAsync(Experiment experiment, CancellationToken cancellation);
+
+    /// <summary>Moves an experiment to <paramref name="state"/> if it is in one of <paramref name="from"/>; false otherwise.</summary>
+    Task<bool> SetExperimentStateAsync(string name, IReadOnlyList<string> from, string state, long nowMs, string? rolledOut, CancellationToken cancellation);
+
+    /// <summary>The install's variant: the stored one, else <paramref name="variant"/> stored now.</summary>
+    Task<string> AssignAsync(string experiment, string installId, string variant, long nowMs, CancellationToken cancellation);
+
+    /// <summary>The installs of an experiment and their days from assignment to <paramref name="lastDay"/>.</summary>
+    Task<IReadOnlyList<InstallActivity>> GetExperimentInstallsAsync(string experiment, long lastDay, CancellationToken cancellation);
+
+    /// <summary>
+    /// Removes every row of <paramref name="id"/>: as an install id (events, assignments, the install's
+    /// days) and, unless <paramref name="installOnly"/>, as an advertising id (stats, VPN checks); writes the
+    /// audit row in the same transaction. The number of rows removed.
+    /// </summary>
+    Task<long> EraseAsync(string id, string idKind, string source, bool installOnly, long nowMs, CancellationToken cancellation);
+
+    /// <summary>Every stored row of <paramref name="id"/> (the rows an erasure would remove), as one JSON object.</summary>
+    Task<string> ExportAsync(string id, CancellationToken cancellation);
+
+    Task<IReadOnlyList<ErasureAudit>> GetErasuresAsync(int limit, CancellationToken cancellation);
 }

@@ -81,6 +81,7 @@ public sealed class PostgresKitStore : SqlKitStore
                 command.Parameters.Add(write.Columns[i].Type switch
                 {
                     "text" => new NpgsqlParameter<string[]>(name, [.. rows.Select(r => (string)r[column]!)]),
+                    "double precision" => new NpgsqlParameter<double[]>(name, [.. rows.Select(r => Convert.ToDouble(r[column], CultureInfo.InvariantCulture))]),
                     "integer" => new NpgsqlParameter<int?[]>(name, [.. rows.Select(r => r[column] is null ? (int?)null : Convert.ToInt32(r[column], CultureInfo.InvariantCulture))]),
                     _ => new NpgsqlParameter<long?[]>(name, [.. rows.Select(r => r[column] is null ? (long?)null : Convert.ToInt64(r[column], CultureInfo.InvariantCulture))]),
                 });
@@ -111,6 +112,7 @@ public sealed class PostgresKitStore : SqlKitStore
         }
 
         await ExecuteAsync(connection, null, "DELETE FROM score_days WHERE day < @day", cancellation, ("day", beforeMs / Schema.DayMs)).ConfigureAwait(false);
+        await PruneInstallDaysAsync(connection, beforeMs / Schema.DayMs, cancellation).ConfigureAwait(false);
         await ExecuteAsync(connection, null, "DELETE FROM token_guesses WHERE window_start < @old", cancellation, ("old", nowMs - Schema.DayMs)).ConfigureAwait(false);
     }
 

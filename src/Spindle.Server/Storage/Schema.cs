@@ -45,6 +45,24 @@ internal static class Schema
             // Wrong studio tokens per client address and minute, shared by every instance on the database.
             "CREATE TABLE token_guesses (client TEXT NOT NULL, window_start BIGINT NOT NULL, guesses BIGINT NOT NULL, PRIMARY KEY (client, window_start))",
         ],
+        [
+            // Older peers send no install id; their events keep an empty one.
+            "ALTER TABLE events ADD COLUMN install_id TEXT NOT NULL DEFAULT ''",
+            "CREATE INDEX events_install_id ON events (install_id)",
+            // Per install and UTC day: what the experiments and the day's players are read from. It holds
+            // an id, so an erasure removes its rows and the retention prunes it with the raw rows.
+            "CREATE TABLE install_days (day BIGINT NOT NULL, install_id TEXT NOT NULL, slot INTEGER NOT NULL, events BIGINT NOT NULL, matches BIGINT NOT NULL, score_sum BIGINT NOT NULL, impressions BIGINT NOT NULL, revenue DOUBLE PRECISION NOT NULL, PRIMARY KEY (day, install_id, slot))",
+            "CREATE INDEX install_days_install_id ON install_days (install_id)",
+            // Installs that were counted on a day and are no longer held per id (erased or pruned), so the
+            // day's player count and its revenue per player stay what they were.
+            "CREATE TABLE folded_installs (day BIGINT PRIMARY KEY, installs BIGINT NOT NULL)",
+            "CREATE TABLE revenue_days (day BIGINT NOT NULL, format TEXT NOT NULL, unit TEXT NOT NULL, network TEXT NOT NULL, slot INTEGER NOT NULL, impressions BIGINT NOT NULL, revenue DOUBLE PRECISION NOT NULL, updated_at BIGINT NOT NULL, PRIMARY KEY (day, format, unit, network, slot))",
+            "CREATE TABLE experiments (name TEXT PRIMARY KEY, variants TEXT NOT NULL, share DOUBLE PRECISION NOT NULL, state TEXT NOT NULL, created_at BIGINT NOT NULL, started_at BIGINT NULL, stopped_at BIGINT NULL, rolled_out TEXT NULL)",
+            "CREATE TABLE experiment_assignments (experiment TEXT NOT NULL, install_id TEXT NOT NULL, variant TEXT NOT NULL, assigned_at BIGINT NOT NULL, PRIMARY KEY (experiment, install_id))",
+            "CREATE INDEX experiment_assignments_install_id ON experiment_assignments (install_id)",
+            // The audit of erasures: when, which kind of id, how many rows; never the id itself.
+            $"CREATE TABLE erasures (id {idColumn}, erased_at BIGINT NOT NULL, id_kind TEXT NOT NULL, source TEXT NOT NULL, rows BIGINT NOT NULL)",
+        ],
     ];
 
     // The raw rows in one table per UTC day, so the retention drops whole days instead of deleting rows.

@@ -11,7 +11,7 @@ namespace Spindle.Server.Storage;
 /// (group commit) together with the figures per day it adds to, so a burst costs one synced commit per
 /// batch rather than one per request, and each caller is answered after its commit.
 /// </summary>
-public abstract class SqlKitStore : IKitStore
+public abstract partial class SqlKitStore : IKitStore
 {
     private const int MaxBatch = 512;
 
@@ -87,6 +87,7 @@ public abstract class SqlKitStore : IKitStore
         }
 
         await ExecuteAsync(connection, null, "DELETE FROM score_days WHERE day < @day", cancellation, ("day", beforeMs / Schema.DayMs)).ConfigureAwait(false);
+        await PruneInstallDaysAsync(connection, beforeMs / Schema.DayMs, cancellation).ConfigureAwait(false);
         await ExecuteAsync(connection, null, "DELETE FROM token_guesses WHERE window_start < @old", cancellation, ("old", nowMs - Schema.DayMs)).ConfigureAwait(false);
     }
 
@@ -517,7 +518,9 @@ public abstract class SqlKitStore : IKitStore
 
     private static readonly (string, string)[] StatColumns = [("received_at", "bigint"), ("app_id", "text"), ("gaid", "text"), ("pairs", "text"), ("score", "bigint"), ("is_new_record", "integer")];
     private static readonly (string, string)[] VpnColumns = [("received_at", "bigint"), ("package", "text"), ("gaid", "text"), ("tunnel", "integer"), ("accepted", "integer")];
-    private static readonly (string, string)[] EventColumns = [("received_at", "bigint"), ("app_id", "text"), ("name", "text"), ("params", "text"), ("client_time", "text")];
+    private static readonly (string, string)[] EventColumns = [("received_at", "bigint"), ("app_id", "text"), ("name", "text"), ("params", "text"), ("client_time", "text"), ("install_id", "text")];
+    private static readonly (string, string)[] InstallDayColumns = [("day", "bigint"), ("install_id", "text"), ("slot", "integer"), ("events", "bigint"), ("matches", "bigint"), ("score_sum", "bigint"), ("impressions", "bigint"), ("revenue", "double precision")];
+    private static readonly (string, string)[] RevenueDayColumns = [("day", "bigint"), ("format", "text"), ("unit", "text"), ("network", "text"), ("slot", "integer"), ("impressions", "bigint"), ("revenue", "double precision"), ("updated_at", "bigint")];
     private static readonly (string, string)[] StatsDayColumns = [("app_id", "text"), ("day", "bigint"), ("slot", "integer"), ("requests", "bigint"), ("matches", "bigint"), ("score_sum", "bigint"), ("best", "bigint"), ("updated_at", "bigint")];
     private static readonly (string, string)[] ScoreDayColumns = [("day", "bigint"), ("score", "bigint"), ("slot", "integer"), ("matches", "bigint")];
     private static readonly (string, string)[] VpnDayColumns = [("day", "bigint"), ("slot", "integer"), ("accepted", "bigint"), ("refused", "bigint"), ("updated_at", "bigint")];
@@ -526,6 +529,8 @@ public abstract class SqlKitStore : IKitStore
     private const string StatsDayUpsert = "ON CONFLICT (app_id, day, slot) DO UPDATE SET requests = stats_days.requests + excluded.requests, matches = stats_days.matches + excluded.matches, score_sum = stats_days.score_sum + excluded.score_sum, best = CASE WHEN stats_days.best IS NULL OR excluded.best > stats_days.best THEN excluded.best ELSE stats_days.best END, updated_at = CASE WHEN excluded.updated_at > stats_days.updated_at THEN excluded.updated_at ELSE stats_days.updated_at END";
     private const string ScoreDayUpsert = "ON CONFLICT (day, score, slot) DO UPDATE SET matches = score_days.matches + excluded.matches";
     private const string VpnDayUpsert = "ON CONFLICT (day, slot) DO UPDATE SET accepted = vpn_days.accepted + excluded.accepted, refused = vpn_days.refused + excluded.refused, updated_at = CASE WHEN excluded.updated_at > vpn_days.updated_at THEN excluded.updated_at ELSE vpn_days.updated_at END";
+    private const string InstallDayUpsert = "ON CONFLICT (day, install_id, slot) DO UPDATE SET events = install_days.events + excluded.events, matches = install_days.matches + excluded.matches, score_sum = install_days.score_sum + excluded.score_sum, impressions = install_days.impressions + excluded.impressions, revenue = install_days.revenue + excluded.revenue";
+    private const string RevenueDayUpsert = "ON CONFLICT (day, format, unit, network, slot) DO UPDATE SET impressions = revenue_days.impressions + excluded.impressions, revenue = revenue_days.revenue + excluded.revenue, updated_at = CASE WHEN excluded.updated_at > revenue_days.updated_at THEN excluded.updated_at ELSE revenue_days.updated_at END";
     private const string EventDayUpsert = "ON CONFLICT (day, name, slot) DO UPDATE SET events = event_days.events + excluded.events, updated_at = CASE WHEN excluded.updated_at > event_days.updated_at THEN excluded.updated_at ELSE event_days.updated_at END";
 
     // The raw rows and the day figures they add to, in one transaction: the figures never count a row
@@ -539,6 +544,9 @@ public abstract class SqlKitStore : IKitStore
         var scoreDays = new SortedDictionary<(long Day, long Score), long>();
         var vpnDays = new SortedDictionary<long, long[]>();
         var eventDays = new SortedDictionary<(long Day, string Name), long[]>(Comparer<(long Day, string Name)>.Create((x, y) => x.Day != y.Day ? x.Day.CompareTo(y.Day) : string.CompareOrdinal(x.Name, y.Name)));
+        // Sorted like the others, so two writers upserting the same rows take their locks in one order.
+        var installDays = new SortedDictionary<(long Day, string Id), InstallDay>(Comparer<(long Day, string Id)>.Create((x, y) => x.Day != y.Day ? x.Day.CompareTo(y.Day) : string.CompareOrdinal(x.Id, y.Id)));
+        var revenueDays = new SortedDictionary<string, RevenueDay>(StringComparer.Ordinal);
         foreach (var write in batch)
         {
             if (write.Stat is { } queued)
@@ -582,8 +590,43 @@ public abstract class SqlKitStore : IKitStore
             {
                 foreach (var e in write.Events!)
                 {
-                    events.Add([e.ReceivedAtMs, e.AppId, e.Name, e.ParamsJson, e.ClientTime]);
-                    var key = (e.ReceivedAtMs / Schema.DayMs, e.Name);
+                    events.Add([e.ReceivedAtMs, e.AppId, e.Name, e.ParamsJson, e.ClientTime, e.InstallId]);
+                    var day = e.ReceivedAtMs / Schema.DayMs;
+                    if (e.Impression is { } impression)
+                    {
+                        var revenueKey = string.Join('\n', day.ToString(System.Globalization.CultureInfo.InvariantCulture), impression.Format, impression.Unit, impression.Network);
+                        if (!revenueDays.TryGetValue(revenueKey, out var revenueDay))
+                        {
+                            revenueDays[revenueKey] = revenueDay = new RevenueDay(day, impression.Format, impression.Unit, impression.Network);
+                        }
+
+                        revenueDay.Impressions++;
+                        revenueDay.Revenue += impression.Revenue;
+                        revenueDay.UpdatedAt = Math.Max(revenueDay.UpdatedAt, e.ReceivedAtMs);
+                    }
+
+                    if (e.InstallId.Length > 0)
+                    {
+                        if (!installDays.TryGetValue((day, e.InstallId), out var installDay))
+                        {
+                            installDays[(day, e.InstallId)] = installDay = new InstallDay();
+                        }
+
+                        installDay.Events++;
+                        if (e.MatchScore is { } matchScore)
+                        {
+                            installDay.Matches++;
+                            installDay.ScoreSum += matchScore;
+                        }
+
+                        if (e.Impression is { } paid)
+                        {
+                            installDay.Impressions++;
+                            installDay.Revenue += paid.Revenue;
+                        }
+                    }
+
+                    var key = (day, e.Name);
                     if (!eventDays.TryGetValue(key, out var figures))
                     {
                         eventDays[key] = figures = [0, 0];
@@ -616,12 +659,43 @@ public abstract class SqlKitStore : IKitStore
         {
             writes.Add(new RowWrite("events", EventColumns, "", events));
             writes.Add(new RowWrite("event_days", EventDayColumns, EventDayUpsert, [.. eventDays.Select(d => new object?[] { d.Key.Day, d.Key.Name, slot, d.Value[0], d.Value[1] })]));
+            if (installDays.Count > 0)
+            {
+                writes.Add(new RowWrite("install_days", InstallDayColumns, InstallDayUpsert, [.. installDays.Select(d => new object?[] { d.Key.Day, d.Key.Id, slot, d.Value.Events, d.Value.Matches, d.Value.ScoreSum, d.Value.Impressions, d.Value.Revenue })]));
+            }
+
+            if (revenueDays.Count > 0)
+            {
+                writes.Add(new RowWrite("revenue_days", RevenueDayColumns, RevenueDayUpsert, [.. revenueDays.Values.Select(d => new object?[] { d.Day, d.Format, d.Unit, d.Network, slot, d.Impressions, d.Revenue, d.UpdatedAt })]));
+            }
         }
 
         await CommitRowsAsync(connection, writes, _stop.Token).ConfigureAwait(false);
     }
 
     private sealed record QueuedStat(StatRecord Stat, string PairsJson);
+
+    private sealed class InstallDay
+    {
+        public long Events { get; set; }
+
+        public long Matches { get; set; }
+
+        public long ScoreSum { get; set; }
+
+        public long Impressions { get; set; }
+
+        public double Revenue { get; set; }
+    }
+
+    private sealed record RevenueDay(long Day, string Format, string Unit, string Network)
+    {
+        public long Impressions { get; set; }
+
+        public double Revenue { get; set; }
+
+        public long UpdatedAt { get; set; }
+    }
 
     private sealed record PendingWrite(QueuedStat? Stat, VpnCheckRecord? Vpn, IReadOnlyList<EventRecord>? Events)
     {
