@@ -167,6 +167,28 @@ public sealed class GDPRConsent : Behaviour
         Volatile.Read(ref _onAnalyticsConsent)?.Invoke(_analyticsAnswer);
     }
 
+    /// <summary>
+    /// The consent page again, asked for by the player: the switches stand at the answers in force, confirming
+    /// stores and announces the new ones, and "Delete my data" is at hand. False while a page is already up.
+    /// </summary>
+    public bool ShowConsentPage()
+    {
+        if (GDPRPanel.isShowingNow)
+        {
+            return false;
+        }
+
+        if (!_panel.IsAlive())
+        {
+            _panel = SceneObject.GetComponentInChildren<GDPRPanel>(includeInactive: true) ?? GdprPanelBuilder.Build(SceneObject);
+        }
+
+        LogDirect("###GDPRConsent: consent page asked for by the player");
+        _panel.SetAnswers(_adsAnswerSet ? _adsAnswer : null, _analyticsAnswerSet ? _analyticsAnswer : null);
+        _panel.ShowPanel(OnPanelAnswer);
+        return true;
+    }
+
     public void WaitInternetConnection(Action a)
     {
         ArgumentNullException.ThrowIfNull(a);

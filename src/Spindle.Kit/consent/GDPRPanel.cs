@@ -24,6 +24,7 @@ public sealed class GDPRPanel : Behaviour
     public Text? _textDeleteData;
     private static bool _isShowingNow;
     private Action<bool, bool>? _onConsent;
+    private bool _isLinksShown;
 
     static GDPRPanel() => AppRunState.RegisterReset(static () => _isShowingNow = false);
 
@@ -35,13 +36,21 @@ public sealed class GDPRPanel : Behaviour
         _onConsent = onConsent;
         _isShowingNow = true;
         SceneObject.SetActive(true);
+        if (_buttonDeleteData is null || _buttonDeleteData.Interactable)
+        {
+            ShowDeleteAnswer("");
+        }
+
         SetText(_textMain, "main_text");
         SetText(_textAnalytics, "analytics_text");
         SetText(_textAds, "ads_text");
-        if (GDPRConsent.GetString("links_to_partners") is not { } links || _rectTransformParent is null || _buttonClickableTextTemplate is null)
+        // Shown again from the menu: the lines of the first showing are still there.
+        if (_isLinksShown || GDPRConsent.GetString("links_to_partners") is not { } links || _rectTransformParent is null || _buttonClickableTextTemplate is null)
         {
             return;
         }
+
+        _isLinksShown = true;
 
         foreach (var piece in links.Split('\n'))
         {
@@ -54,6 +63,20 @@ public sealed class GDPRPanel : Behaviour
             }
 
             line.SetActive(true);
+        }
+    }
+
+    /// <summary>Puts the switches at answers already given; a null leaves that switch as it stands.</summary>
+    public void SetAnswers(bool? isAds, bool? isAnalytics)
+    {
+        if (isAds is { } ads && _toggleAds is not null)
+        {
+            _toggleAds.IsOn = ads;
+        }
+
+        if (isAnalytics is { } analytics && _toggleAnalytics is not null)
+        {
+            _toggleAnalytics.IsOn = analytics;
         }
     }
 
