@@ -84,6 +84,7 @@ public sealed class SettingsFileTests : IDisposable
     [InlineData("""{ "consent": { "hostMorvik": "http://morvik.example" } }""", "consent.hostMorvik")]
     [InlineData("""{ "vpnCheck": { "address": "http://vpn.example" } }""", "vpnCheck.address")]
     [InlineData("""{ "stats": { "address": "http://stats.example/games/" } }""", "stats.address")]
+    [InlineData("""{ "analytics": { "eraseAddress": "http://kit.example/erase" } }""", "analytics.eraseAddress")]
     [InlineData("""{ "stats": { "address": "https://stats.example/api/" } }""", "stats.address")]
     // Units that could never work.
     [InlineData("""{ "adNetworksManager": { "settingsDefault": { "banner": { "default": { "identifier": "" } } } } }""", "adNetworksManager.settingsDefault.banner.default.identifier")]

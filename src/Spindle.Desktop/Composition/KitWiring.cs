@@ -53,6 +53,7 @@ public sealed class KitWiring : IDisposable
         _ = FirebaseRemoteConfigController.instance;
         _ = FirebaseMessagingController.instance;
         RateUsPopupController.instance!.isDebug = settings.RateUs.DebugMode;
+        KitDataErasure.instance!.eraseAddress = settings.Analytics.EraseAddress;
 
         // The components that come with the scene data on a device rather than being made on first use.
         var crashReporting = new SceneObject("FirebaseCrashlytics");

@@ -84,6 +84,7 @@ public sealed class StartedRun : IDisposable
         {
             RemoteConfig = settings.Analytics.RemoteConfig with { Address = kitServer.RemoteConfigAddress },
             EventsAddress = settings.Analytics.EventsAddress.Length == 0 ? kitServer.EventsAddress : settings.Analytics.EventsAddress,
+            EraseAddress = settings.Analytics.EraseAddress.Length == 0 ? kitServer.BaseAddress + Spindle.Server.KitPaths.Erase : settings.Analytics.EraseAddress,
         },
         Stats = settings.Stats.Address.Length == 0 ? settings.Stats with { Address = kitServer.StatsBaseAddress } : settings.Stats,
         Consent = settings.Consent with

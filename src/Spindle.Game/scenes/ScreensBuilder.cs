@@ -144,7 +144,8 @@ internal sealed class ScreensBuilder(GameTuning tuning)
 
         var privacy = panel.CreateButton("ButtonPrivacy", "Privacy policy", Color.Clear, 40);
         // Above the height a bottom banner strip takes in any window shape.
-        Place(privacy.TargetGraphic!.RectTransform!, Bottom, new Vector2(0f, 170f), new Vector2(420f, 90f));
+        Place(privacy.TargetGraphic!.RectTransform!, Bottom, new Vector2(-220f, 170f), new Vector2(420f, 90f));
+        ConsentPageButton.Build(panel, Bottom, new Vector2(220f, 170f));
         privacy.SceneObject.GetComponentInChildren<Text>()!.Color = ScreenPalette.MutedText;
         var link = privacy.SceneObject.AddComponent<UrlOpenButton>();
         link.urlToOpen = tuning.PrivacyUrl;

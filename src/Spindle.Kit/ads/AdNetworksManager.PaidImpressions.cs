@@ -1,3 +1,4 @@
+using Spindle.Kit.Analytics;
 using Spindle.Kit.Platform;
 
 namespace Spindle.Kit.Ads;
@@ -41,7 +42,7 @@ public sealed partial class AdNetworksManager
             return;
         }
 
-        PlatformServices.Analytics.LogEvent("ad_impression",
+        PlatformServices.Analytics.LogEvent("ad_impression", KitExperiments.Tag(
         [
             new AnalyticsParameter("ad_platform", "MaxAds"),
             new AnalyticsParameter("ad_source", adInfo.NetworkName),
@@ -53,6 +54,6 @@ public sealed partial class AdNetworksManager
             new AnalyticsParameter("NetworkPlacement", adInfo.NetworkPlacement),
             new AnalyticsParameter("Placement", adInfo.Placement),
             new AnalyticsParameter("CreativeIdentifier", adInfo.CreativeIdentifier),
-        ]);
+        ]));
     }
 }

@@ -67,7 +67,7 @@ public sealed class FirebaseLogger : GdprDependAnalyticsService<FirebaseLogger, 
             parameters[i++] = new AnalyticsParameter(name, value);
         }
 
-        LogEvent(_parameterName, parameters);
+        LogEvent(_parameterName, KitExperiments.Tag(parameters));
     }
 
     protected override void Awake()

@@ -1,5 +1,6 @@
 using Spindle.Engine;
 using Spindle.Kit.Ads;
+using Spindle.Kit.Analytics;
 using Spindle.Kit.Platform;
 using Spindle.Kit.Runtime;
 
@@ -161,6 +162,28 @@ public sealed partial class GDPRConsent : Behaviour
         Volatile.Read(ref _onAnalyticsConsent)?.Invoke(_analyticsAnswer);
     }
 
+    /// <summary>
+    /// The consent page again, asked for by the player: the switches stand at the answers in force, confirming
+    /// stores and announces the new ones, and "Delete my data" is at hand. False while a page is already up.
+    /// </summary>
+    public bool ShowConsentPage()
+    {
+        if (GDPRPanel.isShowingNow)
+        {
+            return false;
+        }
+
+        if (!_panel.IsAlive())
+        {
+            _panel = SceneObject.GetComponentInChildren<GDPRPanel>(includeInactive: true) ?? GdprPanelBuilder.Build(SceneObject);
+        }
+
+        LogDirect("###GDPRConsent: consent page asked for by the player");
+        _panel.SetAnswers(_adsAnswerSet ? _adsAnswer : null, _analyticsAnswerSet ? _analyticsAnswer : null);
+        _panel.ShowPanel(OnPanelAnswer);
+        return true;
+    }
+
     public void WaitInternetConnection(Action a)
     {
         ArgumentNullException.ThrowIfNull(a);
@@ -181,6 +204,11 @@ public sealed partial class GDPRConsent : Behaviour
         Objects.DontDestroyOnLoad(SceneObject);
         SceneObject.Name = SceneObject.Name + "_" + SceneObject.InstanceId.ToString(System.Globalization.CultureInfo.InvariantCulture);
         RepairOldAnswers();
+        // A stored yes is the answer this run will announce: the install id may travel from the first fetch.
+        if (Prefs.GetInt(KEY_CONSENT_SAVED) == 1 && Prefs.GetInt(KEY_ANALYTICS_LAST_TIME) == 1)
+        {
+            KitInstallId.OnAnalyticsAnswer(true);
+        }
     }
 
     protected override void Start()
@@ -315,6 +343,7 @@ public sealed partial class GDPRConsent : Behaviour
             Prefs.SetInt(KEY_ANALYTICS_LAST_TIME, value ? 1 : 0);
         }
 
+        KitInstallId.OnAnalyticsAnswer(value);
         Volatile.Read(ref _onAnalyticsConsent)?.Invoke(value);
     }
 

@@ -1,13 +1,17 @@
 using Spindle.Engine;
+using Spindle.Kit.Analytics;
 
 namespace Spindle.Kit.Consent;
 
 /// <summary>
 /// The data-protection dialog: the consent texts, one switch for adverts and one for analytics, the
 /// partners' privacy-policy lines and a confirm button. Hands both answers back once and hides itself.
+/// Its "Delete my data" button asks the kit server to erase this install's rows and shows the answer.
 /// </summary>
 public sealed class GDPRPanel : Behaviour
 {
+    public const string TEXT_DELETING = "Deleting your data…";
+
     public Toggle? _toggleAnalytics;
     public Toggle? _toggleAds;
     public Text? _textMain;
@@ -16,8 +20,11 @@ public sealed class GDPRPanel : Behaviour
     public InputField? _textLinks;
     public RectTransform? _rectTransformParent;
     public GdprLinkButton? _buttonClickableTextTemplate;
+    public Button? _buttonDeleteData;
+    public Text? _textDeleteData;
     private static bool _isShowingNow;
     private Action<bool, bool>? _onConsent;
+    private bool _isLinksShown;
 
     static GDPRPanel() => AppRunState.RegisterReset(static () => _isShowingNow = false);
 
@@ -29,13 +36,21 @@ public sealed class GDPRPanel : Behaviour
         _onConsent = onConsent;
         _isShowingNow = true;
         SceneObject.SetActive(true);
+        if (_buttonDeleteData is null || _buttonDeleteData.Interactable)
+        {
+            ShowDeleteAnswer("");
+        }
+
         SetText(_textMain, "main_text");
         SetText(_textAnalytics, "analytics_text");
         SetText(_textAds, "ads_text");
-        if (GDPRConsent.GetString("links_to_partners") is not { } links || _rectTransformParent is null || _buttonClickableTextTemplate is null)
+        // Shown again from the menu: the lines of the first showing are still there.
+        if (_isLinksShown || GDPRConsent.GetString("links_to_partners") is not { } links || _rectTransformParent is null || _buttonClickableTextTemplate is null)
         {
             return;
         }
+
+        _isLinksShown = true;
 
         foreach (var piece in links.Split('\n'))
         {
@@ -51,12 +66,62 @@ public sealed class GDPRPanel : Behaviour
         }
     }
 
+    /// <summary>Puts the switches at answers already given; a null leaves that switch as it stands.</summary>
+    public void SetAnswers(bool? isAds, bool? isAnalytics)
+    {
+        if (isAds is { } ads && _toggleAds is not null)
+        {
+            _toggleAds.IsOn = ads;
+        }
+
+        if (isAnalytics is { } analytics && _toggleAnalytics is not null)
+        {
+            _toggleAnalytics.IsOn = analytics;
+        }
+    }
+
     public void Accept()
     {
         var handler = _onConsent;
         _isShowingNow = false;
         handler?.Invoke(_toggleAds?.IsOn ?? false, _toggleAnalytics?.IsOn ?? false);
         SceneObject.SetActive(false);
+    }
+
+    /// <summary>Bound to the "Delete my data" button: sends the erasure and shows its answer beside the button.</summary>
+    public void DeleteData()
+    {
+        if (KitDataErasure.instance is not { } erasure || erasure.isErasing)
+        {
+            return;
+        }
+
+        if (_buttonDeleteData is not null)
+        {
+            _buttonDeleteData.Interactable = false;
+        }
+
+        ShowDeleteAnswer(TEXT_DELETING);
+        erasure.Erase(OnDeleteAnswer);
+    }
+
+    // Done or not, the button may be pressed again: a failure says to try again later.
+    private void OnDeleteAnswer(bool isErased, string text)
+    {
+        if (_buttonDeleteData.IsAlive())
+        {
+            _buttonDeleteData.Interactable = true;
+        }
+
+        ShowDeleteAnswer(text);
+    }
+
+    private void ShowDeleteAnswer(string text)
+    {
+        if (_textDeleteData.IsAlive())
+        {
+            _textDeleteData.Value = text;
+        }
     }
 
     private static void SetText(Text? label, string name)

@@ -5,8 +5,9 @@ namespace Spindle.Kit.Consent;
 
 /// <summary>
 /// The standard layout of the consent panel on a 540 × 960 reference screen, in the game's look (a deep
-/// navy page, white type, the runner's pink for what is on): texts, the two switches, the partners' lines
-/// and the confirm button. Built inactive under the consent store's object.
+/// navy page, white type, the runner's pink for what is on): texts, the two switches, the "Delete my data"
+/// button with its answer beside it, the partners' lines and the confirm button. Built inactive under the
+/// consent store's object.
 /// </summary>
 public static class GdprPanelBuilder
 {
@@ -17,6 +18,7 @@ public static class GdprPanelBuilder
     public static Vector2 AdsToggleCentre { get; } = new(50f, 330f);
     public static Vector2 AnalyticsToggleCentre { get; } = new(50f, 430f);
     public static Vector2 ConfirmCentre { get; } = new(270f, 890f);
+    public static Vector2 DeleteDataCentre { get; } = new(120f, 507f);
 
     private static readonly Vector2 _reference = new(540f, 960f);
     private static readonly Vector2 _topLeft = new(0f, 1f);
@@ -51,8 +53,16 @@ public static class GdprPanelBuilder
         var analytics = Switch(page, "ToggleAnalytics", "Analytics to improve the game", AnalyticsToggleCentre);
         var analyticsText = Label(page, "AnalyticsText", "", 12, new Vector2(290f, 472f), new Vector2(460f, 50f), TextAnchor.UpperLeft);
 
+        // Quieter than CONFIRM: the slate of a switch that is off, beside the answer it gets.
+        var delete = page.CreateButton("DeleteData", "Delete my data", _switchOff, 15);
+        Place(delete.TargetGraphic!.RectTransform!, DeleteDataCentre, new Vector2(200f, 40f));
+        var deleteLabel = delete.SceneObject.GetComponentInChildren<Text>(includeInactive: true)!;
+        deleteLabel.Color = Color.White;
+        deleteLabel.Font = Font.Bold;
+        var deleteAnswer = Label(page, "DeleteDataAnswer", "", 12, new Vector2(382f, 507f), new Vector2(276f, 48f), TextAnchor.MiddleLeft);
+
         var links = page.CreateUi("Links");
-        Place(links, new Vector2(270f, 680f), new Vector2(500f, 330f));
+        Place(links, new Vector2(270f, 696f), new Vector2(500f, 300f));
         var layout = links.SceneObject.AddComponent<VerticalLayoutGroup>();
         layout.ChildControlWidth = true;
         layout.ChildControlHeight = false;
@@ -60,7 +70,7 @@ public static class GdprPanelBuilder
 
         var template = links.SceneObject.CreateText("LinkLine", "", 11, TextAnchor.MiddleLeft);
         template.Color = _link;
-        template.RectTransform!.SizeDelta = new Vector2(500f, 13f);
+        template.RectTransform!.SizeDelta = new Vector2(500f, 12f);
         var linkButton = template.SceneObject.AddComponent<GdprLinkButton>();
         template.SceneObject.SetActive(false);
 
@@ -82,7 +92,10 @@ public static class GdprPanelBuilder
         panel._textLinks = linksField;
         panel._rectTransformParent = links;
         panel._buttonClickableTextTemplate = linkButton;
+        panel._buttonDeleteData = delete;
+        panel._textDeleteData = deleteAnswer;
         confirm.onClick.AddListener(panel.Accept);
+        delete.onClick.AddListener(panel.DeleteData);
         root.SetActive(false);
         return panel;
     }

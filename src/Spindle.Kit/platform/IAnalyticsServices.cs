@@ -17,4 +17,12 @@ public interface IAnalyticsServices
 
     /// <summary>Logs an analytics event with its parameters in order. Main thread.</summary>
     void LogEvent(string name, IReadOnlyList<AnalyticsParameter> parameters);
+
+    /// <summary>
+    /// The install id the family may carry with its events and remote-value fetches from now on, or null for
+    /// none (the player's analytics answer does not allow it). Any thread.
+    /// </summary>
+    void SetInstallId(string? installId)
+    {
+    }
 }

@@ -10,7 +10,8 @@ namespace Spindle.Platform.Desktop;
 /// <summary>
 /// Posts the analytics events to the kit server's events address in batches: a JSON array of
 /// {"name", "params", "time"}, at most <see cref="MaxEventsPerBatch"/> events and
-/// <see cref="MaxBatchBytes"/> bytes, with the app in the "game_id" query pair. Runs off the main thread;
+/// <see cref="MaxBatchBytes"/> bytes, with the app in the "game_id" query pair and, for events logged while the
+/// kit allowed it, the install id in "install_id" (a batch never mixes events with and without). Runs off the main thread;
 /// a batch that fails on the way is tried again later, one the server refuses is dropped with a line.
 /// </summary>
 public sealed class AnalyticsEventsUploader : IDisposable
@@ -26,13 +27,14 @@ public sealed class AnalyticsEventsUploader : IDisposable
     private readonly HttpClient _client = new() { Timeout = TimeSpan.FromSeconds(30) };
     private readonly CancellationTokenSource _stop = new();
     private readonly Lock _lock = new();
-    private readonly LinkedList<byte[]> _pending = new();
+    private readonly LinkedList<PendingEvent> _pending = new();
+    private readonly DesktopInstallId? _installId;
     private TaskCompletionSource _idle = NewIdle(true);
     private bool _isSending;
     private bool _isOverflowLogged;
     private int _batchesPosted;
 
-    public AnalyticsEventsUploader(string eventsAddress, string gameId, TimeProvider time, EngineLog log)
+    public AnalyticsEventsUploader(string eventsAddress, string gameId, TimeProvider time, EngineLog log, DesktopInstallId? installId = null)
     {
         ArgumentNullException.ThrowIfNull(gameId);
         ArgumentNullException.ThrowIfNull(time);
@@ -45,6 +47,7 @@ public sealed class AnalyticsEventsUploader : IDisposable
         _address = eventsAddress + (eventsAddress.Contains('?', StringComparison.Ordinal) ? "&" : "?") + "game_id=" + Uri.EscapeDataString(gameId);
         _time = time;
         _log = log;
+        _installId = installId;
     }
 
     /// <summary>Events not yet accepted by the server.</summary>
@@ -93,7 +96,8 @@ public sealed class AnalyticsEventsUploader : IDisposable
                 }
             }
 
-            _pending.AddLast(item);
+            // The id of the moment the event was logged: a later yes must not reach back to it.
+            _pending.AddLast(new PendingEvent(item, _installId?.Current));
             if (_isSending)
             {
                 return;
@@ -147,13 +151,13 @@ public sealed class AnalyticsEventsUploader : IDisposable
         {
             while (!_stop.IsCancellationRequested)
             {
-                var (batch, count) = TakeBatch();
+                var (batch, count, installId) = TakeBatch();
                 if (count == 0)
                 {
                     return;
                 }
 
-                var outcome = await PostAsync(batch).ConfigureAwait(false);
+                var outcome = await PostAsync(batch, installId).ConfigureAwait(false);
                 if (outcome == Outcome.Retry)
                 {
                     await Task.Delay(RetryDelay, _time, _stop.Token).ConfigureAwait(false);
@@ -199,16 +203,17 @@ public sealed class AnalyticsEventsUploader : IDisposable
         }
     }
 
-    private (byte[] Batch, int Count) TakeBatch()
+    private (byte[] Batch, int Count, string? InstallId) TakeBatch()
     {
         lock (_lock)
         {
             var size = 2;
             var count = 0;
+            var installId = _pending.First?.Value.InstallId;
             foreach (var item in _pending)
             {
-                var grown = size + item.Length + (count > 0 ? 1 : 0);
-                if (count == MaxEventsPerBatch || grown > MaxBatchBytes)
+                var grown = size + item.Json.Length + (count > 0 ? 1 : 0);
+                if (count == MaxEventsPerBatch || grown > MaxBatchBytes || !string.Equals(item.InstallId, installId, StringComparison.Ordinal))
                 {
                     break;
                 }
@@ -228,22 +233,22 @@ public sealed class AnalyticsEventsUploader : IDisposable
                     batch[at++] = (byte)',';
                 }
 
-                node!.Value.CopyTo(batch, at);
-                at += node.Value.Length;
+                node!.Value.Json.CopyTo(batch, at);
+                at += node.Value.Json.Length;
             }
 
             batch[at] = (byte)']';
-            return (batch, count);
+            return (batch, count, installId);
         }
     }
 
-    private async Task<Outcome> PostAsync(byte[] batch)
+    private async Task<Outcome> PostAsync(byte[] batch, string? installId)
     {
         using var content = new ByteArrayContent(batch);
         content.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
         try
         {
-            using var response = await _client.PostAsync(_address, content, _stop.Token).ConfigureAwait(false);
+            using var response = await _client.PostAsync(DesktopInstallId.AddTo(_address, installId), content, _stop.Token).ConfigureAwait(false);
             var status = (int)response.StatusCode;
             if (response.IsSuccessStatusCode)
             {
@@ -275,6 +280,8 @@ public sealed class AnalyticsEventsUploader : IDisposable
     }
 
     private static string Shorten(string text) => text.Length <= 200 ? text : text[..200];
+
+    private readonly record struct PendingEvent(byte[] Json, string? InstallId);
 
     private enum Outcome
     {

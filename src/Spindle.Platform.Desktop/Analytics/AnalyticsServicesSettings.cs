@@ -17,6 +17,9 @@ public sealed record AnalyticsServicesSettings
     /// <summary>Where the events are posted in batches (the kit server's events address); empty: the file only.</summary>
     public string EventsAddress { get; init; } = "";
 
+    /// <summary>Where the player's erasure request goes (the kit server's erase address); empty: the embedded kit server's.</summary>
+    public string EraseAddress { get; init; } = "";
+
     public MessagingSettings Messaging { get; init; } = new();
 
     public CrashReportingSettings CrashReporting { get; init; } = new();
@@ -34,6 +37,12 @@ public sealed record AnalyticsServicesSettings
         if (EventsAddress.Length > 0 && !SecureAddress.IsAllowed(EventsAddress, out var reason))
         {
             throw new ArgumentException("The events address " + reason + ".", nameof(EventsAddress));
+        }
+
+        ArgumentNullException.ThrowIfNull(EraseAddress);
+        if (EraseAddress.Length > 0 && !SecureAddress.IsAllowed(EraseAddress, out var eraseReason))
+        {
+            throw new ArgumentException("The erase address " + eraseReason + ".", nameof(EraseAddress));
         }
 
         ArgumentNullException.ThrowIfNull(RemoteConfig);

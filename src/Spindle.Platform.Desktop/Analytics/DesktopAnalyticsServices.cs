@@ -12,6 +12,7 @@ public sealed class DesktopAnalyticsServices : IAnalyticsServices, IDisposable
 {
     private readonly AnalyticsServicesSettings _settings;
     private readonly DesktopCrashReporting _crashReporting;
+    private readonly DesktopInstallId _installId = new();
     private int _checks;
 
     public DesktopAnalyticsServices(AnalyticsServicesSettings settings, GameEngine engine)
@@ -21,10 +22,10 @@ public sealed class DesktopAnalyticsServices : IAnalyticsServices, IDisposable
         settings.Validate();
         _settings = settings;
         var dataFolder = engine.App.PersistentDataPath;
-        RemoteConfig = new DesktopRemoteConfig(settings.RemoteConfig, engine.Web, engine.TimeProvider, engine.Log);
+        RemoteConfig = new DesktopRemoteConfig(settings.RemoteConfig, engine.Web, engine.TimeProvider, engine.Log, _installId);
         Messaging = new DesktopMessaging(settings.Messaging, dataFolder, engine.Log);
         _crashReporting = new DesktopCrashReporting(settings.CrashReporting, dataFolder, engine.TimeProvider);
-        var uploader = settings.EventsAddress.Length > 0 ? new AnalyticsEventsUploader(settings.EventsAddress, engine.App.Identifier, engine.TimeProvider, engine.Log) : null;
+        var uploader = settings.EventsAddress.Length > 0 ? new AnalyticsEventsUploader(settings.EventsAddress, engine.App.Identifier, engine.TimeProvider, engine.Log, _installId) : null;
         Events = new DesktopAnalyticsEvents(dataFolder, engine.TimeProvider, uploader);
     }
 
@@ -49,6 +50,11 @@ public sealed class DesktopAnalyticsServices : IAnalyticsServices, IDisposable
     });
 
     public void LogEvent(string name, IReadOnlyList<AnalyticsParameter> parameters) => Events.Log(name, parameters);
+
+    /// <summary>The install id the event batches and fetches carry from now on, or null for none.</summary>
+    public string? InstallId => _installId.Current;
+
+    public void SetInstallId(string? installId) => _installId.Set(installId);
 
     public void Dispose()
     {

@@ -18,6 +18,7 @@ public sealed class DesktopRemoteConfig : IRemoteConfigService
     private readonly WebRequestService _web;
     private readonly TimeProvider _time;
     private readonly EngineLog _log;
+    private readonly DesktopInstallId? _installId;
     private readonly Lock _lock = new();
 
     private Dictionary<string, string> _defaults = new(StringComparer.Ordinal);
@@ -28,7 +29,7 @@ public sealed class DesktopRemoteConfig : IRemoteConfigService
     private DateTime? _lastRequest;
     private Task? _inFlight;
 
-    public DesktopRemoteConfig(RemoteConfigSettings settings, WebRequestService web, TimeProvider time, EngineLog log)
+    public DesktopRemoteConfig(RemoteConfigSettings settings, WebRequestService web, TimeProvider time, EngineLog log, DesktopInstallId? installId = null)
     {
         ArgumentNullException.ThrowIfNull(settings);
         ArgumentNullException.ThrowIfNull(web);
@@ -39,6 +40,7 @@ public sealed class DesktopRemoteConfig : IRemoteConfigService
         _web = web;
         _time = time;
         _log = log;
+        _installId = installId;
     }
 
     public RemoteConfigInfo Info
@@ -158,7 +160,8 @@ public sealed class DesktopRemoteConfig : IRemoteConfigService
             Fail("no remote configuration address is set");
         }
 
-        using var request = _web.Get(_settings.Address);
+        // With the install id the server answers this install's experiment variants; without it, the plain values.
+        using var request = _web.Get(DesktopInstallId.AddTo(_settings.Address, _installId?.Current));
         request.TimeoutSeconds = _settings.FetchTimeoutSeconds;
         request.Send();
         await request.Completion.ConfigureAwait(false);
