@@ -5,7 +5,6 @@ using Spindle.Game.Gameplay;
 using Spindle.Game.SceneSetup;
 using Spindle.Kit.Ads;
 using Spindle.Kit.AdsOrchestration;
-using Spindle.Kit.Platform;
 using Spindle.Platform.Desktop;
 
 namespace Spindle.Desktop;
@@ -52,9 +51,9 @@ public static class AdsSoak
         {
             using var engine = new GameEngine(options);
             using var kit = KitWiring.Connect(soaked, engine);
-            var network = (TestAdNetwork)PlatformServices.AdMediation;
+            var network = kit.AdNetwork;
             using var adLoad = new AdLoadMeter(network, () => engine.Clock.UnscaledTime);
-            GameScene.Register(soaked.Game);
+            GameScene.Register(soaked.Game, kit.GameScene);
             Scenes.LoadScene(GameScene.NAME);
 
             var lastState = states.MENU;

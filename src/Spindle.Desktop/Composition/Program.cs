@@ -211,7 +211,7 @@ public static class Program
             engine.InputSource = ChooseInput(line, game);
             if (game)
             {
-                GameScene.Register(settings.Game);
+                GameScene.Register(settings.Game, run.Kit!.GameScene);
                 SplashScene.Register(settings.Splash.MinSeconds);
                 // A benchmark measures play, so it goes straight to the game scene.
                 Scenes.LoadScene(line.Bench > 0 ? GameScene.NAME : SplashScene.NAME);
