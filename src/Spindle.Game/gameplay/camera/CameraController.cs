@@ -21,9 +21,8 @@ public sealed class CameraController : Behaviour
     internal Color _colorDark = Color.Black;
 
     private bool _isPlaying;
-    private Action<states>? _onStateChanged;
     private Action<float>? _onMoved;
-    private GameplayController? _subscribedController;
+    private MatchStateSubscription _state;
     private InputController? _subscribedInput;
     private MissingOnce _noGenerator;
     private MissingOnce _noController;
@@ -76,17 +75,12 @@ public sealed class CameraController : Behaviour
 
         instance = this;
         _cam = GetComponent<Camera>();
-        _onStateChanged = OnStateChanged;
         _onMoved = OnMoved;
     }
 
     protected override void Start()
     {
-        _subscribedController = _noController.Found(GameplayController.instance, "CameraController: no GameplayController, so the camera never moves.");
-        if (_subscribedController is not null)
-        {
-            _subscribedController.onSatateChanged += _onStateChanged;
-        }
+        _state.Add(_noController.Found(GameplayController.instance, "CameraController: no GameplayController, so the camera never moves."), OnStateChanged);
 
         _subscribedInput = _noInput.Found(InputController.instance, "CameraController: no InputController, so drags do not turn the runner.");
         if (_subscribedInput is not null)
@@ -105,11 +99,7 @@ public sealed class CameraController : Behaviour
 
     protected override void OnDestroy()
     {
-        if (_subscribedController is not null)
-        {
-            _subscribedController.onSatateChanged -= _onStateChanged;
-        }
-
+        _state.Remove();
         if (_subscribedInput is not null)
         {
             _subscribedInput.onMoved -= _onMoved;

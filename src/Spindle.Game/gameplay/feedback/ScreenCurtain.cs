@@ -23,8 +23,7 @@ public sealed class ScreenCurtain : Behaviour
     private bool _holding;
     private float _flashLeft;
     private states _last = states.MENU;
-    private GameplayController? _controller;
-    private Action<states>? _onState;
+    private MatchStateSubscription _state;
 
     static ScreenCurtain() => AppRunState.RegisterReset(static () => _restarting = false);
 
@@ -47,22 +46,13 @@ public sealed class ScreenCurtain : Behaviour
     protected override void Start()
     {
         Apply();
-        _controller = GameplayController.instance;
-        if (_controller is not null)
+        if (_state.Add(OnState) is { } controller)
         {
-            _last = _controller.state;
-            _onState = OnState;
-            _controller.onSatateChanged += _onState;
+            _last = controller.state;
         }
     }
 
-    protected override void OnDestroy()
-    {
-        if (_controller is not null && _onState is not null)
-        {
-            _controller.onSatateChanged -= _onState;
-        }
-    }
+    protected override void OnDestroy() => _state.Remove();
 
     protected override void Update()
     {
