@@ -75,7 +75,7 @@ public sealed class StudioKit
         var consent = StartConsent(ads, settings.Consent);
         var vpnGate = settings.VpnCheck.IsEnabled ? settings.VpnCheck.Create() : null;
         var advertisingIds = Singleton<GAIDGetter>();
-        settings.AdsChain.Create(ads, vpnGate is not null);
+        settings.AdsChain.Create(ads, consent, vpnGate);
         return new StudioKit(remoteConfig, rateUs, stats, ads, consent, vpnGate, advertisingIds);
     }
 

@@ -35,7 +35,7 @@ internal sealed class KitChain : IDisposable
         Store = ConsentFixture.Store(textsHost);
         Gate = isVpnGate ? new VpnCheckerSettings { Address = vpnAddress }.Create() : null;
         _ = GAIDGetter.instance;
-        new AdsChainSettings().Create(Manager, isVpnGate);
+        new AdsChainSettings().Create(Manager, Store, Gate);
     }
 
     public TestAdNetwork Network { get; }
