@@ -1,4 +1,4 @@
-using Spindle.Kit.Ads;
+using Spindle.Kit.Ads.Settings;
 using Spindle.Kit.AdsOrchestration;
 using Spindle.Kit.Analytics;
 using Spindle.Kit.Consent;

@@ -1,5 +1,12 @@
 using Spindle.Engine;
 using Spindle.Kit.Platform;
+using Spindle.Platform.Desktop.Ads;
+using Spindle.Platform.Desktop.Analytics;
+using Spindle.Platform.Desktop.Android;
+using Spindle.Platform.Desktop.Dialogs;
+using Spindle.Platform.Desktop.Inspector;
+using Spindle.Platform.Desktop.Review;
+using Spindle.Platform.Desktop.Social;
 
 namespace Spindle.Platform.Desktop;
 

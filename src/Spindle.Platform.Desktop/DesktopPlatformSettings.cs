@@ -1,3 +1,9 @@
+using Spindle.Platform.Desktop.Ads;
+using Spindle.Platform.Desktop.Analytics;
+using Spindle.Platform.Desktop.Android;
+using Spindle.Platform.Desktop.Review;
+using Spindle.Platform.Desktop.Social;
+
 namespace Spindle.Platform.Desktop;
 
 /// <summary>The knobs of the desktop stand-ins for the services outside the system, as a game's settings file gives them.</summary>

@@ -1,13 +1,15 @@
 using System.Globalization;
+using Spindle.Desktop.Composition;
+using Spindle.Desktop.Settings;
 using Spindle.Engine;
 using Spindle.Game.Autoplay;
-using Spindle.Game.Gameplay;
+using Spindle.Game.Gameplay.Match;
 using Spindle.Game.SceneSetup;
 using Spindle.Kit.Ads;
 using Spindle.Kit.AdsOrchestration;
-using Spindle.Platform.Desktop;
+using Spindle.Platform.Desktop.Ads;
 
-namespace Spindle.Desktop;
+namespace Spindle.Desktop.Benchmarks;
 
 /// <summary>
 /// The game headless with the kit and the test ad network, failures injected, played by the bot through

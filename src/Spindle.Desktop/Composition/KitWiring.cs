@@ -1,10 +1,12 @@
+using Spindle.Desktop.Settings;
 using Spindle.Engine;
-using Spindle.Game.Gameplay;
+using Spindle.Game.Gameplay.Match;
 using Spindle.Game.SceneSetup;
 using Spindle.Kit;
 using Spindle.Platform.Desktop;
+using Spindle.Platform.Desktop.Ads;
 
-namespace Spindle.Desktop;
+namespace Spindle.Desktop.Composition;
 
 /// <summary>
 /// Connects the studio kit to the game for one run: the desktop stand-ins for the services outside the

@@ -1,9 +1,14 @@
+using Spindle.Desktop.Arguments;
+using Spindle.Desktop.Benchmarks;
+using Spindle.Desktop.Demo;
+using Spindle.Desktop.Settings;
+using Spindle.Desktop.Startup;
 using Spindle.Engine;
 using Spindle.Engine.Raylib;
 using Spindle.Game.Autoplay;
 using Spindle.Game.SceneSetup;
 
-namespace Spindle.Desktop;
+namespace Spindle.Desktop.Composition;
 
 /// <summary>
 /// The desktop executable: opens the portrait window on the demo or the game scene and runs until it is

@@ -2,15 +2,20 @@ using System.Text.Json;
 using Spindle.Engine;
 using Spindle.Game.SceneSetup;
 using Spindle.Kit;
-using Spindle.Kit.Ads;
+using Spindle.Kit.Ads.Settings;
 using Spindle.Kit.AdsOrchestration;
 using Spindle.Kit.Analytics;
 using Spindle.Kit.Consent;
 using Spindle.Kit.Engagement;
 using Spindle.Kit.Persistence;
 using Spindle.Platform.Desktop;
+using Spindle.Platform.Desktop.Ads;
+using Spindle.Platform.Desktop.Analytics;
+using Spindle.Platform.Desktop.Android;
+using Spindle.Platform.Desktop.Review;
+using Spindle.Platform.Desktop.Social;
 
-namespace Spindle.Desktop;
+namespace Spindle.Desktop.Settings;
 
 /// <summary>
 /// settings.json beside the executable: the window, and the knobs of the desktop stand-ins for the outside

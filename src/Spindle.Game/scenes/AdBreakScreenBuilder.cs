@@ -1,6 +1,6 @@
 using System.Numerics;
 using Spindle.Engine;
-using Spindle.Game.Gameplay;
+using Spindle.Game.Gameplay.Feedback;
 using Spindle.Kit.AdsOrchestration;
 
 namespace Spindle.Game.SceneSetup;

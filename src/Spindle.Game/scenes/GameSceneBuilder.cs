@@ -1,7 +1,14 @@
 using System.Numerics;
 using Spindle.Engine;
-using Spindle.Game.Gameplay;
-using Spindle.Game.Sounds;
+using Spindle.Game.Content;
+using Spindle.Game.Gameplay.Camera;
+using Spindle.Game.Gameplay.Feedback;
+using Spindle.Game.Gameplay.Match;
+using Spindle.Game.Gameplay.Pools;
+using Spindle.Game.Gameplay.Progress;
+using Spindle.Game.Gameplay.Runner;
+using Spindle.Game.Gameplay.Sounds;
+using Spindle.Game.Gameplay.Tunnel;
 
 namespace Spindle.Game.SceneSetup;
 

@@ -1,4 +1,4 @@
-using Spindle.Game.Gameplay;
+using Spindle.Game.Gameplay.Match;
 using Spindle.Kit.AdsOrchestration;
 
 namespace Spindle.Game.SceneSetup;

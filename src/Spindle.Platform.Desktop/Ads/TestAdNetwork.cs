@@ -1,8 +1,9 @@
 using System.Globalization;
 using Spindle.Engine;
 using Spindle.Kit.Platform;
+using Spindle.Platform.Desktop.Inspector;
 
-namespace Spindle.Platform.Desktop;
+namespace Spindle.Platform.Desktop.Ads;
 
 /// <summary>
 /// The ad-mediation SDK on the desktop: loads answer after a latency and fill or fail by the settings,

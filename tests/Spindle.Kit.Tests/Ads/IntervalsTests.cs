@@ -1,4 +1,4 @@
-using Spindle.Kit.Ads;
+using Spindle.Kit.Ads.Settings;
 using Spindle.Kit.Tests.Analytics;
 using Spindle.Testing;
 
@@ -58,5 +58,5 @@ public sealed class IntervalsTests : HostedTest
         Assert.Equal("Interstitial", TestAdvertFormatOf(network));
     }
 
-    private static string TestAdvertFormatOf(Spindle.Platform.Desktop.TestAdNetwork network) => network.Current?.Format.ToString() ?? "none";
+    private static string TestAdvertFormatOf(Spindle.Platform.Desktop.Ads.TestAdNetwork network) => network.Current?.Format.ToString() ?? "none";
 }

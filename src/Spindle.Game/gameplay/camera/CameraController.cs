@@ -1,7 +1,10 @@
 using System.Numerics;
 using Spindle.Engine;
+using Spindle.Game.Gameplay.Match;
+using Spindle.Game.Gameplay.Runner;
+using Spindle.Game.Gameplay.Tunnel;
 
-namespace Spindle.Game.Gameplay;
+namespace Spindle.Game.Gameplay.Camera;
 
 /// <summary>
 /// Carries the runner forward: while the match plays, the camera moves along its forward axis at a speed
@@ -11,7 +14,7 @@ namespace Spindle.Game.Gameplay;
 /// </summary>
 public sealed class CameraController : Behaviour
 {
-    internal Camera? _cam;
+    internal Spindle.Engine.Camera? _cam;
     internal float _speedMove = 10f;
     internal float _speedPerObstacle = 0.1f;
     internal float _speedCurrent;
@@ -74,7 +77,7 @@ public sealed class CameraController : Behaviour
         }
 
         instance = this;
-        _cam = GetComponent<Camera>();
+        _cam = GetComponent<Spindle.Engine.Camera>();
         _onMoved = OnMoved;
     }
 

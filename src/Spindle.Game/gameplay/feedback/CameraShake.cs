@@ -1,7 +1,8 @@
 using System.Numerics;
 using Spindle.Engine;
+using Spindle.Game.Gameplay.Match;
 
-namespace Spindle.Game.Gameplay;
+namespace Spindle.Game.Gameplay.Feedback;
 
 /// <summary>
 /// A short, fading shake of the camera across the tunnel when the runner hits. Only x and y move, and they

@@ -1,6 +1,7 @@
 using Spindle.Engine;
+using Spindle.Game.Gameplay.Match;
 
-namespace Spindle.Game.Gameplay;
+namespace Spindle.Game.Gameplay.Feedback;
 
 /// <summary>
 /// A full-screen layer over every screen: a white flash when the runner hits, and a cover across a restart.

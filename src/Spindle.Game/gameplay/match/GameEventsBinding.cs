@@ -1,7 +1,6 @@
 using Spindle.Engine;
-using Spindle.Game.Gameplay;
 
-namespace Spindle.Game.SceneSetup;
+namespace Spindle.Game.Gameplay.Match;
 
 /// <summary>
 /// Binds the match's events to the log-only event sink: the start of a match and its end. Points and stars

@@ -1,6 +1,10 @@
 using Spindle.Engine;
+using Spindle.Game.Gameplay.Pools;
+using Spindle.Game.Gameplay.Progress;
+using Spindle.Game.Gameplay.Screens;
+using Spindle.Game.Gameplay.Tunnel;
 
-namespace Spindle.Game.Gameplay;
+namespace Spindle.Game.Gameplay.Match;
 
 /// <summary>
 /// The hub of the match: owns the state, broadcasts its changes, keeps the persistent match counters,

@@ -1,6 +1,7 @@
 using Spindle.Engine;
+using Spindle.Game.Gameplay.Screens;
 
-namespace Spindle.Game.Gameplay;
+namespace Spindle.Game.Gameplay.Match;
 
 /// <summary>
 /// Where the game's toasts go: a test (or a host without the Android bridge) may take their place. Every new

@@ -1,6 +1,6 @@
 using Spindle.Kit.Analytics;
 
-namespace Spindle.Game.Gameplay;
+namespace Spindle.Game.Gameplay.Match;
 
 /// <summary>
 /// Where a finished match goes outside the match: its score to the stats server and the analytics logger,

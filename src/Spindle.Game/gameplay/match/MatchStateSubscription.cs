@@ -1,4 +1,5 @@
-namespace Spindle.Game.Gameplay;
+
+namespace Spindle.Game.Gameplay.Match;
 
 /// <summary>
 /// A scene component's hold on the match state broadcast: added at its start, removed at its destruction, so

@@ -1,9 +1,12 @@
 using System.Collections;
 using System.Numerics;
 using Spindle.Engine;
+using Spindle.Game.Gameplay.Match;
+using Spindle.Game.Gameplay.Pools;
+using Spindle.Game.Gameplay.Skins;
 using Spindle.Kit.Ads;
 
-namespace Spindle.Game.Gameplay;
+namespace Spindle.Game.Gameplay.Runner;
 
 /// <summary>
 /// The runner: a visual (the current skin) that rolls while the match runs, a collision volume that meets

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Spindle.Engine;
+using Spindle.Game.Gameplay.Match;
+using Spindle.Game.Gameplay.Runner;
 
-namespace Spindle.Game.Gameplay;
+namespace Spindle.Game.Gameplay.Screens;
 
 /// <summary>
 /// The first match's steering hint: a finger swinging left and right over "DRAG TO STEER" while the match

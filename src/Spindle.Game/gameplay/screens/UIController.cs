@@ -1,10 +1,13 @@
 using System.Globalization;
 using Spindle.Engine;
-using Spindle.Game.Gameplay;
+using Spindle.Game.Gameplay.Match;
+using Spindle.Game.Gameplay.Screens;
 using Spindle.Kit.Ads;
 
 // The screen controller keeps the lower-case namespace the scene data and the other screens know it by.
+#pragma warning disable IDE0130
 namespace spindle;
+#pragma warning restore IDE0130
 
 /// <summary>
 /// The screen controller of the game scene: switches the menu, in-game, end, shop, one-more-try and

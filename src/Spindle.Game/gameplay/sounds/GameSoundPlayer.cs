@@ -1,7 +1,8 @@
 using Spindle.Engine;
-using Spindle.Game.Gameplay;
+using Spindle.Game.Gameplay.Match;
+using Spindle.Game.Gameplay.Skins;
 
-namespace Spindle.Game.Sounds;
+namespace Spindle.Game.Gameplay.Sounds;
 
 /// <summary>
 /// Plays the game's sounds as the match goes: a point, a star, a purchase (the balance going down), the
