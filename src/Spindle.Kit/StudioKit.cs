@@ -16,38 +16,35 @@ namespace Spindle.Kit;
 /// </summary>
 public sealed class StudioKit
 {
-    private StudioKit(
-        FirebaseRemoteConfigController remoteConfig,
-        RateUsPopupController rateUs,
-        NetworkStatsSender stats,
-        AdNetworksManager ads,
-        GDPRConsent consent,
-        VpnCheckerController? vpnGate,
-        GAIDGetter advertisingIds)
+    private StudioKit()
     {
-        RemoteConfig = remoteConfig;
-        RateUs = rateUs;
-        Stats = stats;
-        Ads = ads;
-        Consent = consent;
-        VpnGate = vpnGate;
-        AdvertisingIds = advertisingIds;
     }
 
-    public FirebaseRemoteConfigController RemoteConfig { get; }
+    /// <summary>The analytics service family's start-up, which remote configuration, messaging and crash reporting wait on.</summary>
+    public required FirebaseInitializer Services { get; init; }
 
-    public RateUsPopupController RateUs { get; }
+    public required FirebaseRemoteConfigController RemoteConfig { get; init; }
 
-    public NetworkStatsSender Stats { get; }
+    public required FirebaseMessagingController Messaging { get; init; }
 
-    public AdNetworksManager Ads { get; }
+    public required RateUsPopupController RateUs { get; init; }
 
-    public GDPRConsent Consent { get; }
+    public required NetworkStatsSender Stats { get; init; }
+
+    public required FirebaseLogger AnalyticsLogger { get; init; }
+
+    public required FacebookEventLogger SocialLogger { get; init; }
+
+    public required MobileNativePopupsController Popups { get; init; }
+
+    public required AdNetworksManager Ads { get; init; }
+
+    public required GDPRConsent Consent { get; init; }
 
     /// <summary>Null when the settings switch the VPN gate off.</summary>
-    public VpnCheckerController? VpnGate { get; }
+    public required VpnCheckerController? VpnGate { get; init; }
 
-    public GAIDGetter AdvertisingIds { get; }
+    public required GAIDGetter AdvertisingIds { get; init; }
 
     /// <summary>Sets the run's platform services and cipher settings, then makes the kit's long-lived components.</summary>
     public static StudioKit Start(KitPlatform platform, KitSettings settings)
@@ -61,22 +58,36 @@ public sealed class StudioKit
 
         var services = Singleton<FirebaseInitializer>();
         var remoteConfig = Singleton<FirebaseRemoteConfigController>();
-        Singleton<FirebaseMessagingController>();
+        var messaging = Singleton<FirebaseMessagingController>();
         var rateUs = StartRateUs(remoteConfig, settings.IsRateUsDebug);
         StartCrashReporting(services);
         new SceneObject(nameof(ScreenScaler)).AddComponent<ScreenScaler>();
 
         var stats = settings.Stats.Create();
-        Singleton<FirebaseLogger>();
-        Singleton<FacebookEventLogger>();
+        var analyticsLogger = Singleton<FirebaseLogger>();
+        var socialLogger = Singleton<FacebookEventLogger>();
 
-        Singleton<MobileNativePopupsController>();
+        var popups = Singleton<MobileNativePopupsController>();
         var ads = settings.AdNetworksManager.Create();
         var consent = StartConsent(ads, settings.Consent);
         var vpnGate = settings.VpnCheck.IsEnabled ? settings.VpnCheck.Create() : null;
         var advertisingIds = Singleton<GAIDGetter>();
         settings.AdsChain.Create(ads, consent, vpnGate);
-        return new StudioKit(remoteConfig, rateUs, stats, ads, consent, vpnGate, advertisingIds);
+        return new StudioKit
+        {
+            Services = services,
+            RemoteConfig = remoteConfig,
+            Messaging = messaging,
+            RateUs = rateUs,
+            Stats = stats,
+            AnalyticsLogger = analyticsLogger,
+            SocialLogger = socialLogger,
+            Popups = popups,
+            Ads = ads,
+            Consent = consent,
+            VpnGate = vpnGate,
+            AdvertisingIds = advertisingIds,
+        };
     }
 
     /// <summary>Crash reporting starts once the service family it reports through is ready.</summary>
