@@ -1,10 +1,10 @@
 using System.Security.Cryptography;
 using System.Text;
-using Spindle.Desktop;
+using Spindle.Desktop.Settings;
 using Spindle.Engine;
-using Spindle.Game.Gameplay;
+using Spindle.Game.Gameplay.Skins;
 using Spindle.Kit.Persistence;
-using Spindle.Platform.Desktop;
+using Spindle.Platform.Desktop.Analytics;
 
 namespace Spindle.Fuzz;
 

@@ -1,7 +1,9 @@
 using System.Globalization;
-using Spindle.Desktop;
+using Spindle.Desktop.Settings;
 using Spindle.Engine;
-using Spindle.Game.Gameplay;
+using Spindle.Game.Gameplay.Match;
+using Spindle.Game.Gameplay.Progress;
+using Spindle.Game.Gameplay.Skins;
 using Spindle.Kit.Persistence;
 
 namespace Spindle.KillLoop;

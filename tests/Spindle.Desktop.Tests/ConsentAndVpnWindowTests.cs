@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Spindle.Desktop.Settings;
 using Spindle.Kit.Consent;
 using Spindle.Testing;
+using Spindle.Testing.Http;
 
 namespace Spindle.Desktop.Tests;
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
+using Spindle.Desktop.Composition;
 
 namespace Spindle.Desktop.Tests;
 

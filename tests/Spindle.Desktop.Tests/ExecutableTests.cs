@@ -1,3 +1,6 @@
+using Spindle.Desktop.Settings;
+using Spindle.Desktop.Startup;
+
 namespace Spindle.Desktop.Tests;
 
 [Collection(WindowCollection.Name)]

@@ -1,3 +1,4 @@
+
 namespace Spindle.Desktop.Tests;
 
 /// <summary>The real window's loop caps at the engine's target frame rate: the start value, then the game's.</summary>

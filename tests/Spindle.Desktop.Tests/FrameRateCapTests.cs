@@ -1,6 +1,6 @@
 using Spindle.Engine;
 using Spindle.Engine.Raylib;
-using Spindle.Game.Gameplay;
+using Spindle.Game.Gameplay.Match;
 using Spindle.Testing;
 
 namespace Spindle.Desktop.Tests;

@@ -1,3 +1,4 @@
+
 namespace Spindle.Desktop.Tests;
 
 /// <summary>

@@ -4,6 +4,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Spindle.Desktop.Settings;
 using Spindle.Kit.Consent;
 using Spindle.Server.Embedding;
 

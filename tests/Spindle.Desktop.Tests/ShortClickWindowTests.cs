@@ -1,3 +1,4 @@
+
 namespace Spindle.Desktop.Tests;
 
 /// <summary>A real click whose press and release reach the window between two frames.</summary>

@@ -1,5 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Spindle.Desktop.Benchmarks;
+using Spindle.Desktop.Settings;
 using Spindle.Engine;
 
 namespace Spindle.Desktop.Tests;

@@ -1,3 +1,5 @@
+using Spindle.Desktop.Startup;
+
 namespace Spindle.Desktop.Tests;
 
 /// <summary>The start profile is written as every stored file is: a working copy, flushed, renamed over the old one when whole.</summary>

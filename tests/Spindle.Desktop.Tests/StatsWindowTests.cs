@@ -1,6 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Spindle.Desktop.Settings;
 using Spindle.Testing;
+using Spindle.Testing.Http;
 
 namespace Spindle.Desktop.Tests;
 

@@ -1,3 +1,6 @@
+using Spindle.Desktop.Composition;
+using Spindle.Desktop.Startup;
+
 namespace Spindle.Desktop.Tests;
 
 /// <summary>A folder where a stored file must be is told at start, like the other unusable data folders.</summary>

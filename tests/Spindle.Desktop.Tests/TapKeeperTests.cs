@@ -1,3 +1,4 @@
+using Spindle.Desktop.Arguments;
 using Spindle.Engine;
 using Spindle.Engine.Raylib;
 

@@ -1,3 +1,4 @@
+
 namespace Spindle.Desktop.Tests;
 
 /// <summary>A theory that needs a tunnel interface of its own; skipped, with the reason, where the machine cannot make one.</summary>

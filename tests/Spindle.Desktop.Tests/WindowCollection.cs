@@ -1,3 +1,4 @@
+
 namespace Spindle.Desktop.Tests;
 
 /// <summary>One X server for every test that opens the window.</summary>

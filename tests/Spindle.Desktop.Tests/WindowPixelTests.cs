@@ -1,4 +1,5 @@
 using System.Numerics;
+using Spindle.Desktop.Demo;
 using Spindle.Engine;
 
 namespace Spindle.Desktop.Tests;

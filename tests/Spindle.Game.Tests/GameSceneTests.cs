@@ -1,6 +1,8 @@
 using Spindle.Engine;
 using Spindle.Game.Autoplay;
-using Spindle.Game.Gameplay;
+using Spindle.Game.Gameplay.Match;
+using Spindle.Game.Gameplay.Pools;
+using Spindle.Game.Gameplay.Tunnel;
 using Spindle.Game.SceneSetup;
 using Spindle.Game.Tests.Support;
 using Spindle.Testing;

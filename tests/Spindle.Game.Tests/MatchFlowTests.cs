@@ -1,5 +1,7 @@
 using Spindle.Engine;
-using Spindle.Game.Gameplay;
+using Spindle.Game.Gameplay.Match;
+using Spindle.Game.Gameplay.Pools;
+using Spindle.Game.Gameplay.Tunnel;
 using Spindle.Game.SceneSetup;
 using Spindle.Game.Tests.Support;
 using Spindle.Testing;
@@ -106,9 +108,9 @@ public sealed class MatchFlowTests : HostedTest
     public void Death_submits_the_score_then_asks_for_a_review_and_a_second_death_changes_nothing()
     {
         var calls = new List<string>();
-        GameplayServices.ShowReviewCheck = (addEvent, delay) => calls.Add($"review {addEvent} {delay}");
+        var reports = new MatchReports((addEvent, delay) => calls.Add($"review {addEvent} {delay}"));
         Prefs.SetInt("HIGHSCORE", 10);
-        StartGameScene();
+        StartGameScene(new GameSceneKit { Reports = reports });
         Controller.onSatateChanged += _broadcasts.Add;
         Controller.Play();
         Controller.AddScore(2);
@@ -123,6 +125,25 @@ public sealed class MatchFlowTests : HostedTest
         Assert.Equal([states.PLAY, states.DEATH], _broadcasts);
         Assert.Equal(1, Prefs.GetInt("matches_since_last_highscore"));
         Assert.Equal(states.DEATH, Controller.state);
+    }
+
+    [Theory]
+    [InlineData(5, 3, false)]
+    [InlineData(5, 6, true)]
+    public void A_death_reaches_its_listeners_once_after_the_death_broadcast_with_the_score_and_the_high_score(int storedHighScore, int matchScore, bool isNewHighscore)
+    {
+        Prefs.SetInt("HIGHSCORE", storedHighScore);
+        StartGameScene();
+        var heard = new List<string>();
+        Controller.onSatateChanged += state => heard.Add(state.ToString());
+        Controller.onMatchEnded += end => heard.Add($"end {end.score} {end.isNewHighscore} {Controller.state}");
+        Controller.Play();
+        Controller.AddScore(matchScore);
+
+        Controller.Death();
+        Controller.Death();
+
+        Assert.Equal(["PLAY", "DEATH", $"end {matchScore} {isNewHighscore} DEATH"], heard);
     }
 
     [Fact]
@@ -199,9 +220,9 @@ public sealed class MatchFlowTests : HostedTest
         Assert.Equal(0, Prefs.GetInt("SPECIALPOINTS"));
     }
 
-    private void StartGameScene()
+    private void StartGameScene(GameSceneKit? kit = null)
     {
-        GameScene.Register();
+        GameScene.Register(kit: kit);
         Scenes.LoadScene(GameScene.NAME);
         Host.Step(2);
     }

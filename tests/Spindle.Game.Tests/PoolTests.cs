@@ -1,6 +1,9 @@
 using System.Numerics;
 using Spindle.Engine;
-using Spindle.Game.Gameplay;
+using Spindle.Game.Gameplay.Camera;
+using Spindle.Game.Gameplay.Match;
+using Spindle.Game.Gameplay.Pools;
+using Spindle.Game.Gameplay.Tunnel;
 using Spindle.Game.Tests.Support;
 using Spindle.Testing;
 

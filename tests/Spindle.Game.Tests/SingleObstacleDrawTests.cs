@@ -1,4 +1,4 @@
-using Spindle.Game.Gameplay;
+using Spindle.Game.Gameplay.Tunnel;
 using Spindle.Game.Tests.Support;
 using Spindle.Testing;
 

@@ -1,5 +1,5 @@
 using Spindle.Engine;
-using Spindle.Game.Gameplay;
+using Spindle.Game.Gameplay.Match;
 using Spindle.Game.Tests.Support;
 using Spindle.Testing;
 

@@ -3,7 +3,7 @@
 using System.Globalization;
 using Microsoft.Playwright;
 using Spindle.Engine;
-using Spindle.Platform.Desktop;
+using Spindle.Platform.Desktop.Analytics;
 using Spindle.Testing;
 
 namespace Spindle.Server.Tests;

@@ -3,8 +3,9 @@
 using Spindle.Engine;
 using Spindle.Kit.Analytics;
 using Spindle.Kit.Platform;
-using Spindle.Platform.Desktop;
+using Spindle.Platform.Desktop.Analytics;
 using Spindle.Testing;
+using Spindle.Testing.Http;
 
 namespace Spindle.Server.Tests;
 

@@ -3,7 +3,7 @@
 using System.Net;
 using Spindle.Engine;
 using Spindle.Kit.Platform;
-using Spindle.Platform.Desktop;
+using Spindle.Platform.Desktop.Analytics;
 using Spindle.Server.Storage;
 using Spindle.Testing;
 

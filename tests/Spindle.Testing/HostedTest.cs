@@ -1,3 +1,4 @@
+
 namespace Spindle.Testing;
 
 /// <summary>Base of test classes that each get a fresh app run on the virtual clock.</summary>

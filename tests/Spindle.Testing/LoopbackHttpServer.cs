@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using System.Threading.Channels;
+using Spindle.Testing.Http;
 
 namespace Spindle.Testing;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Spindle.Kit.Platform;
 
-namespace Spindle.Desktop;
+namespace Spindle.Desktop.Benchmarks;
 
 /// <summary>
 /// The advert load a player meets, from the mediation SDK's display and hide events and the seconds of play

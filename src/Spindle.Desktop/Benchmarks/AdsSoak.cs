@@ -1,14 +1,15 @@
 using System.Globalization;
+using Spindle.Desktop.Composition;
+using Spindle.Desktop.Settings;
 using Spindle.Engine;
 using Spindle.Game.Autoplay;
-using Spindle.Game.Gameplay;
+using Spindle.Game.Gameplay.Match;
 using Spindle.Game.SceneSetup;
 using Spindle.Kit.Ads;
 using Spindle.Kit.AdsOrchestration;
-using Spindle.Kit.Platform;
-using Spindle.Platform.Desktop;
+using Spindle.Platform.Desktop.Ads;
 
-namespace Spindle.Desktop;
+namespace Spindle.Desktop.Benchmarks;
 
 /// <summary>
 /// The game headless with the kit and the test ad network, failures injected, played by the bot through
@@ -52,9 +53,9 @@ public static class AdsSoak
         {
             using var engine = new GameEngine(options);
             using var kit = KitWiring.Connect(soaked, engine);
-            var network = (TestAdNetwork)PlatformServices.AdMediation;
+            var network = kit.AdNetwork;
             using var adLoad = new AdLoadMeter(network, () => engine.Clock.UnscaledTime);
-            GameScene.Register(soaked.Game);
+            GameScene.Register(soaked.Game, kit.GameScene);
             Scenes.LoadScene(GameScene.NAME);
 
             var lastState = states.MENU;

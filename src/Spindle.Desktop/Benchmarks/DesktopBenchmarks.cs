@@ -1,9 +1,10 @@
 using System.Globalization;
+using Spindle.Desktop.Demo;
 using Spindle.Engine.Raylib;
 using Spindle.Game.Autoplay;
 using Spindle.Game.SceneSetup;
 
-namespace Spindle.Desktop;
+namespace Spindle.Desktop.Benchmarks;
 
 /// <summary>
 /// The executable's frame benchmarks: the game played headless by the autoplay bot, and the bare Raylib-cs

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 
-namespace Spindle.Desktop;
+namespace Spindle.Desktop.Benchmarks;
 
 /// <summary>
 /// Times the window start: runs the executable the given number of times, one after another, with the same

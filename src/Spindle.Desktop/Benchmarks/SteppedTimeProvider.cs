@@ -1,4 +1,5 @@
-namespace Spindle.Desktop;
+
+namespace Spindle.Desktop.Benchmarks;
 
 /// <summary>UTC that moves only when the loop steps it, so a headless run's clocks agree with its frames.</summary>
 public sealed class SteppedTimeProvider(DateTimeOffset start) : TimeProvider

@@ -1,7 +1,11 @@
-using Spindle.Game.Gameplay;
-using Spindle.Platform.Desktop;
+using Spindle.Desktop.Startup;
+using Spindle.Game.Gameplay.Progress;
+using Spindle.Game.Gameplay.Skins;
+using Spindle.Platform.Desktop.Analytics;
+using Spindle.Platform.Desktop.Android;
+using Spindle.Platform.Desktop.Social;
 
-namespace Spindle.Desktop;
+namespace Spindle.Desktop.Composition;
 
 /// <summary>
 /// Checks before the run that the data folder can hold the prefs, the saves and the log, so an unusable

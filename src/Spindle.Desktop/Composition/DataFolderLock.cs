@@ -1,4 +1,5 @@
-namespace Spindle.Desktop;
+
+namespace Spindle.Desktop.Composition;
 
 /// <summary>
 /// One game per data folder: an operating-system lock on a file in the folder, held for the whole run. Two

@@ -1,4 +1,5 @@
-namespace Spindle.Desktop;
+
+namespace Spindle.Desktop.Composition;
 
 /// <summary>
 /// This run's hold on its data folder: taken first thing in Main when the folder exists, or by the start

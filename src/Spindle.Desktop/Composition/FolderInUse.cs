@@ -1,6 +1,8 @@
+using Spindle.Desktop.Arguments;
+using Spindle.Desktop.Settings;
 using Spindle.Engine.Raylib;
 
-namespace Spindle.Desktop;
+namespace Spindle.Desktop.Composition;
 
 /// <summary>
 /// The run that finds another game on its data folder: it says so on one line and in its window, and

@@ -1,6 +1,6 @@
-using Spindle.Platform.Desktop;
+using Spindle.Platform.Desktop.Inspector;
 
-namespace Spindle.Desktop;
+namespace Spindle.Desktop.Composition;
 
 /// <summary>Writes the kit-state document that --kit-state asks for, once the frames have run.</summary>
 public static class KitStateFile

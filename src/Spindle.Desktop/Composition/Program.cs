@@ -1,9 +1,14 @@
+using Spindle.Desktop.Arguments;
+using Spindle.Desktop.Benchmarks;
+using Spindle.Desktop.Demo;
+using Spindle.Desktop.Settings;
+using Spindle.Desktop.Startup;
 using Spindle.Engine;
 using Spindle.Engine.Raylib;
 using Spindle.Game.Autoplay;
 using Spindle.Game.SceneSetup;
 
-namespace Spindle.Desktop;
+namespace Spindle.Desktop.Composition;
 
 /// <summary>
 /// The desktop executable: opens the portrait window on the demo or the game scene and runs until it is
@@ -211,7 +216,7 @@ public static class Program
             engine.InputSource = ChooseInput(line, game);
             if (game)
             {
-                GameScene.Register(settings.Game);
+                GameScene.Register(settings.Game, run.Kit!.GameScene);
                 SplashScene.Register(settings.Splash.MinSeconds);
                 // A benchmark measures play, so it goes straight to the game scene.
                 Scenes.LoadScene(line.Bench > 0 ? GameScene.NAME : SplashScene.NAME);

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Spindle.Engine;
 
-namespace Spindle.Desktop;
+namespace Spindle.Desktop.Composition;
 
 /// <summary>
 /// Ctrl+C, a terminal closing and a service manager's stop end the run as closing the window does: the

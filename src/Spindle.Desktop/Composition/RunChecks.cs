@@ -1,6 +1,7 @@
 using System.Globalization;
+using Spindle.Desktop.Arguments;
 
-namespace Spindle.Desktop;
+namespace Spindle.Desktop.Composition;
 
 /// <summary>Asks on the command line that cannot be met by the run it describes, said before or after the run.</summary>
 public static class RunChecks

@@ -1,7 +1,9 @@
+using Spindle.Desktop.Settings;
+using Spindle.Desktop.Startup;
 using Spindle.Engine;
 using Spindle.Server.Embedding;
 
-namespace Spindle.Desktop;
+namespace Spindle.Desktop.Composition;
 
 /// <summary>
 /// What a window run starts beside its window: the engine, the quit signals, the embedded kit server and the

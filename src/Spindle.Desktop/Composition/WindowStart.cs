@@ -1,7 +1,10 @@
+using Spindle.Desktop.Arguments;
+using Spindle.Desktop.Settings;
+using Spindle.Desktop.Startup;
 using Spindle.Engine;
 using Spindle.Engine.Raylib;
 
-namespace Spindle.Desktop;
+namespace Spindle.Desktop.Composition;
 
 /// <summary>
 /// The start of a window run, off the main thread: the settings file, the data folder's check, then the

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Spindle.Engine;
 
-namespace Spindle.Desktop;
+namespace Spindle.Desktop.Demo;
 
 /// <summary>
 /// Where the demo scene puts things, shared by the scene, the engine-free benchmark baseline and the window

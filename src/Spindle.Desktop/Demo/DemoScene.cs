@@ -2,7 +2,7 @@ using System.Numerics;
 using Spindle.Engine;
 using Spindle.Engine.Raylib;
 
-namespace Spindle.Desktop;
+namespace Spindle.Desktop.Demo;
 
 /// <summary>
 /// The scene the window opens on until the game's own scenes replace it: a lit tunnel seen from inside that

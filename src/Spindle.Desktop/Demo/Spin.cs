@@ -1,7 +1,7 @@
 using System.Numerics;
 using Spindle.Engine;
 
-namespace Spindle.Desktop;
+namespace Spindle.Desktop.Demo;
 
 /// <summary>Turns its object about an axis on game time.</summary>
 public sealed class Spin : Behaviour

@@ -1,15 +1,21 @@
 using System.Text.Json;
 using Spindle.Engine;
 using Spindle.Game.SceneSetup;
-using Spindle.Kit.Ads;
+using Spindle.Kit;
+using Spindle.Kit.Ads.Settings;
 using Spindle.Kit.AdsOrchestration;
 using Spindle.Kit.Analytics;
 using Spindle.Kit.Consent;
 using Spindle.Kit.Engagement;
 using Spindle.Kit.Persistence;
 using Spindle.Platform.Desktop;
+using Spindle.Platform.Desktop.Ads;
+using Spindle.Platform.Desktop.Analytics;
+using Spindle.Platform.Desktop.Android;
+using Spindle.Platform.Desktop.Review;
+using Spindle.Platform.Desktop.Social;
 
-namespace Spindle.Desktop;
+namespace Spindle.Desktop.Settings;
 
 /// <summary>
 /// settings.json beside the executable: the window, and the knobs of the desktop stand-ins for the outside
@@ -148,6 +154,30 @@ public sealed record DesktopSettings : ISettingsSection
             return null;
         }
     }
+
+    /// <summary>The sections of the desktop stand-ins for the services outside the system.</summary>
+    public DesktopPlatformSettings ForPlatform() => new()
+    {
+        Android = Android,
+        AdvertisingId = AdvertisingId,
+        Analytics = Analytics,
+        Review = Review,
+        Social = Social,
+        Ads = Ads,
+    };
+
+    /// <summary>The sections of the kit's long-lived components; the cipher and ads manager sections must be there.</summary>
+    public KitSettings ForKit() => new()
+    {
+        Cryptography = Cryptography ?? throw new InvalidOperationException("The settings have no cryptography section; save files cannot be read or written."),
+        AdNetworksManager = AdNetworksManager ?? throw new InvalidOperationException("The settings have no adNetworksManager section; adverts cannot start."),
+        Stats = Stats,
+        Consent = Consent,
+        VpnCheck = VpnCheck,
+        AdsChain = AdsChain,
+        EraseAddress = Analytics.EraseAddress,
+        IsRateUsDebug = RateUs.DebugMode,
+    };
 
     public void Validate(SettingsProblems problems, string path)
     {

@@ -1,7 +1,7 @@
 using Spindle.Engine;
 using Spindle.Game.SceneSetup;
 
-namespace Spindle.Desktop;
+namespace Spindle.Desktop.Settings;
 
 /// <summary>The splash screen of the game.</summary>
 public sealed record SplashSettings : ISettingsSection

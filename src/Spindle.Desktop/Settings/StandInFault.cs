@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Spindle.Desktop;
+namespace Spindle.Desktop.Settings;
 
 /// <summary>
 /// The stand-ins check their settings by throwing, in the framework's words: "FetchTimeoutSeconds ('0')

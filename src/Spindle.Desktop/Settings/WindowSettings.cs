@@ -1,6 +1,6 @@
 using Spindle.Engine;
 
-namespace Spindle.Desktop;
+namespace Spindle.Desktop.Settings;
 
 /// <summary>How the window opens; the command line's --no-vsync and --fps win over these.</summary>
 public sealed record WindowSettings : ISettingsSection

@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Runtime;
 using System.Text;
 
-namespace Spindle.Desktop;
+namespace Spindle.Desktop.Startup;
 
 // The start is timed on the wall clock, as the frame loop times frames: nothing here reaches the game.
 #pragma warning disable RS0030

@@ -1,7 +1,7 @@
 using System.Runtime;
 using Spindle.Engine;
 
-namespace Spindle.Desktop;
+namespace Spindle.Desktop.Startup;
 
 /// <summary>
 /// Most of a window start is the runtime compiling methods for the first time. The runtime records which

@@ -1,7 +1,10 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Spindle.Engine;
-using Spindle.Game.Gameplay;
+using Spindle.Game.Gameplay.Camera;
+using Spindle.Game.Gameplay.Match;
+using Spindle.Game.Gameplay.Pools;
+using Spindle.Game.Gameplay.Runner;
 
 namespace Spindle.Game.Autoplay;
 

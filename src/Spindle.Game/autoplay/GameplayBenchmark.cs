@@ -1,6 +1,6 @@
 using System.Runtime;
 using Spindle.Engine;
-using Spindle.Game.Gameplay;
+using Spindle.Game.Gameplay.Match;
 using Spindle.Game.SceneSetup;
 
 namespace Spindle.Game.Autoplay;

@@ -1,4 +1,5 @@
-namespace Spindle.Game.SceneSetup;
+
+namespace Spindle.Game.Content;
 
 /// <summary>
 /// The obstacles of the game, from the wide half wall of the first seconds to the spinning teeth that come

@@ -1,4 +1,5 @@
-namespace Spindle.Game.SceneSetup;
+
+namespace Spindle.Game.Content;
 
 /// <summary>
 /// One obstacle template as a designer writes it: the arcs of the tunnel it blocks (degrees from +X towards

@@ -1,6 +1,6 @@
 using Spindle.Engine;
 
-namespace Spindle.Game.SceneSetup;
+namespace Spindle.Game.Content;
 
 /// <summary>
 /// The colours of the game's screens. Panels are deep navy veils and cards that read over the light day

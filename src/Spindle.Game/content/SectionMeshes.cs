@@ -1,7 +1,7 @@
 using System.Numerics;
 using Spindle.Engine;
 
-namespace Spindle.Game.SceneSetup;
+namespace Spindle.Game.Content;
 
 /// <summary>
 /// Meshes of obstacle sections: a slab of the ring seen from a pivot on the tunnel wall, with local +Y

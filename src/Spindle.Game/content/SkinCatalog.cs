@@ -1,8 +1,8 @@
 using System.Numerics;
 using Spindle.Engine;
-using Spindle.Game.Gameplay;
+using Spindle.Game.Gameplay.Skins;
 
-namespace Spindle.Game.SceneSetup;
+namespace Spindle.Game.Content;
 
 /// <summary>
 /// The skins of the shop, in shop order: the runner's templates and their pictures. The first starts

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Spindle.Engine;
 
-namespace Spindle.Game.SceneSetup;
+namespace Spindle.Game.Content;
 
 /// <summary>
 /// Paints the shop picture of a skin in code: its body shape in the body colour, lit from the top left,

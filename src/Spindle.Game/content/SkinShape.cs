@@ -1,4 +1,5 @@
-namespace Spindle.Game.SceneSetup;
+
+namespace Spindle.Game.Content;
 
 /// <summary>The body of a skin, on the runner and in its shop picture.</summary>
 internal enum SkinShape

@@ -1,6 +1,7 @@
 using Spindle.Engine;
+using Spindle.Game.SceneSetup;
 
-namespace Spindle.Game.SceneSetup;
+namespace Spindle.Game.Content;
 
 /// <summary>The colours and materials of the tunnel, runner and pick-ups, read once from the tuning.</summary>
 internal sealed class TunnelLook

@@ -1,13 +1,13 @@
 using System.Numerics;
 using Spindle.Engine;
-using Spindle.Game.Gameplay;
+using Spindle.Game.Gameplay.Feedback;
 using Spindle.Kit.AdsOrchestration;
 
 namespace Spindle.Game.SceneSetup;
 
 /// <summary>
 /// The ad-break screen of the game scene: a dark cover with a spinner and the countdown, above the game's
-/// screens and below the adverts. Its timings are the scene settings the composition root hands over.
+/// screens and below the adverts. Its timings are the scene settings of the run's kit.
 /// </summary>
 public static class AdBreakScreenBuilder
 {
@@ -15,13 +15,9 @@ public static class AdBreakScreenBuilder
 
     private static readonly Vector2 _reference = new(540f, 960f);
 
-    static AdBreakScreenBuilder() => AppRunState.RegisterReset(static () => Settings = new LoadingScreenPopupSettings());
-
-    /// <summary>The screen's scene settings for this run.</summary>
-    public static LoadingScreenPopupSettings Settings { get; set; } = new();
-
-    public static LoadingScreenPopup Build()
+    public static LoadingScreenPopup Build(LoadingScreenPopupSettings settings)
     {
+        ArgumentNullException.ThrowIfNull(settings);
         var canvas = UiObjects.CreateCanvas("LoadingScreenPopup", SORTING_ORDER, _reference, 0.5f);
         var root = canvas.SceneObject;
         // Opaque: the screens under it (a dimmed GAME OVER, the offer) must not show through its text.
@@ -58,7 +54,7 @@ public static class AdBreakScreenBuilder
         spinner.SceneObject.AddComponent<AdBreakSpinner>()._dots = dots;
 
         var screen = root.AddComponent<LoadingScreenPopup>();
-        Settings.ApplyTo(screen);
+        settings.ApplyTo(screen);
         screen._panel = panel.SceneObject;
         screen._textCountdown = countdown;
         screen._counterPanel = counter.SceneObject;

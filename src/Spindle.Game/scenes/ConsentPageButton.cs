@@ -1,5 +1,6 @@
 using System.Numerics;
 using Spindle.Engine;
+using Spindle.Game.Content;
 using Spindle.Kit.Consent;
 using static Spindle.Game.SceneSetup.ScreenWidgets;
 

@@ -1,7 +1,14 @@
 using System.Numerics;
 using Spindle.Engine;
-using Spindle.Game.Gameplay;
-using Spindle.Game.Sounds;
+using Spindle.Game.Content;
+using Spindle.Game.Gameplay.Camera;
+using Spindle.Game.Gameplay.Feedback;
+using Spindle.Game.Gameplay.Match;
+using Spindle.Game.Gameplay.Pools;
+using Spindle.Game.Gameplay.Progress;
+using Spindle.Game.Gameplay.Runner;
+using Spindle.Game.Gameplay.Sounds;
+using Spindle.Game.Gameplay.Tunnel;
 
 namespace Spindle.Game.SceneSetup;
 
@@ -10,7 +17,7 @@ namespace Spindle.Game.SceneSetup;
 /// the light, the input, the tunnel generator with every template it places, and the screens with the skins.
 /// The camera comes first so that the input finds it as the main camera when it wakes.
 /// </summary>
-public sealed class GameSceneBuilder(GameTuning tuning)
+public sealed class GameSceneBuilder(GameTuning tuning, GameSceneKit kit)
 {
     public void Build(Scene scene)
     {
@@ -27,7 +34,7 @@ public sealed class GameSceneBuilder(GameTuning tuning)
         var runner = new RunnerBuilder(tuning, look).Build(pivot, content.RunnerLane, pointPopup);
 
         BuildLight();
-        new SceneObject("GameplayController").AddComponent<GameplayController>();
+        new SceneObject("GameplayController").AddComponent<GameplayController>()._reports = kit.Reports;
         var score = new SceneObject("ScoreHandler").AddComponent<ScoreHandler>();
         var events = new SceneObject("GameEvents").AddComponent<GameEventsCollection>();
         new SceneObject("GameEventsBinding").AddComponent<GameEventsBinding>()._events = events;
@@ -36,7 +43,7 @@ public sealed class GameSceneBuilder(GameTuning tuning)
         // After the match controller, so its first MENU broadcast comes before the screens subscribe: the
         // menu the scene opens on stays up.
         new ScreensBuilder(tuning).Build(score, runner.Transform);
-        AdBreakScreenBuilder.Build();
+        AdBreakScreenBuilder.Build(kit.AdBreak);
         // Last, so the buttons and switches it ticks for are all in place.
         new SceneObject("GameSounds").AddComponent<GameSoundPlayer>();
     }

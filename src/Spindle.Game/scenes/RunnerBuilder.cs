@@ -1,6 +1,8 @@
 using System.Numerics;
 using Spindle.Engine;
-using Spindle.Game.Gameplay;
+using Spindle.Game.Content;
+using Spindle.Game.Gameplay.Match;
+using Spindle.Game.Gameplay.Runner;
 
 namespace Spindle.Game.SceneSetup;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Spindle.Engine;
+using Spindle.Game.Content;
 
 namespace Spindle.Game.SceneSetup;
 

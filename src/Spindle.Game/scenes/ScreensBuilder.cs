@@ -1,8 +1,13 @@
 using System.Numerics;
 using spindle;
 using Spindle.Engine;
-using Spindle.Game.Gameplay;
-using Spindle.Game.Sounds;
+using Spindle.Game.Content;
+using Spindle.Game.Gameplay.Feedback;
+using Spindle.Game.Gameplay.Keyboard;
+using Spindle.Game.Gameplay.Match;
+using Spindle.Game.Gameplay.Screens;
+using Spindle.Game.Gameplay.Skins;
+using Spindle.Game.Gameplay.Sounds;
 using static Spindle.Game.SceneSetup.ScreenWidgets;
 
 namespace Spindle.Game.SceneSetup;

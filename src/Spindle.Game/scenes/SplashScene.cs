@@ -1,6 +1,7 @@
 using System.Numerics;
 using Spindle.Engine;
-using Spindle.Game.Gameplay;
+using Spindle.Game.Content;
+using Spindle.Game.Gameplay.Screens;
 using static Spindle.Game.SceneSetup.ScreenWidgets;
 
 namespace Spindle.Game.SceneSetup;

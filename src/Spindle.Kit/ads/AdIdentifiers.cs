@@ -1,3 +1,4 @@
+
 namespace Spindle.Kit.Ads;
 
 /// <summary>How an SDK event is matched to a unit, and how identifiers appear in log lines.</summary>

@@ -1,3 +1,4 @@
+
 namespace Spindle.Kit.Ads;
 
 /// <summary>The units of one format: a default unit and custom units found by name.</summary>

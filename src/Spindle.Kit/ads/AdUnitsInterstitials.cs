@@ -1,3 +1,4 @@
+
 namespace Spindle.Kit.Ads;
 
 /// <summary>The interstitial units of an ads settings record.</summary>

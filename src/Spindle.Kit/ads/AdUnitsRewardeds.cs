@@ -1,3 +1,4 @@
+
 namespace Spindle.Kit.Ads;
 
 /// <summary>The rewarded units of an ads settings record.</summary>

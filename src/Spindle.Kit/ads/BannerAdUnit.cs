@@ -1,3 +1,4 @@
+
 namespace Spindle.Kit.Ads;
 
 /// <summary>A banner: a strip advert at the top or bottom edge; hiding returns it to loaded, ready to show again.</summary>

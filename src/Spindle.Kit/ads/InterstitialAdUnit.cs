@@ -1,3 +1,4 @@
+
 namespace Spindle.Kit.Ads;
 
 /// <summary>

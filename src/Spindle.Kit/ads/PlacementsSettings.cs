@@ -1,3 +1,4 @@
+
 namespace Spindle.Kit.Ads;
 
 /// <summary>Placements a game may set; offered to games, read by nothing in the kit.</summary>

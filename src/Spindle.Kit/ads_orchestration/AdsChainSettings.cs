@@ -1,5 +1,7 @@
 using Spindle.Engine;
 using Spindle.Kit.Ads;
+using Spindle.Kit.Consent;
+using Spindle.Kit.Engagement;
 
 namespace Spindle.Kit.AdsOrchestration;
 
@@ -27,10 +29,16 @@ public sealed record AdsChainSettings : ISettingsSection
         }
     }
 
-    /// <summary>Call after the manager exists, and after the consent store and the VPN gate for the chain.</summary>
-    public void Create(AdNetworksManager manager, bool isVpnGate)
+    /// <summary>
+    /// Builds the cap decorator in front of <paramref name="manager"/> and, for the chain, the links that hold its
+    /// start back: the consent link on <paramref name="consent"/>, and the VPN link on <paramref name="vpnGate"/>
+    /// when the run has one.
+    /// </summary>
+    public void Create(AdNetworksManager manager, GDPRConsent consent, VpnCheckerController? vpnGate)
     {
         ArgumentNullException.ThrowIfNull(manager);
+        ArgumentNullException.ThrowIfNull(consent);
+        var isVpnGate = vpnGate is not null;
         var cap = Persistent<AdNetworksManagerCap>(obj => obj.GetComponent<AdNetworksManagerCap>()!.isMainAdsController = IsCapMainAdsController);
         cap.isLog = IsLog;
         cap.isDayRollbackKey = IsDayRollbackKey;
@@ -40,10 +48,10 @@ public sealed record AdsChainSettings : ISettingsSection
         }
 
         // The consent link first: the VPN link looks it up by its type name as it is created.
-        var consent = Persistent<AdNetworksGDPRInitializer>(obj => obj.GetComponent<AdNetworksGDPRInitializer>()!.isLog = IsLog);
+        var consentLink = Persistent<AdNetworksGDPRInitializer>(obj => obj.GetComponent<AdNetworksGDPRInitializer>()!.isLog = IsLog);
         IAdnetworksInitializer head = isVpnGate
             ? Persistent<AdNetworksManagerVpnInitializer>(obj => obj.GetComponent<AdNetworksManagerVpnInitializer>()!.isLog = IsLog)
-            : consent;
+            : consentLink;
         head.Initialize(manager.settingsDefault, false);
     }
 

@@ -1,5 +1,5 @@
 using Spindle.Engine;
-using Spindle.Kit.Ads;
+using Spindle.Kit.Ads.Settings;
 
 namespace Spindle.Kit.AdsOrchestration;
 

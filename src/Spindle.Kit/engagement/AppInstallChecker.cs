@@ -5,28 +5,11 @@ namespace Spindle.Kit.Engagement;
 
 /// <summary>
 /// Other apps on the Android device: whether one can be launched, launching it, and its page in the app
-/// store. A failed bridge call counts as "not installed"; store pages open through the app's URL opener.
+/// store. A failed bridge call counts as "not installed"; store pages, at the platform's store address, open through the app's URL opener.
 /// </summary>
 public static class AppInstallChecker
 {
     public const string STORE_DETAILS_PATH = "/store/apps/details?id=";
-    public const string DEFAULT_STORE_ADDRESS = "https://play.google.com";
-
-    private static string _storeAddress = DEFAULT_STORE_ADDRESS;
-
-    static AppInstallChecker() => AppRunState.RegisterReset(static () => _storeAddress = DEFAULT_STORE_ADDRESS);
-
-    /// <summary>The app store's web address, without a path; set from the settings at start-up.</summary>
-    public static string storeAddress
-    {
-        get => _storeAddress;
-        set
-        {
-            ArgumentException.ThrowIfNullOrEmpty(value);
-            _storeAddress = value.TrimEnd('/');
-        }
-    }
-
     /// <summary>True when the package manager gives a launch intent for <paramref name="bundleId"/>.</summary>
     public static bool CheckAppInstallation(string bundleId)
     {
@@ -79,7 +62,7 @@ public static class AppInstallChecker
     {
         var package = string.IsNullOrEmpty(bundleId) ? App.Identifier : bundleId;
         // Escaped, so an identifier can only ever name a package, never add to the store's query.
-        App.OpenUrl(_storeAddress + STORE_DETAILS_PATH + Uri.EscapeDataString(package));
+        App.OpenUrl(PlatformServices.StoreAddress + STORE_DETAILS_PATH + Uri.EscapeDataString(package));
     }
 
     private static AndroidJavaObject? LaunchIntent(string bundleId, out AndroidJavaObject? activity)

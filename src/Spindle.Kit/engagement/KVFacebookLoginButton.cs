@@ -42,8 +42,8 @@ public sealed class KVFacebookLoginButton : Behaviour
     });
 
     /// <summary>
-    /// Where the login's stats record goes: (stats, isNewRecord), the stats server client's custom-stats
-    /// submit. The composition root points it there; unset, the record is logged as not sent.
+    /// Takes the place of the stats server client's custom-stats submit for the login's record when set:
+    /// (stats, isNewRecord). Unset, the record goes to <see cref="NetworkStatsSender"/>'s instance.
     /// </summary>
     public static Action<Dictionary<string, string>, bool>? submitCustomStats
     {
@@ -199,6 +199,10 @@ public sealed class KVFacebookLoginButton : Behaviour
         if (_submitCustomStats is { } submit)
         {
             submit(stats, true);
+        }
+        else if (NetworkStatsSender.instance is { } sender)
+        {
+            sender.SubmitCustomStats(stats, true);
         }
         else
         {

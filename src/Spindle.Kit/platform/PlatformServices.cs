@@ -9,15 +9,19 @@ namespace Spindle.Kit.Platform;
 /// </summary>
 public static class PlatformServices
 {
+    public const string DEFAULT_STORE_ADDRESS = "https://play.google.com";
+
     private static IAnalyticsServices? _analytics;
     private static IInAppReviewService? _inAppReview;
     private static INativeDialogPack? _nativeDialogs;
     private static IAndroidBridge? _androidBridge;
     private static IAdMediationSdk? _adMediation;
     private static ISocialSdk? _socialSdk;
+    private static string _storeAddress = DEFAULT_STORE_ADDRESS;
 
     static PlatformServices() => AppRunState.RegisterReset(static () =>
     {
+        Volatile.Write(ref _storeAddress, DEFAULT_STORE_ADDRESS);
         Volatile.Write(ref _analytics, null);
         Volatile.Write(ref _inAppReview, null);
         Volatile.Write(ref _nativeDialogs, null);
@@ -25,6 +29,30 @@ public static class PlatformServices
         Volatile.Write(ref _adMediation, null);
         Volatile.Write(ref _socialSdk, null);
     });
+
+    /// <summary>Sets every service of the run at once; the composition root's one write to this class.</summary>
+    public static void Use(KitPlatform platform)
+    {
+        ArgumentNullException.ThrowIfNull(platform);
+        AndroidBridge = platform.AndroidBridge;
+        NativeDialogs = platform.NativeDialogs;
+        Analytics = platform.Analytics;
+        InAppReview = platform.InAppReview;
+        SocialSdk = platform.SocialSdk;
+        AdMediation = platform.AdMediation;
+        StoreAddress = platform.StoreAddress;
+    }
+
+    /// <summary>The app store's web address, without a path; its app pages are under "/store/apps/details?id=".</summary>
+    public static string StoreAddress
+    {
+        get => Volatile.Read(ref _storeAddress);
+        set
+        {
+            ArgumentException.ThrowIfNullOrEmpty(value);
+            Volatile.Write(ref _storeAddress, value.TrimEnd('/'));
+        }
+    }
 
     /// <summary>The ad-mediation SDK: start-up, consent, banners, interstitials, rewarded adverts and their events.</summary>
     public static IAdMediationSdk AdMediation

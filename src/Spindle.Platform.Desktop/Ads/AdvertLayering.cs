@@ -1,6 +1,6 @@
 using Spindle.Kit.AdsOrchestration;
 
-namespace Spindle.Platform.Desktop;
+namespace Spindle.Platform.Desktop.Ads;
 
 /// <summary>
 /// Whether a full-screen advert or the ad break before it covers the window: then banners and toasts stand

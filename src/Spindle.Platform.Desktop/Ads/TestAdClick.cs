@@ -1,6 +1,6 @@
 using Spindle.Engine;
 
-namespace Spindle.Platform.Desktop;
+namespace Spindle.Platform.Desktop.Ads;
 
 /// <summary>A tap on a test advert's surface.</summary>
 public sealed class TestAdClick : Behaviour, IPointerClickHandler

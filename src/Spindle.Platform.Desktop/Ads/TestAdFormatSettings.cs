@@ -1,6 +1,6 @@
 using Spindle.Engine;
 
-namespace Spindle.Platform.Desktop;
+namespace Spindle.Platform.Desktop.Ads;
 
 /// <summary>How the test network serves one ad format.</summary>
 public sealed record TestAdFormatSettings : ISettingsSection

@@ -1,7 +1,7 @@
 using Spindle.Engine;
 using Spindle.Kit.Platform;
 
-namespace Spindle.Platform.Desktop;
+namespace Spindle.Platform.Desktop.Ads;
 
 // One full-screen show: whether the loaded advert displays, fails, answers late or is lost, then its view and its events.
 public sealed partial class TestAdNetwork

@@ -1,6 +1,6 @@
 using Spindle.Engine;
 
-namespace Spindle.Platform.Desktop;
+namespace Spindle.Platform.Desktop.Ads;
 
 // Answers that come later on the real clock, run by the driver each frame, and events raised so one failing handler spares the rest.
 public sealed partial class TestAdNetwork

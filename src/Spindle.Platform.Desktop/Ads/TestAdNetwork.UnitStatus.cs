@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Spindle.Platform.Desktop;
+namespace Spindle.Platform.Desktop.Ads;
 
 // The mediation debugger's list of units and the network's own log lines; unit identifiers are shortened there.
 public sealed partial class TestAdNetwork

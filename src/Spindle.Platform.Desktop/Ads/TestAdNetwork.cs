@@ -1,7 +1,8 @@
 using Spindle.Engine;
 using Spindle.Kit.Platform;
+using Spindle.Platform.Desktop.Inspector;
 
-namespace Spindle.Platform.Desktop;
+namespace Spindle.Platform.Desktop.Ads;
 
 /// <summary>
 /// The ad-mediation SDK on the desktop: loads answer after a latency and fill or fail by the settings,

@@ -1,7 +1,7 @@
 using Spindle.Engine;
 using Spindle.Kit.Platform;
 
-namespace Spindle.Platform.Desktop;
+namespace Spindle.Platform.Desktop.Ads;
 
 /// <summary>The desktop test ad network's knobs: everything a real network does that the kit must survive.</summary>
 public sealed record TestAdNetworkSettings : ISettingsSection

@@ -1,4 +1,5 @@
-namespace Spindle.Platform.Desktop;
+
+namespace Spindle.Platform.Desktop.Ads;
 
 /// <summary>The formats the test network serves.</summary>
 public enum TestAdvertFormat

@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Spindle.Engine;
+using Spindle.Platform.Desktop.Dialogs;
 
-namespace Spindle.Platform.Desktop;
+namespace Spindle.Platform.Desktop.Ads;
 
 /// <summary>
 /// A full-screen test advert drawn above the game and its UI, swallowing every tap: an interstitial card

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Spindle.Engine;
 
-namespace Spindle.Platform.Desktop;
+namespace Spindle.Platform.Desktop.Ads;
 
 /// <summary>
 /// A test banner: a 320 by 50 strip at the top or bottom centre of the window; a tap is a click. It stands

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Spindle.Engine;
+using Spindle.Platform.Desktop.Dialogs;
 
-namespace Spindle.Platform.Desktop;
+namespace Spindle.Platform.Desktop.Ads;
 
 /// <summary>The test network's mediation debugger: every unit the kit asked for and its status, over everything, until closed.</summary>
 public sealed class TestMediationDebuggerView : Behaviour

@@ -5,7 +5,7 @@ using Spindle.Engine;
 using Spindle.Kit.Platform;
 using Spindle.Kit.Runtime;
 
-namespace Spindle.Platform.Desktop;
+namespace Spindle.Platform.Desktop.Analytics;
 
 /// <summary>
 /// Posts the analytics events to the kit server's events address in batches: a JSON array of

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Spindle.Kit.Platform;
 
-namespace Spindle.Platform.Desktop;
+namespace Spindle.Platform.Desktop.Analytics;
 
 /// <summary>An event's parameters as one JSON object, numbers (whole or not) as numbers and the rest as texts.</summary>
 internal static class AnalyticsParametersJson

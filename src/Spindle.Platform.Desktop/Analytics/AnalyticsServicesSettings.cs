@@ -1,7 +1,7 @@
 using Spindle.Kit.Platform;
 using Spindle.Kit.Runtime;
 
-namespace Spindle.Platform.Desktop;
+namespace Spindle.Platform.Desktop.Analytics;
 
 /// <summary>The desktop analytics service family's knobs.</summary>
 public sealed record AnalyticsServicesSettings

@@ -1,4 +1,5 @@
-namespace Spindle.Platform.Desktop;
+
+namespace Spindle.Platform.Desktop.Analytics;
 
 /// <summary>Crash records on the desktop: one JSON line per record in a file of the data folder.</summary>
 public sealed record CrashReportingSettings

@@ -2,7 +2,7 @@ using System.Text;
 using System.Text.Json;
 using Spindle.Kit.Platform;
 
-namespace Spindle.Platform.Desktop;
+namespace Spindle.Platform.Desktop.Analytics;
 
 /// <summary>
 /// The analytics service's event log on the desktop: every event it is given, one JSON line each, in

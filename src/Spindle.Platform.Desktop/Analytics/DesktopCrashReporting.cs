@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Spindle.Kit.Platform;
 
-namespace Spindle.Platform.Desktop;
+namespace Spindle.Platform.Desktop.Analytics;
 
 /// <summary>
 /// Crash reporting on the desktop: records unhandled exceptions of the process (and the kit's explicit

@@ -1,6 +1,6 @@
 using Spindle.Kit.Analytics;
 
-namespace Spindle.Platform.Desktop;
+namespace Spindle.Platform.Desktop.Analytics;
 
 /// <summary>
 /// The install id the desktop analytics family may carry now, shared by its event batches and its remote-value

@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using Spindle.Engine;
 using Spindle.Kit.Platform;
 
-namespace Spindle.Platform.Desktop;
+namespace Spindle.Platform.Desktop.Analytics;
 
 /// <summary>
 /// Push messaging on the desktop: hands out a registration token made once per install and kept in the

@@ -3,7 +3,7 @@ using System.Globalization;
 using Spindle.Engine;
 using Spindle.Kit.Platform;
 
-namespace Spindle.Platform.Desktop;
+namespace Spindle.Platform.Desktop.Analytics;
 
 /// <summary>
 /// Remote configuration on the desktop: defaults from the app, values fetched by HTTP GET from the

@@ -1,4 +1,5 @@
-namespace Spindle.Platform.Desktop;
+
+namespace Spindle.Platform.Desktop.Analytics;
 
 /// <summary>Push messaging on the desktop: a registration token made once per install.</summary>
 public sealed record MessagingSettings

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Spindle.Engine;
 
-namespace Spindle.Platform.Desktop;
+namespace Spindle.Platform.Desktop.Analytics;
 
 /// <summary>
 /// Reads the server's answer: a JSON object whose values are texts, numbers or booleans. It is data

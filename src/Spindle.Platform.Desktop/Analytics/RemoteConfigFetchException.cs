@@ -1,4 +1,5 @@
-namespace Spindle.Platform.Desktop;
+
+namespace Spindle.Platform.Desktop.Analytics;
 
 /// <summary>A fetch that failed or was throttled; the service's info says which.</summary>
 public sealed class RemoteConfigFetchException : Exception

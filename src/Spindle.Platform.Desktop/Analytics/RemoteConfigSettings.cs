@@ -1,6 +1,6 @@
 using Spindle.Kit.Runtime;
 
-namespace Spindle.Platform.Desktop;
+namespace Spindle.Platform.Desktop.Analytics;
 
 /// <summary>Where remote configuration comes from and how often it may be asked.</summary>
 public sealed record RemoteConfigSettings

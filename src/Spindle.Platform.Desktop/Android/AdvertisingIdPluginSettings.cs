@@ -1,6 +1,6 @@
 using Spindle.Engine;
 
-namespace Spindle.Platform.Desktop;
+namespace Spindle.Platform.Desktop.Android;
 
 /// <summary>The emulated advertising-identifier plugin's knobs: the device's switch and the faults a device shows.</summary>
 public sealed record AdvertisingIdPluginSettings : ISettingsSection

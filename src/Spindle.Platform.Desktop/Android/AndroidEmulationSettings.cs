@@ -1,4 +1,5 @@
-namespace Spindle.Platform.Desktop;
+
+namespace Spindle.Platform.Desktop.Android;
 
 /// <summary>The emulated Android device's knobs: which other apps are installed, and the app store's address.</summary>
 public sealed record AndroidEmulationSettings

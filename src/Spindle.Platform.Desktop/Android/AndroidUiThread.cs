@@ -1,7 +1,7 @@
 using Spindle.Engine;
 using Spindle.Kit.Platform;
 
-namespace Spindle.Platform.Desktop;
+namespace Spindle.Platform.Desktop.Android;
 
 /// <summary>
 /// The emulated Android UI thread: a dedicated thread running posted runnables one at a time, in post

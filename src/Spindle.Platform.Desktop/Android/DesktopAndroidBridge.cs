@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using Spindle.Engine;
 using Spindle.Kit.Platform;
 
-namespace Spindle.Platform.Desktop;
+namespace Spindle.Platform.Desktop.Android;
 
 /// <summary>
 /// The Android runtime on the desktop: the Java classes the kit calls by name behave as on a device. It

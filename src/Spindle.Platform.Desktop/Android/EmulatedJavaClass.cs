@@ -1,6 +1,6 @@
 using Spindle.Kit.Platform;
 
-namespace Spindle.Platform.Desktop;
+namespace Spindle.Platform.Desktop.Android;
 
 /// <summary>
 /// A Java class of the emulation: static fields, static methods and a constructor by name. Configure it

@@ -1,6 +1,6 @@
 using Spindle.Kit.Platform;
 
-namespace Spindle.Platform.Desktop;
+namespace Spindle.Platform.Desktop.Android;
 
 /// <summary>
 /// A Java object of the emulation: its class name, an optional C# value it stands for (the text of a

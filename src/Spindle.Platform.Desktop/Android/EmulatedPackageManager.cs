@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using Spindle.Engine;
 using Spindle.Kit.Platform;
 
-namespace Spindle.Platform.Desktop;
+namespace Spindle.Platform.Desktop.Android;
 
 /// <summary>
 /// The activity's package manager in the emulation: it knows the packages the settings list as installed

@@ -1,7 +1,7 @@
 using Spindle.Engine;
 using Spindle.Kit.Platform;
 
-namespace Spindle.Platform.Desktop;
+namespace Spindle.Platform.Desktop.Android;
 
 /// <summary>
 /// The app's advertising-identifier plugin, "com.qvl.gaidgetterplugin.GaidGetter", on the desktop. As on a

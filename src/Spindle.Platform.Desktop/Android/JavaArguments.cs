@@ -1,6 +1,6 @@
 using Spindle.Kit.Platform;
 
-namespace Spindle.Platform.Desktop;
+namespace Spindle.Platform.Desktop.Android;
 
 /// <summary>Matches the arguments of an emulated call the way the Java bridge picks a method: by count and types.</summary>
 public static class JavaArguments

@@ -1,6 +1,6 @@
 using Spindle.Kit.Platform;
 
-namespace Spindle.Platform.Desktop;
+namespace Spindle.Platform.Desktop.Dialogs;
 
 /// <summary>A dialog of the desktop pack being put together; <see cref="Show"/> puts it in the window.</summary>
 public sealed class DesktopNativeDialog : INativeDialog

@@ -1,7 +1,7 @@
 using Spindle.Engine;
 using Spindle.Kit.Platform;
 
-namespace Spindle.Platform.Desktop;
+namespace Spindle.Platform.Desktop.Dialogs;
 
 /// <summary>
 /// The native-dialog pack on the desktop: dialogs drawn in the window by the UI toolkit. Dialogs shown

@@ -1,7 +1,7 @@
 using Spindle.Engine;
 using Spindle.Kit.Platform;
 
-namespace Spindle.Platform.Desktop;
+namespace Spindle.Platform.Desktop.Dialogs;
 
 /// <summary>The desktop pack's rate dialog: three buttons, rate opening the store page in the browser.</summary>
 public sealed class DesktopRateDialog : INativeRateDialog

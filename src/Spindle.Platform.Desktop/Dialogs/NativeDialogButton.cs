@@ -1,4 +1,5 @@
-namespace Spindle.Platform.Desktop;
+
+namespace Spindle.Platform.Desktop.Dialogs;
 
 /// <summary>One button of a dialog: its label and what it runs (may be nothing).</summary>
 public readonly record struct NativeDialogButton(string Label, Action? OnAction);

@@ -3,7 +3,7 @@ using System.Numerics;
 using Spindle.Engine;
 using Spindle.Kit.Platform;
 
-namespace Spindle.Platform.Desktop;
+namespace Spindle.Platform.Desktop.Dialogs;
 
 /// <summary>
 /// One dialog in the window: a shade over the whole screen, a panel with the title, the message and a

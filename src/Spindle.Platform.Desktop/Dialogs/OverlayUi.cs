@@ -1,7 +1,7 @@
 using System.Numerics;
 using Spindle.Engine;
 
-namespace Spindle.Platform.Desktop;
+namespace Spindle.Platform.Desktop.Dialogs;
 
 /// <summary>Layout and lookup shared by the stand-ins' in-window sheets and dialogs.</summary>
 internal static class OverlayUi

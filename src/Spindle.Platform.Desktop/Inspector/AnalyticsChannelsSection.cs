@@ -2,7 +2,7 @@ using System.Text.Json;
 using Spindle.Engine;
 using Spindle.Kit.Analytics;
 
-namespace Spindle.Platform.Desktop;
+namespace Spindle.Platform.Desktop.Inspector;
 
 /// <summary>
 /// The analytics channels in the inspector: each one's ready state and queue, the stats client's

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Spindle.Platform.Desktop;
+namespace Spindle.Platform.Desktop.Inspector;
 
 /// <summary>
 /// A part of the kit that shows its own state in the inspector and in the kit-state document, such as the

@@ -2,8 +2,10 @@ using System.Numerics;
 using Spindle.Engine;
 using Spindle.Kit.Ads;
 using Spindle.Kit.AdsOrchestration;
+using Spindle.Platform.Desktop.Ads;
+using Spindle.Platform.Desktop.Dialogs;
 
-namespace Spindle.Platform.Desktop;
+namespace Spindle.Platform.Desktop.Inspector;
 
 /// <summary>
 /// The kit inspector: F1 lays the live kit state over the game and takes it away again; while it is open

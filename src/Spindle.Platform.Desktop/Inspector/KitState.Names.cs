@@ -3,7 +3,7 @@ using Spindle.Kit.Consent;
 using Spindle.Kit.Engagement;
 using Spindle.Kit.Platform;
 
-namespace Spindle.Platform.Desktop;
+namespace Spindle.Platform.Desktop.Inspector;
 
 // The words the page and the document use for each state, as constant strings so the page allocates nothing.
 public static partial class KitState

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Spindle.Kit.Platform;
 
-namespace Spindle.Platform.Desktop;
+namespace Spindle.Platform.Desktop.Inspector;
 
 // The remote-configuration part of the reading.
 public static partial class KitState

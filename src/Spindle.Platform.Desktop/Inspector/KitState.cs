@@ -6,7 +6,7 @@ using Spindle.Kit.Consent;
 using Spindle.Kit.Engagement;
 using Spindle.Kit.Persistence;
 
-namespace Spindle.Platform.Desktop;
+namespace Spindle.Platform.Desktop.Inspector;
 
 /// <summary>
 /// Reads the running kit for testers: every ad unit with its status and counters, the interstitial interval

@@ -1,4 +1,5 @@
-namespace Spindle.Platform.Desktop;
+
+namespace Spindle.Platform.Desktop.Inspector;
 
 /// <summary>A reusable character buffer the inspector writes its page into every frame without allocating.</summary>
 public sealed class KitStateText

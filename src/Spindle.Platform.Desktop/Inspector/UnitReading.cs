@@ -5,7 +5,7 @@ using Spindle.Kit.Analytics;
 using Spindle.Kit.Persistence;
 using Spindle.Kit.Platform;
 
-namespace Spindle.Platform.Desktop;
+namespace Spindle.Platform.Desktop.Inspector;
 
 /// <summary>
 /// The stored readings of one unit (its show and click totals, today's cap count and its cap) through

@@ -1,7 +1,7 @@
 using Spindle.Engine;
 using Spindle.Kit.Platform;
 
-namespace Spindle.Platform.Desktop;
+namespace Spindle.Platform.Desktop.Review;
 
 /// <summary>
 /// The store's in-app review on the desktop: a ticket per request, answered a frame later through the

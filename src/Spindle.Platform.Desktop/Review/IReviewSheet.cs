@@ -1,4 +1,5 @@
-namespace Spindle.Platform.Desktop;
+
+namespace Spindle.Platform.Desktop.Review;
 
 /// <summary>The store's review sheet as the player sees it; main thread only.</summary>
 public interface IReviewSheet

@@ -1,6 +1,6 @@
 using Spindle.Kit.Platform;
 
-namespace Spindle.Platform.Desktop;
+namespace Spindle.Platform.Desktop.Review;
 
 /// <summary>The desktop store review's knobs: errors it can be made to answer.</summary>
 public sealed record InAppReviewSettings

@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Spindle.Engine;
+using Spindle.Platform.Desktop.Dialogs;
 
-namespace Spindle.Platform.Desktop;
+namespace Spindle.Platform.Desktop.Review;
 
 /// <summary>
 /// The store's review sheet drawn in the window: a full-screen layer that blocks the game, a card with

@@ -4,7 +4,7 @@ using System.Text.Json;
 using Spindle.Engine;
 using Spindle.Kit.Platform;
 
-namespace Spindle.Platform.Desktop;
+namespace Spindle.Platform.Desktop.Social;
 
 /// <summary>
 /// The social SDK on the desktop, for one app run: initialization completes on the next frame, app

@@ -1,4 +1,5 @@
-namespace Spindle.Platform.Desktop;
+
+namespace Spindle.Platform.Desktop.Social;
 
 /// <summary>The social SDK's login sheet as the player sees it; main thread only.</summary>
 public interface ISocialLoginSheet

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Spindle.Engine;
+using Spindle.Platform.Desktop.Dialogs;
 
-namespace Spindle.Platform.Desktop;
+namespace Spindle.Platform.Desktop.Social;
 
 /// <summary>
 /// The social SDK's login sheet drawn in the window: a full-screen layer that blocks the game, a card

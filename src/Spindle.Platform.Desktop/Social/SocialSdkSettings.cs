@@ -1,4 +1,5 @@
-namespace Spindle.Platform.Desktop;
+
+namespace Spindle.Platform.Desktop.Social;
 
 /// <summary>The desktop social SDK's knobs: failures it can be made to give, and where its events go.</summary>
 public sealed record SocialSdkSettings

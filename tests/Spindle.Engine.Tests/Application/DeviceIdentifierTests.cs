@@ -1,4 +1,4 @@
-namespace Spindle.Engine.Tests;
+namespace Spindle.Engine.Tests.Application;
 
 public sealed class DeviceIdentifierTests : IDisposable
 {

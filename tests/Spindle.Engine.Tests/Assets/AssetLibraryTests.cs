@@ -1,6 +1,7 @@
+using Spindle.Engine.Tests.Persistence;
 using Spindle.Testing;
 
-namespace Spindle.Engine.Tests;
+namespace Spindle.Engine.Tests.Assets;
 
 public sealed class AssetLibraryTests : IDisposable
 {

@@ -1,4 +1,3 @@
-
 namespace Spindle.Engine.Tests.Core;
 
 /// <summary>Writes "name.Hook" into a shared journal for every hook it receives.</summary>

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Spindle.Testing;
+using Spindle.Testing.Http;
 
 namespace Spindle.Engine.Tests.Hosting;
 
@@ -79,7 +80,7 @@ public sealed class RunServicesTests : HostedTest
 
         public IEnumerator Fetch(string url)
         {
-            Request = Web.Get(url);
+            Request = Spindle.Engine.Web.Get(url);
             yield return Request.Send();
             Body = Request.Result == WebRequestResult.Success ? Request.Text : Request.Error;
         }

@@ -1,6 +1,6 @@
 using Spindle.Testing;
 
-namespace Spindle.Engine.Tests;
+namespace Spindle.Engine.Tests.Logging;
 
 public sealed class EngineLogTests
 {

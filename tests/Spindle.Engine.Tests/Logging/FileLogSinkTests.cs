@@ -1,4 +1,6 @@
-namespace Spindle.Engine.Tests;
+using Spindle.Engine.Tests.Persistence;
+
+namespace Spindle.Engine.Tests.Logging;
 
 public sealed class FileLogSinkTests : IDisposable
 {

@@ -1,7 +1,7 @@
 using System.Net.NetworkInformation;
 using Microsoft.Extensions.Time.Testing;
 
-namespace Spindle.Engine.Tests;
+namespace Spindle.Engine.Tests.Network;
 
 public sealed class SystemNetworkInfoTests
 {

@@ -1,7 +1,7 @@
 using Microsoft.Extensions.Time.Testing;
 using Spindle.Testing;
 
-namespace Spindle.Engine.Tests;
+namespace Spindle.Engine.Tests.Persistence;
 
 /// <summary>The name a damaged preferences file is kept under carries UTC, whatever zone the machine is in.</summary>
 public sealed class DamagedFileStampTests : IDisposable

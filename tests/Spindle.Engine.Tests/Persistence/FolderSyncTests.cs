@@ -1,4 +1,4 @@
-namespace Spindle.Engine.Tests;
+namespace Spindle.Engine.Tests.Persistence;
 
 public sealed class FolderSyncTests : IDisposable
 {

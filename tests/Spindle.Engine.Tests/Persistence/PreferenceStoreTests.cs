@@ -1,7 +1,7 @@
 using Microsoft.Extensions.Time.Testing;
 using Spindle.Testing;
 
-namespace Spindle.Engine.Tests;
+namespace Spindle.Engine.Tests.Persistence;
 
 public sealed class PreferenceStoreTests : IDisposable
 {

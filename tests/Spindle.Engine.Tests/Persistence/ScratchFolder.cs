@@ -1,4 +1,4 @@
-namespace Spindle.Engine.Tests;
+namespace Spindle.Engine.Tests.Persistence;
 
 /// <summary>A fresh folder under the system temp folder for one test, deleted with everything in it afterwards.</summary>
 internal sealed class ScratchFolder : IDisposable

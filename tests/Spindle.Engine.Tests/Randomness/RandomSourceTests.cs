@@ -1,6 +1,6 @@
 using Spindle.Testing;
 
-namespace Spindle.Engine.Tests;
+namespace Spindle.Engine.Tests.Randomness;
 
 public sealed class RandomSourceTests
 {

@@ -1,4 +1,3 @@
-
 namespace Spindle.Engine.Tests.Routines;
 
 /// <summary>A behaviour that only hosts routines and marks its per-frame points in a journal.</summary>

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text.Json.Serialization;
 
-namespace Spindle.Engine.Tests;
+namespace Spindle.Engine.Tests.Serialization;
 
 public sealed class JsonTests
 {

@@ -3,8 +3,9 @@ using System.Net;
 using System.Text;
 using System.Threading.Channels;
 using Spindle.Testing;
+using Spindle.Testing.Http;
 
-namespace Spindle.Engine.Tests;
+namespace Spindle.Engine.Tests.Testing;
 
 public sealed class LoopbackHttpServerTests : IDisposable
 {

@@ -1,8 +1,9 @@
 using System.Text;
 using Microsoft.Extensions.Time.Testing;
 using Spindle.Testing;
+using Spindle.Testing.Http;
 
-namespace Spindle.Engine.Tests;
+namespace Spindle.Engine.Tests.Web;
 
 public sealed class WebRequestTests : IDisposable
 {

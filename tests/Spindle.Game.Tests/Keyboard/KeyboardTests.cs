@@ -1,7 +1,9 @@
 using System.Numerics;
 using spindle;
 using Spindle.Engine;
-using Spindle.Game.Gameplay;
+using Spindle.Game.Gameplay.Camera;
+using Spindle.Game.Gameplay.Keyboard;
+using Spindle.Game.Gameplay.Match;
 using Spindle.Game.Tests.Screens;
 using Spindle.Game.Tests.Skins;
 using Spindle.Game.Tests.Support;

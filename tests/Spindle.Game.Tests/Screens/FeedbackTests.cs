@@ -1,6 +1,8 @@
 using System.Numerics;
 using Spindle.Engine;
-using Spindle.Game.Gameplay;
+using Spindle.Game.Gameplay.Feedback;
+using Spindle.Game.Gameplay.Match;
+using Spindle.Game.Gameplay.Runner;
 using Spindle.Game.Tests.Support;
 using Spindle.Testing;
 using static Spindle.Game.Tests.Screens.ScreenHarness;

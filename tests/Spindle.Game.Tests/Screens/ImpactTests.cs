@@ -1,5 +1,6 @@
 using Spindle.Engine;
-using Spindle.Game.Gameplay;
+using Spindle.Game.Gameplay.Feedback;
+using Spindle.Game.Gameplay.Match;
 using Spindle.Game.Tests.Support;
 using Spindle.Testing;
 using static Spindle.Game.Tests.Screens.ScreenHarness;

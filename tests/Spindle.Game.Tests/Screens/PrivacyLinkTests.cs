@@ -1,5 +1,5 @@
 using Spindle.Engine;
-using Spindle.Game.Gameplay;
+using Spindle.Game.Gameplay.Screens;
 using Spindle.Testing;
 
 namespace Spindle.Game.Tests.Screens;

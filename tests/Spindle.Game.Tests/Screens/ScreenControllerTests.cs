@@ -1,7 +1,8 @@
 using Spindle.Engine;
-using Spindle.Game.Gameplay;
+using Spindle.Game.Gameplay.Match;
+using Spindle.Game.Gameplay.Screens;
 using Spindle.Game.Tests.Support;
-using Spindle.Platform.Desktop;
+using Spindle.Platform.Desktop.Ads;
 using Spindle.Testing;
 using static Spindle.Game.Tests.Screens.ScreenHarness;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
 using spindle;
 using Spindle.Engine;
-using Spindle.Game.Gameplay;
+using Spindle.Game.Gameplay.Feedback;
+using Spindle.Game.Gameplay.Match;
 using Spindle.Game.SceneSetup;
 
 namespace Spindle.Game.Tests.Screens;

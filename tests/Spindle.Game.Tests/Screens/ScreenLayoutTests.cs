@@ -1,7 +1,10 @@
 using System.Numerics;
 using spindle;
 using Spindle.Engine;
-using Spindle.Game.Gameplay;
+using Spindle.Game.Gameplay.Feedback;
+using Spindle.Game.Gameplay.Match;
+using Spindle.Game.Gameplay.Runner;
+using Spindle.Game.Gameplay.Skins;
 using Spindle.Game.SceneSetup;
 using Spindle.Game.Tests.Support;
 using Spindle.Testing;

@@ -1,5 +1,6 @@
 using Spindle.Engine;
-using Spindle.Game.Gameplay;
+using Spindle.Game.Gameplay.Match;
+using Spindle.Game.Gameplay.Screens;
 using Spindle.Game.SceneSetup;
 using Spindle.Game.Tests.Support;
 using Spindle.Testing;

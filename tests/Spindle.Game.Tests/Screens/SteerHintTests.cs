@@ -1,6 +1,7 @@
 using System.Numerics;
 using Spindle.Engine;
-using Spindle.Game.Gameplay;
+using Spindle.Game.Gameplay.Match;
+using Spindle.Game.Gameplay.Screens;
 using Spindle.Game.Tests.Support;
 using Spindle.Testing;
 using static Spindle.Game.Tests.Screens.ScreenHarness;

@@ -1,5 +1,5 @@
 using Spindle.Engine;
-using Spindle.Game.Gameplay;
+using Spindle.Game.Gameplay.Screens;
 using Spindle.Game.Tests.Support;
 using Spindle.Kit.Platform;
 using Spindle.Testing;

@@ -1,5 +1,7 @@
 using Spindle.Engine;
-using Spindle.Game.Gameplay;
+using Spindle.Game.Gameplay.Match;
+using Spindle.Game.Gameplay.Runner;
+using Spindle.Game.Gameplay.Skins;
 using Spindle.Game.Tests.Support;
 using Spindle.Kit.Persistence;
 using Spindle.Kit.Platform;

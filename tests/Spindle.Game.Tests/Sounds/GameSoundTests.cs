@@ -1,8 +1,9 @@
 using Spindle.Engine;
 using Spindle.Game.Autoplay;
-using Spindle.Game.Gameplay;
+using Spindle.Game.Gameplay.Match;
+using Spindle.Game.Gameplay.Skins;
+using Spindle.Game.Gameplay.Sounds;
 using Spindle.Game.SceneSetup;
-using Spindle.Game.Sounds;
 using Spindle.Game.Tests.Screens;
 using Spindle.Game.Tests.Support;
 using Spindle.Testing;

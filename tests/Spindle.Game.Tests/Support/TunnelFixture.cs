@@ -1,6 +1,10 @@
 using System.Numerics;
 using Spindle.Engine;
-using Spindle.Game.Gameplay;
+using Spindle.Game.Gameplay.Camera;
+using Spindle.Game.Gameplay.Match;
+using Spindle.Game.Gameplay.Pools;
+using Spindle.Game.Gameplay.Runner;
+using Spindle.Game.Gameplay.Tunnel;
 
 namespace Spindle.Game.Tests.Support;
 

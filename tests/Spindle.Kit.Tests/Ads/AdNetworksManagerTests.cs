@@ -1,7 +1,9 @@
 using Spindle.Engine;
 using Spindle.Kit.Ads;
+using Spindle.Kit.Ads.Settings;
 using Spindle.Kit.Platform;
-using Spindle.Platform.Desktop;
+using Spindle.Platform.Desktop.Ads;
+using Spindle.Platform.Desktop.Analytics;
 using Spindle.Testing;
 
 namespace Spindle.Kit.Tests.Ads;

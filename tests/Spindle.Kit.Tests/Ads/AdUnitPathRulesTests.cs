@@ -1,9 +1,11 @@
 using Spindle.Engine;
 using Spindle.Kit.Ads;
+using Spindle.Kit.Ads.Settings;
 using Spindle.Kit.AdsOrchestration;
 using Spindle.Kit.Analytics;
 using Spindle.Kit.Tests.Analytics;
 using Spindle.Testing;
+using Spindle.Testing.Http;
 using static Spindle.Kit.Tests.Analytics.AnalyticsFamily;
 
 namespace Spindle.Kit.Tests.Ads;

@@ -1,7 +1,8 @@
 using Spindle.Engine;
 using Spindle.Kit.Ads;
+using Spindle.Kit.Ads.Settings;
 using Spindle.Kit.Tests.Analytics;
-using Spindle.Platform.Desktop;
+using Spindle.Platform.Desktop.Ads;
 using Spindle.Testing;
 
 namespace Spindle.Kit.Tests.Ads;

@@ -1,6 +1,8 @@
 using Spindle.Kit.Ads;
+using Spindle.Kit.Ads.Settings;
 using Spindle.Kit.Platform;
-using Spindle.Platform.Desktop;
+using Spindle.Platform.Desktop.Ads;
+using Spindle.Platform.Desktop.Dialogs;
 using Spindle.Testing;
 
 namespace Spindle.Kit.Tests.Ads;

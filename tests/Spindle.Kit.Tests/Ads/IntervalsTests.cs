@@ -1,4 +1,5 @@
 using Spindle.Kit.Ads;
+using Spindle.Kit.Ads.Settings;
 using Spindle.Kit.Tests.Analytics;
 using Spindle.Testing;
 
@@ -73,5 +74,5 @@ public sealed class IntervalsTests : HostedTest
         Assert.Equal(heldBy == IntervalHold.none, verdict.IsAllowed);
     }
 
-    private static string TestAdvertFormatOf(Spindle.Platform.Desktop.TestAdNetwork network) => network.Current?.Format.ToString() ?? "none";
+    private static string TestAdvertFormatOf(Spindle.Platform.Desktop.Ads.TestAdNetwork network) => network.Current?.Format.ToString() ?? "none";
 }

@@ -2,7 +2,7 @@ using Spindle.Engine;
 using Spindle.Kit.Ads;
 using Spindle.Kit.AdsOrchestration;
 using Spindle.Kit.Tests.Analytics;
-using Spindle.Platform.Desktop;
+using Spindle.Platform.Desktop.Ads;
 using Spindle.Testing;
 
 namespace Spindle.Kit.Tests.Ads;

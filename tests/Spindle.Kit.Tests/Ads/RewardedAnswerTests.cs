@@ -1,7 +1,7 @@
 using Spindle.Engine;
 using Spindle.Kit.Ads;
 using Spindle.Kit.AdsOrchestration;
-using Spindle.Platform.Desktop;
+using Spindle.Platform.Desktop.Dialogs;
 using Spindle.Testing;
 
 namespace Spindle.Kit.Tests.Ads;

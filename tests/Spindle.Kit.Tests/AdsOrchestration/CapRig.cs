@@ -4,6 +4,7 @@ using Spindle.Kit.Analytics;
 using Spindle.Kit.Tests.Ads;
 using Spindle.Kit.Tests.Analytics;
 using Spindle.Testing;
+using Spindle.Testing.Http;
 using static Spindle.Kit.Tests.Analytics.AnalyticsFamily;
 
 namespace Spindle.Kit.Tests.AdsOrchestration;

@@ -5,6 +5,7 @@ using Spindle.Kit.Engagement;
 using Spindle.Kit.Platform;
 using Spindle.Kit.Tests.Consent;
 using Spindle.Testing;
+using Spindle.Testing.Http;
 
 namespace Spindle.Kit.Tests.AdsOrchestration;
 

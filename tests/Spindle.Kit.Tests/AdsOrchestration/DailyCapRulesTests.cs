@@ -5,7 +5,8 @@ using Spindle.Kit.Persistence;
 using Spindle.Kit.Platform;
 using Spindle.Kit.Tests.Ads;
 using Spindle.Kit.Tests.Analytics;
-using Spindle.Platform.Desktop;
+using Spindle.Platform.Desktop.Ads;
+using Spindle.Platform.Desktop.Inspector;
 using Spindle.Testing;
 
 namespace Spindle.Kit.Tests.AdsOrchestration;

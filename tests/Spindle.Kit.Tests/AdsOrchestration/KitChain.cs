@@ -1,10 +1,12 @@
 using Spindle.Kit.Ads;
+using Spindle.Kit.Ads.Settings;
 using Spindle.Kit.AdsOrchestration;
 using Spindle.Kit.Consent;
 using Spindle.Kit.Engagement;
 using Spindle.Kit.Platform;
 using Spindle.Kit.Tests.Consent;
-using Spindle.Platform.Desktop;
+using Spindle.Platform.Desktop.Ads;
+using Spindle.Platform.Desktop.Android;
 using Spindle.Testing;
 
 namespace Spindle.Kit.Tests.AdsOrchestration;
@@ -35,7 +37,7 @@ internal sealed class KitChain : IDisposable
         Store = ConsentFixture.Store(textsHost);
         Gate = isVpnGate ? new VpnCheckerSettings { Address = vpnAddress }.Create() : null;
         _ = GAIDGetter.instance;
-        new AdsChainSettings().Create(Manager, isVpnGate);
+        new AdsChainSettings().Create(Manager, Store, Gate);
     }
 
     public TestAdNetwork Network { get; }

@@ -3,8 +3,9 @@ using Spindle.Kit.Consent;
 using Spindle.Kit.Engagement;
 using Spindle.Kit.Platform;
 using Spindle.Kit.Tests.Consent;
-using Spindle.Platform.Desktop;
+using Spindle.Platform.Desktop.Dialogs;
 using Spindle.Testing;
+using Spindle.Testing.Http;
 
 namespace Spindle.Kit.Tests.AdsOrchestration;
 

@@ -3,6 +3,7 @@ using Spindle.Engine;
 using Spindle.Kit.Analytics;
 using Spindle.Kit.Consent;
 using Spindle.Testing;
+using Spindle.Testing.Http;
 
 namespace Spindle.Kit.Tests.Analytics;
 

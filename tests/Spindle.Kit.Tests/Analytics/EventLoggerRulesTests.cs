@@ -2,7 +2,8 @@ using System.Globalization;
 using System.Text.Json;
 using Spindle.Kit.Analytics;
 using Spindle.Kit.Platform;
-using Spindle.Platform.Desktop;
+using Spindle.Platform.Desktop.Analytics;
+using Spindle.Platform.Desktop.Social;
 using Spindle.Testing;
 
 namespace Spindle.Kit.Tests.Analytics;

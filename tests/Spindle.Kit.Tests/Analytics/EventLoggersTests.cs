@@ -4,8 +4,10 @@ using Spindle.Kit.Analytics;
 using Spindle.Kit.Engagement;
 using Spindle.Kit.Platform;
 using Spindle.Kit.Tests.Engagement;
-using Spindle.Platform.Desktop;
+using Spindle.Platform.Desktop.Analytics;
+using Spindle.Platform.Desktop.Social;
 using Spindle.Testing;
+using Spindle.Testing.Http;
 
 namespace Spindle.Kit.Tests.Analytics;
 

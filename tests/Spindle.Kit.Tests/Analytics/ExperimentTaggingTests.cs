@@ -1,8 +1,9 @@
 using System.Text.Json;
 using Spindle.Kit.Analytics;
 using Spindle.Kit.Tests.Ads;
-using Spindle.Platform.Desktop;
+using Spindle.Platform.Desktop.Analytics;
 using Spindle.Testing;
+using Spindle.Testing.Http;
 
 namespace Spindle.Kit.Tests.Analytics;
 

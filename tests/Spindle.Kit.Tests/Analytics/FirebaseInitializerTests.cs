@@ -1,7 +1,7 @@
 using Spindle.Engine;
 using Spindle.Kit.Analytics;
 using Spindle.Kit.Platform;
-using Spindle.Platform.Desktop;
+using Spindle.Platform.Desktop.Analytics;
 using Spindle.Testing;
 
 namespace Spindle.Kit.Tests.Analytics;

@@ -2,6 +2,7 @@ using System.Globalization;
 using Spindle.Engine;
 using Spindle.Kit.Analytics;
 using Spindle.Testing;
+using Spindle.Testing.Http;
 using static Spindle.Kit.Tests.Analytics.AnalyticsFamily;
 
 namespace Spindle.Kit.Tests.Analytics;

@@ -2,8 +2,9 @@ using Spindle.Engine;
 using Spindle.Kit.Analytics;
 using Spindle.Kit.Platform;
 using Spindle.Kit.Tests.Consent;
-using Spindle.Platform.Desktop;
+using Spindle.Platform.Desktop.Analytics;
 using Spindle.Testing;
+using Spindle.Testing.Http;
 
 namespace Spindle.Kit.Tests.Analytics;
 

@@ -5,6 +5,7 @@ using Spindle.Kit.Platform;
 using Spindle.Kit.Tests.AdsOrchestration;
 using Spindle.Kit.Tests.Consent;
 using Spindle.Testing;
+using Spindle.Testing.Http;
 
 namespace Spindle.Kit.Tests.Analytics;
 
@@ -216,7 +217,7 @@ public sealed class StatsSenderTests : HostedTest, IDisposable
         Assert.Equal(allowed, !problems.Any);
         Assert.True(allowed || problems.All[0].Field == "stats.address");
 
-        var events = new Spindle.Platform.Desktop.AnalyticsServicesSettings { EventsAddress = address };
+        var events = new Spindle.Platform.Desktop.Analytics.AnalyticsServicesSettings { EventsAddress = address };
         if (allowed)
         {
             events.Validate();

@@ -1,8 +1,9 @@
 using Spindle.Kit.Consent;
 using Spindle.Kit.Platform;
 using Spindle.Kit.Tests.AdsOrchestration;
-using Spindle.Platform.Desktop;
+using Spindle.Platform.Desktop.Android;
 using Spindle.Testing;
+using Spindle.Testing.Http;
 
 namespace Spindle.Kit.Tests.Consent;
 

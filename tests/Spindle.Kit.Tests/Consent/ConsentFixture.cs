@@ -1,7 +1,8 @@
 using Spindle.Engine;
 using Spindle.Kit.Consent;
 using Spindle.Kit.Platform;
-using Spindle.Platform.Desktop;
+using Spindle.Platform.Desktop.Ads;
+using Spindle.Platform.Desktop.Dialogs;
 using Spindle.Testing;
 
 namespace Spindle.Kit.Tests.Consent;

@@ -1,7 +1,7 @@
 using Spindle.Engine;
 using Spindle.Kit.Engagement;
 using Spindle.Kit.Platform;
-using Spindle.Platform.Desktop;
+using Spindle.Platform.Desktop.Android;
 using Spindle.Testing;
 
 namespace Spindle.Kit.Tests.Engagement;
@@ -59,7 +59,7 @@ public sealed class AppInstallCheckerTests : HostedTest, IDisposable
     [Fact]
     public void The_store_address_is_a_setting_and_a_failed_bridge_call_counts_as_not_installed()
     {
-        AppInstallChecker.storeAddress = "https://store.example/";
+        PlatformServices.StoreAddress = "https://store.example/";
         // A device whose player class lacks the activity: every bridge call fails.
         _bridge.Register(new EmulatedJavaClass(AndroidPlayer.CLASS_NAME));
 
@@ -73,7 +73,7 @@ public sealed class AppInstallCheckerTests : HostedTest, IDisposable
     [Fact]
     public void The_store_address_goes_back_to_its_default_in_a_new_run()
     {
-        AppInstallChecker.storeAddress = "https://store.example";
+        PlatformServices.StoreAddress = "https://store.example";
         Host.Restart();
 
         AppInstallChecker.OpenStore(MISSING);

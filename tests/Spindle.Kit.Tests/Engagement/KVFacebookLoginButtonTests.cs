@@ -1,7 +1,8 @@
 using Spindle.Engine;
 using Spindle.Kit.Engagement;
-using Spindle.Platform.Desktop;
+using Spindle.Platform.Desktop.Social;
 using Spindle.Testing;
+using Spindle.Testing.Http;
 
 namespace Spindle.Kit.Tests.Engagement;
 

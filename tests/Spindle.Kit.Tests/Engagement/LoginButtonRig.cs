@@ -3,7 +3,7 @@ using Spindle.Kit.Analytics;
 using Spindle.Kit.Engagement;
 using Spindle.Kit.Platform;
 using Spindle.Kit.Tests.Analytics;
-using Spindle.Platform.Desktop;
+using Spindle.Platform.Desktop.Social;
 using Spindle.Testing;
 using static Spindle.Kit.Tests.Analytics.AnalyticsFamily;
 

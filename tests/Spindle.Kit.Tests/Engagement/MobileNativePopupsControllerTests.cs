@@ -1,7 +1,7 @@
 using Spindle.Engine;
 using Spindle.Kit.Engagement;
 using Spindle.Kit.Platform;
-using Spindle.Platform.Desktop;
+using Spindle.Platform.Desktop.Dialogs;
 using Spindle.Testing;
 
 namespace Spindle.Kit.Tests.Engagement;

@@ -2,7 +2,8 @@ using Spindle.Engine;
 using Spindle.Kit.Analytics;
 using Spindle.Kit.Engagement;
 using Spindle.Kit.Platform;
-using Spindle.Platform.Desktop;
+using Spindle.Platform.Desktop.Analytics;
+using Spindle.Platform.Desktop.Review;
 using Spindle.Testing;
 
 namespace Spindle.Kit.Tests.Engagement;

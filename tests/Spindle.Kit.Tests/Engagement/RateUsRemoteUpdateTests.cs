@@ -3,8 +3,9 @@ using Spindle.Kit.Analytics;
 using Spindle.Kit.Engagement;
 using Spindle.Kit.Platform;
 using Spindle.Kit.Tests.Analytics;
-using Spindle.Platform.Desktop;
+using Spindle.Platform.Desktop.Review;
 using Spindle.Testing;
+using Spindle.Testing.Http;
 using static Spindle.Kit.Tests.Analytics.AnalyticsFamily;
 
 namespace Spindle.Kit.Tests.Engagement;

@@ -1,4 +1,4 @@
-using Spindle.Platform.Desktop;
+using Spindle.Platform.Desktop.Review;
 
 namespace Spindle.Kit.Tests.Engagement;
 

@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Spindle.Engine;
 using Spindle.Kit.Ads;
+using Spindle.Kit.Ads.Settings;
 using Spindle.Kit.AdsOrchestration;
 using Spindle.Kit.Analytics;
 using Spindle.Kit.Engagement;
@@ -10,8 +11,9 @@ using Spindle.Kit.Tests.Ads;
 using Spindle.Kit.Tests.AdsOrchestration;
 using Spindle.Kit.Tests.Analytics;
 using Spindle.Kit.Tests.Consent;
-using Spindle.Platform.Desktop;
+using Spindle.Platform.Desktop.Inspector;
 using Spindle.Testing;
+using Spindle.Testing.Http;
 
 namespace Spindle.Kit.Tests.Inspector;
 

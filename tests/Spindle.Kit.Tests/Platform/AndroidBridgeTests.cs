@@ -1,6 +1,6 @@
 using Spindle.Engine;
 using Spindle.Kit.Platform;
-using Spindle.Platform.Desktop;
+using Spindle.Platform.Desktop.Android;
 using Spindle.Testing;
 
 namespace Spindle.Kit.Tests.Platform;

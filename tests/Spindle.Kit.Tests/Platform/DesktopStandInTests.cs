@@ -1,7 +1,8 @@
 using System.Text.Json;
 using Spindle.Kit.Platform;
 using Spindle.Kit.Tests.Engagement;
-using Spindle.Platform.Desktop;
+using Spindle.Platform.Desktop.Analytics;
+using Spindle.Platform.Desktop.Review;
 using Spindle.Testing;
 
 namespace Spindle.Kit.Tests.Platform;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Spindle.Engine;
 using Spindle.Kit.Platform;
-using Spindle.Platform.Desktop;
+using Spindle.Platform.Desktop.Dialogs;
 using Spindle.Testing;
 
 namespace Spindle.Kit.Tests.Platform;

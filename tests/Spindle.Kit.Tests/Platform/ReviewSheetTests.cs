@@ -1,6 +1,6 @@
 using System.Numerics;
 using Spindle.Engine;
-using Spindle.Platform.Desktop;
+using Spindle.Platform.Desktop.Review;
 using Spindle.Testing;
 
 namespace Spindle.Kit.Tests.Platform;

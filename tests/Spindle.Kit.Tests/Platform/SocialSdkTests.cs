@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using Spindle.Engine;
 using Spindle.Kit.Platform;
-using Spindle.Platform.Desktop;
+using Spindle.Platform.Desktop.Social;
 using Spindle.Testing;
 
 namespace Spindle.Kit.Tests.Platform;

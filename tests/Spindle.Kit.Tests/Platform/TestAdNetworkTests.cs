@@ -2,7 +2,8 @@ using System.Text.Json.Nodes;
 using Spindle.Engine;
 using Spindle.Kit.Platform;
 using Spindle.Kit.Tests.Analytics;
-using Spindle.Platform.Desktop;
+using Spindle.Platform.Desktop.Ads;
+using Spindle.Platform.Desktop.Analytics;
 using Spindle.Testing;
 
 namespace Spindle.Kit.Tests.Platform;

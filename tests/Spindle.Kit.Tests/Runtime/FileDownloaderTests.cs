@@ -1,5 +1,6 @@
 using Spindle.Kit.Runtime;
 using Spindle.Testing;
+using Spindle.Testing.Http;
 
 namespace Spindle.Kit.Tests.Runtime;
 

@@ -2,6 +2,7 @@ using System.Text;
 using Spindle.Engine;
 using Spindle.Kit.Runtime;
 using Spindle.Testing;
+using Spindle.Testing.Http;
 
 namespace Spindle.Kit.Tests.Runtime;
 

@@ -1,4 +1,5 @@
-namespace Spindle.Testing;
+
+namespace Spindle.Testing.Http;
 
 public enum LoopbackBehavior
 {

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Spindle.Testing;
+namespace Spindle.Testing.Http;
 
 /// <summary>Reads one HTTP/1.1 request (head and body) from a connection.</summary>
 internal sealed class LoopbackConnectionReader

@@ -1,4 +1,5 @@
-namespace Spindle.Testing;
+
+namespace Spindle.Testing.Http;
 
 /// <summary>How the loopback server compresses a response body; it sets Content-Encoding to match.</summary>
 public enum LoopbackContentEncoding

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Spindle.Testing;
+namespace Spindle.Testing.Http;
 
 /// <summary>A request as the loopback server received it.</summary>
 public sealed class LoopbackRequest

@@ -2,7 +2,7 @@ using System.IO.Compression;
 using System.Net;
 using System.Text;
 
-namespace Spindle.Testing;
+namespace Spindle.Testing.Http;
 
 /// <summary>
 /// What the loopback server answers. Headers set here are sent as given, so a test can also send

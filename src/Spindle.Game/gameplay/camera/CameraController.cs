@@ -1,7 +1,10 @@
 using System.Numerics;
 using Spindle.Engine;
+using Spindle.Game.Gameplay.Match;
+using Spindle.Game.Gameplay.Runner;
+using Spindle.Game.Gameplay.Tunnel;
 
-namespace Spindle.Game.Gameplay;
+namespace Spindle.Game.Gameplay.Camera;
 
 /// <summary>
 /// Carries the runner forward: while the match plays, the camera moves along its forward axis at a speed
@@ -11,7 +14,7 @@ namespace Spindle.Game.Gameplay;
 /// </summary>
 public sealed class CameraController : Behaviour
 {
-    internal Camera? _cam;
+    internal Spindle.Engine.Camera? _cam;
     internal float _speedMove = 10f;
     internal float _speedPerObstacle = 0.1f;
     internal float _speedCurrent;
@@ -21,9 +24,8 @@ public sealed class CameraController : Behaviour
     internal Color _colorDark = Color.Black;
 
     private bool _isPlaying;
-    private Action<states>? _onStateChanged;
     private Action<float>? _onMoved;
-    private GameplayController? _subscribedController;
+    private MatchStateSubscription _state;
     private InputController? _subscribedInput;
     private MissingOnce _noGenerator;
     private MissingOnce _noController;
@@ -75,18 +77,13 @@ public sealed class CameraController : Behaviour
         }
 
         instance = this;
-        _cam = GetComponent<Camera>();
-        _onStateChanged = OnStateChanged;
+        _cam = GetComponent<Spindle.Engine.Camera>();
         _onMoved = OnMoved;
     }
 
     protected override void Start()
     {
-        _subscribedController = _noController.Found(GameplayController.instance, "CameraController: no GameplayController, so the camera never moves.");
-        if (_subscribedController is not null)
-        {
-            _subscribedController.onSatateChanged += _onStateChanged;
-        }
+        _state.Add(_noController.Found(GameplayController.instance, "CameraController: no GameplayController, so the camera never moves."), OnStateChanged);
 
         _subscribedInput = _noInput.Found(InputController.instance, "CameraController: no InputController, so drags do not turn the runner.");
         if (_subscribedInput is not null)
@@ -105,11 +102,7 @@ public sealed class CameraController : Behaviour
 
     protected override void OnDestroy()
     {
-        if (_subscribedController is not null)
-        {
-            _subscribedController.onSatateChanged -= _onStateChanged;
-        }
-
+        _state.Remove();
         if (_subscribedInput is not null)
         {
             _subscribedInput.onMoved -= _onMoved;

@@ -1,6 +1,6 @@
 using Spindle.Engine;
 
-namespace Spindle.Game.Gameplay;
+namespace Spindle.Game.Gameplay.Camera;
 
 /// <summary>
 /// Widens the camera's vertical field of view on narrow screens so that the runner's ring, seen from the
@@ -9,7 +9,7 @@ namespace Spindle.Game.Gameplay;
 /// </summary>
 public sealed class CameraFit : Behaviour
 {
-    internal Camera? _camera;
+    internal Spindle.Engine.Camera? _camera;
 
     /// <summary>The designed vertical field of view, degrees.</summary>
     internal float _fieldOfView = 80f;
@@ -19,7 +19,7 @@ public sealed class CameraFit : Behaviour
 
     protected override void Awake()
     {
-        _camera ??= GetComponent<Camera>();
+        _camera ??= GetComponent<Spindle.Engine.Camera>();
         Fit();
     }
 

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Spindle.Engine;
+using Spindle.Game.Gameplay.Match;
 
-namespace Spindle.Game.Gameplay;
+namespace Spindle.Game.Gameplay.Feedback;
 
 /// <summary>
 /// A short, fading shake of the camera across the tunnel when the runner hits. Only x and y move, and they
@@ -14,8 +15,7 @@ public sealed class CameraShake : Behaviour
 
     private float _left;
     private float _phase;
-    private GameplayController? _controller;
-    private Action<states>? _onState;
+    private MatchStateSubscription _state;
     private states _last = states.MENU;
 
     public bool isShaking => _left > 0f;
@@ -28,22 +28,13 @@ public sealed class CameraShake : Behaviour
 
     protected override void Start()
     {
-        _controller = GameplayController.instance;
-        if (_controller is not null)
+        if (_state.Add(OnState) is { } controller)
         {
-            _last = _controller.state;
-            _onState = OnState;
-            _controller.onSatateChanged += _onState;
+            _last = controller.state;
         }
     }
 
-    protected override void OnDestroy()
-    {
-        if (_controller is not null && _onState is not null)
-        {
-            _controller.onSatateChanged -= _onState;
-        }
-    }
+    protected override void OnDestroy() => _state.Remove();
 
     protected override void LateUpdate()
     {

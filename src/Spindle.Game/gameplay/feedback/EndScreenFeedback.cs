@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Spindle.Engine;
+using Spindle.Game.Gameplay.Match;
 
-namespace Spindle.Game.Gameplay;
+namespace Spindle.Game.Gameplay.Feedback;
 
 /// <summary>
 /// The end screen's own lines: the best score, and after a match that beat it a pulsing "NEW HIGH SCORE!"

@@ -1,7 +1,7 @@
 using Spindle.Engine;
-using Spindle.Game.Sounds;
+using Spindle.Game.Gameplay.Sounds;
 
-namespace Spindle.Game.Gameplay;
+namespace Spindle.Game.Gameplay.Feedback;
 
 /// <summary>
 /// The one-more-try panel comes in a short beat after the hit, so the player first sees what hit them:

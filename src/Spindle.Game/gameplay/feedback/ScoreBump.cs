@@ -1,7 +1,8 @@
 using System.Numerics;
 using Spindle.Engine;
+using Spindle.Game.Gameplay.Match;
 
-namespace Spindle.Game.Gameplay;
+namespace Spindle.Game.Gameplay.Feedback;
 
 /// <summary>
 /// Makes a counter jump when its value changes: it grows at once and settles back over a few tenths of a

@@ -1,6 +1,7 @@
 using Spindle.Engine;
+using Spindle.Game.Gameplay.Match;
 
-namespace Spindle.Game.Gameplay;
+namespace Spindle.Game.Gameplay.Feedback;
 
 /// <summary>
 /// A full-screen layer over every screen: a white flash when the runner hits, and a cover across a restart.
@@ -23,8 +24,7 @@ public sealed class ScreenCurtain : Behaviour
     private bool _holding;
     private float _flashLeft;
     private states _last = states.MENU;
-    private GameplayController? _controller;
-    private Action<states>? _onState;
+    private MatchStateSubscription _state;
 
     static ScreenCurtain() => AppRunState.RegisterReset(static () => _restarting = false);
 
@@ -47,22 +47,13 @@ public sealed class ScreenCurtain : Behaviour
     protected override void Start()
     {
         Apply();
-        _controller = GameplayController.instance;
-        if (_controller is not null)
+        if (_state.Add(OnState) is { } controller)
         {
-            _last = _controller.state;
-            _onState = OnState;
-            _controller.onSatateChanged += _onState;
+            _last = controller.state;
         }
     }
 
-    protected override void OnDestroy()
-    {
-        if (_controller is not null && _onState is not null)
-        {
-            _controller.onSatateChanged -= _onState;
-        }
-    }
+    protected override void OnDestroy() => _state.Remove();
 
     protected override void Update()
     {

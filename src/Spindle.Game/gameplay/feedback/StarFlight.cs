@@ -1,7 +1,8 @@
 using System.Numerics;
 using Spindle.Engine;
+using Spindle.Game.Gameplay.Match;
 
-namespace Spindle.Game.Gameplay;
+namespace Spindle.Game.Gameplay.Feedback;
 
 /// <summary>
 /// Stars picked up in a match fly from the runner to the star counter along an arc, and the counter jumps
@@ -108,7 +109,7 @@ public sealed class StarFlight : Behaviour
             return;
         }
 
-        var camera = Camera.Main;
+        var camera = Spindle.Engine.Camera.Main;
         if (camera is null)
         {
             return;

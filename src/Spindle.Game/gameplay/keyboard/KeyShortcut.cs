@@ -1,6 +1,6 @@
 using Spindle.Engine;
 
-namespace Spindle.Game.Gameplay;
+namespace Spindle.Game.Gameplay.Keyboard;
 
 /// <summary>Marks a button as its screen's answer to a key; while it is shown, <see cref="ScreenKeys"/> presses it.</summary>
 public sealed class KeyShortcut : Behaviour

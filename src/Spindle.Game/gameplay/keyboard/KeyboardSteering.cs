@@ -1,6 +1,6 @@
 using Spindle.Engine;
 
-namespace Spindle.Game.Gameplay;
+namespace Spindle.Game.Gameplay.Keyboard;
 
 /// <summary>
 /// ←/→ and A/D as a drag: a held key moves a virtual pointer across the screen at a steady pace, so the

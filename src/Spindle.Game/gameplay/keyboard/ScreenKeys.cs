@@ -2,7 +2,7 @@ using Spindle.Engine;
 using Spindle.Kit.AdsOrchestration;
 using Spindle.Kit.Platform;
 
-namespace Spindle.Game.Gameplay;
+namespace Spindle.Game.Gameplay.Keyboard;
 
 /// <summary>
 /// Space and Enter press the shown screen's main button, Escape its back button; one press per frame, so a

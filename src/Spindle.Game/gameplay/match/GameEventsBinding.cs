@@ -1,7 +1,6 @@
 using Spindle.Engine;
-using Spindle.Game.Gameplay;
 
-namespace Spindle.Game.SceneSetup;
+namespace Spindle.Game.Gameplay.Match;
 
 /// <summary>
 /// Binds the match's events to the log-only event sink: the start of a match and its end. Points and stars
@@ -12,28 +11,16 @@ public sealed class GameEventsBinding : Behaviour
     /// <summary>The scene's event sink; the scene hands it over.</summary>
     internal GameEventsCollection? _events;
 
-    private GameplayController? _controller;
+    private MatchStateSubscription _state;
     private MissingOnce _noController;
     private MissingOnce _noEvents;
-    private Action<states>? _onStateChanged;
 
     protected override void Start()
     {
-        _controller = _noController.Found(GameplayController.instance, "GameEventsBinding: no GameplayController, so no match events are sent.");
-        if (_controller is not null)
-        {
-            _onStateChanged = OnStateChanged;
-            _controller.onSatateChanged += _onStateChanged;
-        }
+        _state.Add(_noController.Found(GameplayController.instance, "GameEventsBinding: no GameplayController, so no match events are sent."), OnStateChanged);
     }
 
-    protected override void OnDestroy()
-    {
-        if (_controller is not null)
-        {
-            _controller.onSatateChanged -= _onStateChanged;
-        }
-    }
+    protected override void OnDestroy() => _state.Remove();
 
     private void OnStateChanged(states state)
     {

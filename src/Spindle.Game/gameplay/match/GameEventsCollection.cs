@@ -1,7 +1,7 @@
 using System.Globalization;
 using Spindle.Engine;
 
-namespace Spindle.Game.Gameplay;
+namespace Spindle.Game.Gameplay.Match;
 
 /// <summary>A log-only sink for match events; the scene binds its operations to what happens in the match.</summary>
 public sealed class GameEventsCollection : Behaviour

@@ -1,4 +1,5 @@
-namespace Spindle.Game.Gameplay;
+
+namespace Spindle.Game.Gameplay.Match;
 
 /// <summary>Tags the gameplay volumes test: the runner is "Player", what kills it is "Death".</summary>
 public static class GameTags

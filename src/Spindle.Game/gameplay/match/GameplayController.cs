@@ -1,12 +1,16 @@
 using Spindle.Engine;
-using Spindle.Kit.Analytics;
+using Spindle.Game.Gameplay.Pools;
+using Spindle.Game.Gameplay.Progress;
+using Spindle.Game.Gameplay.Screens;
+using Spindle.Game.Gameplay.Tunnel;
 
-namespace Spindle.Game.Gameplay;
+namespace Spindle.Game.Gameplay.Match;
 
 /// <summary>
 /// The hub of the match: owns the state, broadcasts its changes, keeps the persistent match counters,
-/// arms the interstitial for the next Play and switches night mode. One per app run: the first one keeps
-/// itself across scene loads and every later copy removes itself.
+/// arms the interstitial for the next Play and switches night mode. A death reaches everything outside the
+/// match through <see cref="onMatchEnded"/>. One per app run: the first one keeps itself across scene loads
+/// and every later copy removes itself.
 /// </summary>
 public sealed class GameplayController : Behaviour
 {
@@ -21,6 +25,9 @@ public sealed class GameplayController : Behaviour
     private MissingOnce _noScore;
     private MissingOnce _noGenerator;
 
+    /// <summary>Where a finished match is reported; the scene hands them over.</summary>
+    internal MatchReports _reports = new();
+
     static GameplayController() => AppRunState.RegisterReset(static () =>
     {
         instance = null;
@@ -33,6 +40,9 @@ public sealed class GameplayController : Behaviour
     public static bool showInter { get; set; }
 
     public event Action<states>? onSatateChanged;
+
+    /// <summary>Once per match, right after the DEATH broadcast: the score report, the match record, the rate-us event.</summary>
+    public event Action<MatchEnd>? onMatchEnded;
 
     /// <summary>The controller's own toast object, made at its start; it lives as long as the controller.</summary>
     public ToastMessage? toast { get; private set; }
@@ -94,9 +104,9 @@ public sealed class GameplayController : Behaviour
         }
     }
 
-    /// <summary>Ends the match from PLAY or STOPPED; in MENU or DEATH it changes nothing.</summary>
     private ScoreHandler? FindScore() => _noScore.Found(ScoreHandler.instance, "GameplayController: no ScoreHandler, so the score and stars are not kept.");
 
+    /// <summary>Ends the match from PLAY or STOPPED; in MENU or DEATH it changes nothing.</summary>
     public void Death()
     {
         if (_state is states.MENU or states.DEATH)
@@ -106,26 +116,7 @@ public sealed class GameplayController : Behaviour
 
         SetState(states.DEATH);
         var handler = FindScore();
-        var matchScore = handler is null ? 0 : handler.score;
-        // The stats server records every finished match as a record entry.
-        NetworkStatsSender.instance?.SubmitScore(matchScore, true);
-        FirebaseLogger.instance?.SubmitScore(matchScore, true);
-
-        if (handler is not null && handler.highscoreScoredInThisSession)
-        {
-            GameplayServices.Toast(toast, TOAST_NEW_HIGHSCORE);
-            matchesSinceLastHighscore = 0;
-        }
-        else
-        {
-            matchesSinceLastHighscore += 1;
-            if (Prefs.GetInt(ScoreHandler.KEY_HIGHSCORE) > 0)
-            {
-                showInter = true;
-            }
-        }
-
-        GameplayServices.ShowReviewCheck?.Invoke(true, 0f);
+        onMatchEnded?.Invoke(new MatchEnd(handler is null ? 0 : handler.score, handler is { highscoreScoredInThisSession: true }));
         // The run's high score, lifetime score, stars and match counts survive a kill from here on.
         ProgressSaving.Save();
     }
@@ -193,6 +184,9 @@ public sealed class GameplayController : Behaviour
         onSatateChanged?.Invoke(states.MENU);
         toast = new ToastMessage();
         toast.SetUp();
+        onMatchEnded += _reports.SubmitScore;
+        onMatchEnded += KeepMatchRecord;
+        onMatchEnded += _reports.CheckReview;
     }
 
     protected override void OnDestroy()
@@ -200,6 +194,23 @@ public sealed class GameplayController : Behaviour
         if (instance == this)
         {
             instance = null;
+        }
+    }
+
+    /// <summary>The new-high-score toast, the counter since the last high score and the interstitial it may arm.</summary>
+    private void KeepMatchRecord(MatchEnd end)
+    {
+        if (end.isNewHighscore)
+        {
+            GameplayServices.Toast(toast, TOAST_NEW_HIGHSCORE);
+            matchesSinceLastHighscore = 0;
+            return;
+        }
+
+        matchesSinceLastHighscore += 1;
+        if (Prefs.GetInt(ScoreHandler.KEY_HIGHSCORE) > 0)
+        {
+            showInter = true;
         }
     }
 

@@ -1,17 +1,15 @@
 using Spindle.Engine;
+using Spindle.Game.Gameplay.Screens;
 
-namespace Spindle.Game.Gameplay;
+namespace Spindle.Game.Gameplay.Match;
 
 /// <summary>
-/// What the match asks of services outside gameplay: toasts and the rate-us prompt. Their owners set
-/// these at start-up; unset, the match shows and asks nothing. Every new app run starts with all of them unset.
+/// Where the game's toasts go: a test (or a host without the Android bridge) may take their place. Every new
+/// app run starts with it unset.
 /// </summary>
 public static class GameplayServices
 {
     static GameplayServices() => AppRunState.RegisterReset(Reset);
-
-    /// <summary>The rate-us rule: (count an event, delay in seconds).</summary>
-    public static Action<bool, float>? ShowReviewCheck { get; set; }
 
     /// <summary>Takes the place of the owners' Android toasts when set; unset, toasts go through their <see cref="ToastMessage"/>.</summary>
     public static Action<string>? ShowToast { get; set; }
@@ -29,9 +27,5 @@ public static class GameplayServices
         }
     }
 
-    private static void Reset()
-    {
-        ShowReviewCheck = null;
-        ShowToast = null;
-    }
+    private static void Reset() => ShowToast = null;
 }

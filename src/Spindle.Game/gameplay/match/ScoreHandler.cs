@@ -1,6 +1,6 @@
 using Spindle.Engine;
 
-namespace Spindle.Game.Gameplay;
+namespace Spindle.Game.Gameplay.Match;
 
 /// <summary>
 /// The current match's score, and the front of the stored high score, lifetime score and star balance.

@@ -1,4 +1,5 @@
-namespace Spindle.Game.Gameplay;
+
+namespace Spindle.Game.Gameplay.Match;
 
 /// <summary>A match's score and whether it beat the stored high score, as a plain record.</summary>
 public sealed class ScoreHandlerData

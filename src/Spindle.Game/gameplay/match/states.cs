@@ -1,4 +1,5 @@
-namespace Spindle.Game.Gameplay;
+
+namespace Spindle.Game.Gameplay.Match;
 
 #pragma warning disable CS8981 // The match state keeps the lower-case name the rest of the game and the scene data use.
 

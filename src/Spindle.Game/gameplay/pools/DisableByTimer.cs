@@ -1,6 +1,7 @@
 using Spindle.Engine;
+using Spindle.Game.Gameplay.Match;
 
-namespace Spindle.Game.Gameplay;
+namespace Spindle.Game.Gameplay.Pools;
 
 /// <summary>Deactivates a short-lived pooled object <c>_time</c> seconds of game time after each activation.</summary>
 public sealed class DisableByTimer : Behaviour

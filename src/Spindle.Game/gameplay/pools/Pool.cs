@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Spindle.Engine;
 
-namespace Spindle.Game.Gameplay;
+namespace Spindle.Game.Gameplay.Pools;
 
 /// <summary>
 /// The instances of one template under one container object. An inactive instance is free; a search for

@@ -1,7 +1,6 @@
 using Spindle.Engine;
-using Spindle.Game.Gameplay;
 
-namespace Spindle.Game.SceneSetup;
+namespace Spindle.Game.Gameplay.Pools;
 
 /// <summary>
 /// Fills the pools before the first frame with as many instances as a run at speed keeps alive at once,

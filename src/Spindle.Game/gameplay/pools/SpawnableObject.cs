@@ -1,6 +1,8 @@
 using Spindle.Engine;
+using Spindle.Game.Gameplay.Camera;
+using Spindle.Game.Gameplay.Match;
 
-namespace Spindle.Game.Gameplay;
+namespace Spindle.Game.Gameplay.Pools;
 
 /// <summary>
 /// Base of everything the generator places: while active it checks every <c>_checkDelay</c> seconds of game

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Spindle.Engine;
+using Spindle.Game.Gameplay.Match;
+using Spindle.Game.Gameplay.Tunnel;
 
-namespace Spindle.Game.Gameplay;
+namespace Spindle.Game.Gameplay.Pools;
 
 /// <summary>
 /// An obstacle across the tunnel. It may spin about the tunnel axis (and reverse or stop after a while),

@@ -1,6 +1,7 @@
 using Spindle.Engine;
+using Spindle.Game.Gameplay.Match;
 
-namespace Spindle.Game.Gameplay;
+namespace Spindle.Game.Gameplay.Pools;
 
 /// <summary>A star pick-up: the runner entering it collects one star.</summary>
 public sealed class SpawnableStar : SpawnableObject

@@ -1,6 +1,7 @@
 using Spindle.Engine;
+using Spindle.Game.Gameplay.Match;
 
-namespace Spindle.Game.Gameplay;
+namespace Spindle.Game.Gameplay.Pools;
 
 /// <summary>The scoring volume that travels with an obstacle: the runner entering it scores a point.</summary>
 public sealed class SpawnableTrigger : SpawnableObject

@@ -1,6 +1,6 @@
 using Spindle.Engine;
 
-namespace Spindle.Game.Gameplay;
+namespace Spindle.Game.Gameplay.Progress;
 
 /// <summary>
 /// Tells the player, once, that a stored file could not be read and their progress started over, and

@@ -1,7 +1,7 @@
 using Spindle.Engine;
 using Spindle.Kit.Platform;
 
-namespace Spindle.Game.Gameplay;
+namespace Spindle.Game.Gameplay.Progress;
 
 /// <summary>A message the player must read, in the platform's dialog with one button; only logged without one.</summary>
 internal static class Notice

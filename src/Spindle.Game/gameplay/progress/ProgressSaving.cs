@@ -1,6 +1,6 @@
 using Spindle.Engine;
 
-namespace Spindle.Game.Gameplay;
+namespace Spindle.Game.Gameplay.Progress;
 
 /// <summary>
 /// Writes the prefs at the moments progress is made (a match ends, a skin is bought) rather than only at

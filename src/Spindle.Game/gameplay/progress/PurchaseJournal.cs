@@ -1,7 +1,9 @@
 using Spindle.Engine;
+using Spindle.Game.Gameplay.Match;
+using Spindle.Game.Gameplay.Skins;
 using Spindle.Kit.Persistence;
 
-namespace Spindle.Game.Gameplay;
+namespace Spindle.Game.Gameplay.Progress;
 
 /// <summary>
 /// Keeps a skin purchase whole across a kill. The star balance lives in the prefs and the unlocks in an

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Spindle.Engine;
+using Spindle.Game.Gameplay.Keyboard;
 
-namespace Spindle.Game.Gameplay;
+namespace Spindle.Game.Gameplay.Runner;
 
 /// <summary>
 /// Turns the pointer (mouse, or the first touch that drives it) into click, press, release and horizontal
@@ -19,7 +20,7 @@ public sealed class InputController : Behaviour
     /// <summary>Pointer position in the previous frame, in screen pixels.</summary>
     public Vector3 mousePosition;
 
-    private Camera? _cam;
+    private Spindle.Engine.Camera? _cam;
     private Vector2 _tmpPos;
 
     static InputController() => AppRunState.RegisterReset(static () => instance = null);
@@ -60,7 +61,7 @@ public sealed class InputController : Behaviour
         }
 
         instance = this;
-        _cam = Camera.Main;
+        _cam = Spindle.Engine.Camera.Main;
     }
 
     protected override void Update()
@@ -121,7 +122,7 @@ public sealed class InputController : Behaviour
         return Input.TouchCount > 0 && EventSystem.IsPointerOverGameObject(Input.GetTouch(0).FingerId);
     }
 
-    private static Vector3 ScreenToWorld(Camera camera, Vector2 screen)
+    private static Vector3 ScreenToWorld(Spindle.Engine.Camera camera, Vector2 screen)
     {
         var width = Math.Max(camera.PixelWidth, 1);
         var height = Math.Max(camera.PixelHeight, 1);

@@ -1,9 +1,12 @@
 using System.Collections;
 using System.Numerics;
 using Spindle.Engine;
+using Spindle.Game.Gameplay.Match;
+using Spindle.Game.Gameplay.Pools;
+using Spindle.Game.Gameplay.Skins;
 using Spindle.Kit.Ads;
 
-namespace Spindle.Game.Gameplay;
+namespace Spindle.Game.Gameplay.Runner;
 
 /// <summary>
 /// The runner: a visual (the current skin) that rolls while the match runs, a collision volume that meets
@@ -28,9 +31,8 @@ public sealed class PlayerController : Behaviour
     private Collider? _collider;
     private bool _isRotate;
     private Routine? _graceRoutine;
-    private GameplayController? _subscribedController;
+    private MatchStateSubscription _state;
     private ScoreHandler? _subscribedScore;
-    private Action<states>? _onStateChanged;
     private Action<int>? _onStars;
     private Action<int>? _onScore;
     private SkinsController? _subscribedSkins;
@@ -64,15 +66,10 @@ public sealed class PlayerController : Behaviour
     protected override void Start()
     {
         _collider = GetComponent<Collider>();
-        _onStateChanged = OnStateChanged;
         _onStars = OnSpecialPointsChanged;
         _onScore = OnScoreChanged;
 
-        _subscribedController = _noController.Found(GameplayController.instance, "PlayerController: no GameplayController, so the runner never hears the match state.");
-        if (_subscribedController is not null)
-        {
-            _subscribedController.onSatateChanged += _onStateChanged;
-        }
+        _state.Add(_noController.Found(GameplayController.instance, "PlayerController: no GameplayController, so the runner never hears the match state."), OnStateChanged);
 
         _subscribedScore = _noScore.Found(ScoreHandler.instance, "PlayerController: no ScoreHandler, so points and stars show no effect.");
         if (_subscribedScore is not null)
@@ -126,11 +123,7 @@ public sealed class PlayerController : Behaviour
 
     protected override void OnDestroy()
     {
-        if (_subscribedController is not null)
-        {
-            _subscribedController.onSatateChanged -= _onStateChanged;
-        }
-
+        _state.Remove();
         if (_subscribedScore is not null)
         {
             _subscribedScore.onSpecialPointsChanged -= _onStars;

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Spindle.Engine;
-using Spindle.Game.Gameplay;
+using Spindle.Game.Gameplay.Camera;
+using Spindle.Game.Gameplay.Match;
+using Spindle.Game.Gameplay.Pools;
 
-namespace Spindle.Game.SceneSetup;
+namespace Spindle.Game.Gameplay.Runner;
 
 /// <summary>
 /// The "+1" that rises from the runner for each point: it keeps pace with the camera, drifts towards the

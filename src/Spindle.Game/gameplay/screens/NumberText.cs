@@ -1,7 +1,7 @@
 using System.Globalization;
 using Spindle.Engine;
 
-namespace Spindle.Game.Gameplay;
+namespace Spindle.Game.Gameplay.Screens;
 
 /// <summary>
 /// Decimal texts of counts up to 999, made once up front, so a score or star text changes without a new

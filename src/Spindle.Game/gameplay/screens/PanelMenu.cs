@@ -1,7 +1,7 @@
 using Spindle.Engine;
 using Spindle.Kit.Ads;
 
-namespace Spindle.Game.Gameplay;
+namespace Spindle.Game.Gameplay.Screens;
 
 /// <summary>
 /// The menu panel: hides the banner each time it comes back after its start, and at its start when the

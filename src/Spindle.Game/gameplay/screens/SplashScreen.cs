@@ -1,7 +1,7 @@
 using System.Collections;
 using Spindle.Engine;
 
-namespace Spindle.Game.Gameplay;
+namespace Spindle.Game.Gameplay.Screens;
 
 /// <summary>
 /// The first screen: loads the game scene in the background behind a progress bar, and lets it become

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Spindle.Engine;
+using Spindle.Game.Gameplay.Match;
+using Spindle.Game.Gameplay.Runner;
 
-namespace Spindle.Game.Gameplay;
+namespace Spindle.Game.Gameplay.Screens;
 
 /// <summary>
 /// The first match's steering hint: a finger swinging left and right over "DRAG TO STEER" while the match
@@ -16,9 +18,8 @@ public sealed class SteerHint : Behaviour
     internal float _swing = 150f;
     internal float _swingSeconds = 1.2f;
 
-    private GameplayController? _controller;
+    private MatchStateSubscription _state;
     private InputController? _input;
-    private Action<states>? _onState;
     private Action<float>? _onMoved;
     private float _age;
 
@@ -28,13 +29,8 @@ public sealed class SteerHint : Behaviour
 
     protected override void Start()
     {
-        _onState = OnState;
         _onMoved = OnMoved;
-        _controller = GameplayController.instance;
-        if (_controller is not null)
-        {
-            _controller.onSatateChanged += _onState;
-        }
+        var controller = _state.Add(OnState);
 
         _input = InputController.instance;
         if (_input is not null)
@@ -42,16 +38,12 @@ public sealed class SteerHint : Behaviour
             _input.onMoved += _onMoved;
         }
 
-        Show(_controller is { state: states.PLAY } && !isSeen);
+        Show(controller is { state: states.PLAY } && !isSeen);
     }
 
     protected override void OnDestroy()
     {
-        if (_controller is not null)
-        {
-            _controller.onSatateChanged -= _onState;
-        }
-
+        _state.Remove();
         if (_input is not null)
         {
             _input.onMoved -= _onMoved;
@@ -74,7 +66,7 @@ public sealed class SteerHint : Behaviour
 
     private void OnMoved(float pixels)
     {
-        if (pixels == 0f || isSeen || _controller is not { state: states.PLAY })
+        if (pixels == 0f || isSeen || _state.controller is not { state: states.PLAY })
         {
             return;
         }

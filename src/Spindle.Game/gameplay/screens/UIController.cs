@@ -1,10 +1,13 @@
 using System.Globalization;
 using Spindle.Engine;
-using Spindle.Game.Gameplay;
+using Spindle.Game.Gameplay.Match;
+using Spindle.Game.Gameplay.Screens;
 using Spindle.Kit.Ads;
 
 // The screen controller keeps the lower-case namespace the scene data and the other screens know it by.
+#pragma warning disable IDE0130
 namespace spindle;
+#pragma warning restore IDE0130
 
 /// <summary>
 /// The screen controller of the game scene: switches the menu, in-game, end, shop, one-more-try and
@@ -36,11 +39,10 @@ public sealed class UIController : Behaviour
     internal Text? _textHighScore;
     internal Toggle? _toggleNight;
 
-    private GameplayController? _subscribedController;
+    private MatchStateSubscription _state;
     private ScoreHandler? _subscribedScore;
     private MissingOnce _noController;
     private MissingOnce _noScore;
-    private Action<states>? _onStateChanged;
     private Action<int>? _onStars;
     private Action<int>? _onScore;
     private Action<bool>? _onRewarded;
@@ -111,16 +113,11 @@ public sealed class UIController : Behaviour
 
     protected override void Start()
     {
-        _onStateChanged = OnStateChanged;
         _onStars = OnSpecialPointsChanged;
         _onScore = OnScoreChanged;
         _onRewarded ??= OnRewarded;
 
-        _subscribedController = FindController();
-        if (_subscribedController is not null)
-        {
-            _subscribedController.onSatateChanged += _onStateChanged;
-        }
+        var controller = _state.Add(FindController(), OnStateChanged);
 
         _subscribedScore = _noScore.Found(ScoreHandler.instance, "UIController: no ScoreHandler, so the score texts stay as they are.");
         if (_subscribedScore is not null)
@@ -133,17 +130,13 @@ public sealed class UIController : Behaviour
         if (_toggleNight is not null)
         {
             // May raise the toggle's change event, which applies the same mode again.
-            _toggleNight.IsOn = _subscribedController?.isNight ?? Prefs.GetInt(GameplayController.KEY_NIGHT, 1) == 1;
+            _toggleNight.IsOn = controller?.isNight ?? Prefs.GetInt(GameplayController.KEY_NIGHT, 1) == 1;
         }
     }
 
     protected override void OnDestroy()
     {
-        if (_subscribedController is not null)
-        {
-            _subscribedController.onSatateChanged -= _onStateChanged;
-        }
-
+        _state.Remove();
         if (_subscribedScore is not null)
         {
             _subscribedScore.onSpecialPointsChanged -= _onStars;

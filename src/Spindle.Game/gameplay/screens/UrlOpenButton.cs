@@ -1,6 +1,7 @@
 using Spindle.Engine;
+using Spindle.Game.Gameplay.Match;
 
-namespace Spindle.Game.Gameplay;
+namespace Spindle.Game.Gameplay.Screens;
 
 /// <summary>
 /// A button that opens a web page in the system's browser. When no browser can be started it says so on

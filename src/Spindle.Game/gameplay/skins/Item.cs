@@ -1,6 +1,6 @@
 using Spindle.Engine;
 
-namespace Spindle.Game.Gameplay;
+namespace Spindle.Game.Gameplay.Skins;
 
 /// <summary>One skin of the catalogue, as the scene sets it: its look, unlock state, price and shop picture.</summary>
 public sealed class Item

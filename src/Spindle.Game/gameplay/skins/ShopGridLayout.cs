@@ -1,7 +1,7 @@
 using System.Numerics;
 using Spindle.Engine;
 
-namespace Spindle.Game.Gameplay;
+namespace Spindle.Game.Gameplay.Skins;
 
 /// <summary>
 /// Places the active children of its rect in a grid of equal cells, centred in the rect. The column count

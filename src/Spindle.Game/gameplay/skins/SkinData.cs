@@ -1,4 +1,5 @@
-namespace Spindle.Game.Gameplay;
+
+namespace Spindle.Game.Gameplay.Skins;
 
 /// <summary>The saved unlock state of one skin, by its template's name.</summary>
 public sealed class SkinData

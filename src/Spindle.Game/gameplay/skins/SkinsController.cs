@@ -1,9 +1,11 @@
 using spindle;
 using Spindle.Engine;
+using Spindle.Game.Gameplay.Match;
+using Spindle.Game.Gameplay.Progress;
 using Spindle.Kit.Persistence;
 using Spindle.Kit.Platform;
 
-namespace Spindle.Game.Gameplay;
+namespace Spindle.Game.Gameplay.Skins;
 
 /// <summary>
 /// The skin catalogue, which skins are unlocked and which one the runner wears. The current skin's index

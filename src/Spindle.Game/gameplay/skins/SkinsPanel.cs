@@ -1,7 +1,9 @@
 using System.Globalization;
 using Spindle.Engine;
+using Spindle.Game.Gameplay.Match;
+using Spindle.Game.Gameplay.Screens;
 
-namespace Spindle.Game.Gameplay;
+namespace Spindle.Game.Gameplay.Skins;
 
 /// <summary>
 /// The shop screen: the star balance and one button per skin with its preview and either its price or

@@ -1,6 +1,6 @@
 using Spindle.Engine;
 
-namespace Spindle.Game.Sounds;
+namespace Spindle.Game.Gameplay.Sounds;
 
 /// <summary>
 /// The game's sounds, made in code from simple oscillators: short effects for the match and the screens and a

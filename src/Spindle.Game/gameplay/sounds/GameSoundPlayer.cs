@@ -1,7 +1,8 @@
 using Spindle.Engine;
-using Spindle.Game.Gameplay;
+using Spindle.Game.Gameplay.Match;
+using Spindle.Game.Gameplay.Skins;
 
-namespace Spindle.Game.Sounds;
+namespace Spindle.Game.Gameplay.Sounds;
 
 /// <summary>
 /// Plays the game's sounds as the match goes: a point, a star, a purchase (the balance going down), the
@@ -12,10 +13,9 @@ public sealed class GameSoundPlayer : Behaviour
 {
     public const string KEY_MUTED = "Muted";
 
-    private GameplayController? _controller;
+    private MatchStateSubscription _state;
     private ScoreHandler? _score;
     private SkinsController? _skins;
-    private Action<states>? _onStateChanged;
     private Action<int>? _onScore;
     private Action<int>? _onStars;
     private Action? _onSkinChanged;
@@ -43,18 +43,15 @@ public sealed class GameSoundPlayer : Behaviour
 
     protected override void Start()
     {
-        _onStateChanged = OnStateChanged;
         _onScore = OnScoreChanged;
         _onStars = OnStarsChanged;
         _onSkinChanged = OnSkinChanged;
         _onButton = PlayButton;
         _onToggle = _ => PlayButton();
 
-        _controller = GameplayController.instance;
-        if (_controller is not null)
+        if (_state.Add(OnStateChanged) is { } controller)
         {
-            _lastState = _controller.state;
-            _controller.onSatateChanged += _onStateChanged;
+            _lastState = controller.state;
         }
 
         _score = ScoreHandler.instance;
@@ -88,11 +85,7 @@ public sealed class GameSoundPlayer : Behaviour
 
     protected override void OnDestroy()
     {
-        if (_controller is not null)
-        {
-            _controller.onSatateChanged -= _onStateChanged;
-        }
-
+        _state.Remove();
         if (_score is not null)
         {
             _score.onScoreChanged -= _onScore;

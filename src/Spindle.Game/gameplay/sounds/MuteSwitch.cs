@@ -1,8 +1,9 @@
 using System.Numerics;
 using Spindle.Engine;
+using Spindle.Game.Content;
 using Spindle.Game.SceneSetup;
 
-namespace Spindle.Game.Sounds;
+namespace Spindle.Game.Gameplay.Sounds;
 
 /// <summary>The menu's MUTE switch: ticked, the game plays no sound at all; the choice is kept in the prefs.</summary>
 public sealed class MuteSwitch : Behaviour

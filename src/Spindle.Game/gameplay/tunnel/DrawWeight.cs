@@ -1,4 +1,5 @@
-namespace Spindle.Game.Gameplay;
+
+namespace Spindle.Game.Gameplay.Tunnel;
 
 /// <summary>
 /// What the obstacle draw needs of a single obstacle or a pattern: its weight and the window of obstacle

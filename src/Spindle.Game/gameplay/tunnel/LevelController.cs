@@ -1,7 +1,11 @@
 using System.Numerics;
 using Spindle.Engine;
+using Spindle.Game.Gameplay.Camera;
+using Spindle.Game.Gameplay.Match;
+using Spindle.Game.Gameplay.Pools;
+using Spindle.Game.Gameplay.Screens;
 
-namespace Spindle.Game.Gameplay;
+namespace Spindle.Game.Gameplay.Tunnel;
 
 /// <summary>
 /// Lays the endless tunnel ahead of the camera: pipe pieces end to end along z, and obstacles spaced along

@@ -1,6 +1,6 @@
 using Spindle.Engine;
 
-namespace Spindle.Game.Gameplay;
+namespace Spindle.Game.Gameplay.Tunnel;
 
 /// <summary>
 /// The obstacles' tint: the colours in turn, each for a run of obstacles. Who decides when a run ends is the

@@ -1,6 +1,6 @@
 using Spindle.Engine;
 
-namespace Spindle.Game.Gameplay;
+namespace Spindle.Game.Gameplay.Tunnel;
 
 /// <summary>
 /// Which obstacle the tunnel places next, free of scene objects: weighted pick lists of single obstacles and

@@ -1,4 +1,5 @@
-namespace Spindle.Game.Gameplay;
+
+namespace Spindle.Game.Gameplay.Tunnel;
 
 /// <summary>What the obstacle draw asks the tunnel to place next.</summary>
 public enum ObstacleDrawKind

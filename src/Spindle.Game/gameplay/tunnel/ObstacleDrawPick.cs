@@ -1,4 +1,5 @@
-namespace Spindle.Game.Gameplay;
+
+namespace Spindle.Game.Gameplay.Tunnel;
 
 /// <summary>
 /// One answer of the obstacle draw. <see cref="Index"/> is the single template's index or the pattern's;

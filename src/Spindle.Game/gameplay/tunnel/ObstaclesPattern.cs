@@ -1,6 +1,6 @@
 using Spindle.Engine;
 
-namespace Spindle.Game.Gameplay;
+namespace Spindle.Game.Gameplay.Tunnel;
 
 /// <summary>
 /// A run of obstacles placed one after another, loaded from the resource folder "ObstaclePatterns/".

@@ -1,6 +1,7 @@
 using Spindle.Engine;
+using Spindle.Game.Gameplay.Pools;
 
-namespace Spindle.Game.Gameplay;
+namespace Spindle.Game.Gameplay.Tunnel;
 
 /// <summary>
 /// What the scene hands the tunnel generator before it wakes: the templates it lays, which generation modes

@@ -1,7 +1,7 @@
 using Spindle.Engine;
 using Spindle.Kit.AdsOrchestration;
 
-namespace Spindle.Kit.Ads;
+namespace Spindle.Kit.Ads.Settings;
 
 /// <summary>The countdown of an ad break: how long, and from which number.</summary>
 public sealed record AdBreakTimingsSettings : ISettingsSection

@@ -1,6 +1,6 @@
 using Spindle.Engine;
 
-namespace Spindle.Kit.Ads;
+namespace Spindle.Kit.Ads.Settings;
 
 /// <summary>
 /// The ads manager's scene settings, with the code defaults. <see cref="Create"/> builds the manager's

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Spindle.Engine;
 
-namespace Spindle.Kit.Ads;
+namespace Spindle.Kit.Ads.Settings;
 
 /// <summary>One format's units: the default unit and the custom ones.</summary>
 public sealed record AdUnitSetSettings<T> : ISettingsSection where T : AdUnitSettings, new()

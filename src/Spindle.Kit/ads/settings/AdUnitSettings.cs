@@ -1,6 +1,6 @@
 using Spindle.Engine;
 
-namespace Spindle.Kit.Ads;
+namespace Spindle.Kit.Ads.Settings;
 
 /// <summary>What every unit takes from the scene: its name in its set and its SDK ad-unit identifier.</summary>
 public abstract record AdUnitSettings : ISettingsSection

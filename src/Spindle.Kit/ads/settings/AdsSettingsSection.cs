@@ -1,6 +1,6 @@
 using Spindle.Engine;
 
-namespace Spindle.Kit.Ads;
+namespace Spindle.Kit.Ads.Settings;
 
 /// <summary>An ads settings record as the scene sets it: the three unit sets and the test switch.</summary>
 public sealed record AdsSettingsSection : ISettingsSection

@@ -1,6 +1,6 @@
 using Spindle.Engine;
 
-namespace Spindle.Kit.Ads;
+namespace Spindle.Kit.Ads.Settings;
 
 /// <summary>A banner unit's scene settings.</summary>
 public sealed record BannerUnitSettings : AdUnitSettings

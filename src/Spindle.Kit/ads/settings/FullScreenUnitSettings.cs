@@ -1,6 +1,6 @@
 using Spindle.Engine;
 
-namespace Spindle.Kit.Ads;
+namespace Spindle.Kit.Ads.Settings;
 
 /// <summary>What interstitial and rewarded units share: whether an ad-break countdown comes first, and its timings.</summary>
 public abstract record FullScreenUnitSettings : AdUnitSettings

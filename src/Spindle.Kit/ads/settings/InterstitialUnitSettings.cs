@@ -1,6 +1,6 @@
 using Spindle.Engine;
 
-namespace Spindle.Kit.Ads;
+namespace Spindle.Kit.Ads.Settings;
 
 /// <summary>An interstitial unit's scene settings.</summary>
 public sealed record InterstitialUnitSettings : FullScreenUnitSettings

@@ -1,6 +1,6 @@
 using Spindle.Engine;
 
-namespace Spindle.Kit.Ads;
+namespace Spindle.Kit.Ads.Settings;
 
 /// <summary>An interstitial's interval rule as the scene sets it.</summary>
 public sealed record IntervalsSettingsSection : ISettingsSection

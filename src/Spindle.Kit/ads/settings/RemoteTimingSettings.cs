@@ -1,7 +1,7 @@
 using Spindle.Engine;
 using Spindle.Kit.AdsOrchestration;
 
-namespace Spindle.Kit.Ads;
+namespace Spindle.Kit.Ads.Settings;
 
 /// <summary>One ad-break timing: a local value and, optionally, the remote key that overrides it.</summary>
 public sealed record RemoteTimingSettings : ISettingsSection

@@ -1,4 +1,5 @@
-namespace Spindle.Kit.Ads;
+
+namespace Spindle.Kit.Ads.Settings;
 
 /// <summary>A rewarded unit's scene settings.</summary>
 public sealed record RewardedUnitSettings : FullScreenUnitSettings

@@ -1,4 +1,5 @@
-namespace Spindle.Desktop;
+
+namespace Spindle.Desktop.Arguments;
 
 /// <summary>Which scene the window opens on.</summary>
 public enum SceneChoice

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Spindle.Desktop;
+namespace Spindle.Desktop.Arguments;
 
 /// <summary>The executable's arguments, parsed once; <see cref="Error"/> names the first bad one.</summary>
 public sealed class CommandLine

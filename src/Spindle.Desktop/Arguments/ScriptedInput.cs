@@ -1,6 +1,6 @@
 using Spindle.Engine;
 
-namespace Spindle.Desktop;
+namespace Spindle.Desktop.Arguments;
 
 /// <summary>
 /// The window's input with scripted clicks, drags and key presses laid over it, so a test's gesture takes

@@ -1,6 +1,6 @@
 using Spindle.Engine;
 
-namespace Spindle.Desktop;
+namespace Spindle.Desktop.Arguments;
 
 /// <summary>Asks for screenshots on given frames (counted from 1, as the scripted clicks are).</summary>
 public sealed class ScreenshotSchedule : Behaviour
