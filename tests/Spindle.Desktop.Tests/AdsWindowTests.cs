@@ -9,6 +9,7 @@ namespace Spindle.Desktop.Tests;
 /// between frames 420 and 430; the offer takes taps from frame 475, after its beat, and an accepted
 /// offer's advert comes up 3 s later, after the ad break.
 /// </summary>
+[LongRunning]
 public sealed class AdsWindowTests(XvfbDisplay display) : IClassFixture<XvfbDisplay>, IDisposable
 {
     private const string Pink = "#FF2E7E";

@@ -8,6 +8,7 @@ namespace Spindle.Desktop.Tests;
 /// and no toast or banner over an advert or its ad break. With seed 3 the match started at frame 300 hits
 /// at frame 422; the offer takes taps from frame 475.
 /// </summary>
+[LongRunning]
 public sealed class AdvertPacingWindowTests(XvfbDisplay display) : IClassFixture<XvfbDisplay>, IDisposable
 {
     private const string Teal = "#12B8A6";

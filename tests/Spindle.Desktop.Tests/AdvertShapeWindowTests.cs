@@ -8,6 +8,7 @@ namespace Spindle.Desktop.Tests;
 /// with no video to offer, Enter plays again with the interstitial that death armed (up at frame 622,
 /// locked for 2 s), and Escape closes it onto the restarted menu.
 /// </summary>
+[LongRunning]
 public sealed class AdvertShapeWindowTests(XvfbDisplay display) : IClassFixture<XvfbDisplay>, IDisposable
 {
     private const string White = "#FFFFFF";

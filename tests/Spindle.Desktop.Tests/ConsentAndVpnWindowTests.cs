@@ -11,6 +11,7 @@ namespace Spindle.Desktop.Tests;
 /// answer handed to the adverts and kept for the next run; a tunnel whose server refuses blocks play
 /// behind the black layer and the "Warning" message, one that is accepted lets play go on.
 /// </summary>
+[LongRunning]
 public sealed class ConsentAndVpnWindowTests(XvfbDisplay display) : IClassFixture<XvfbDisplay>, IDisposable
 {
     private const string MainText = "Spindle asks: may we use your data? Ünïcødé ✓";

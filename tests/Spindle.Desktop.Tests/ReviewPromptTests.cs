@@ -8,6 +8,7 @@ namespace Spindle.Desktop.Tests;
 /// rule pass after a number of deaths, the store's review sheet appears, and it never appears again on the
 /// same install.
 /// </summary>
+[LongRunning]
 public sealed class ReviewPromptTests(XvfbDisplay display) : IClassFixture<XvfbDisplay>, IDisposable
 {
     private const int DeathsRequired = 2;

@@ -13,6 +13,7 @@ namespace Spindle.Desktop.Tests;
 /// rendered apart by another rasteriser from the font fontconfig names for it, must be found in the text
 /// area in order and look more like itself there than like any other glyph of the text.
 /// </summary>
+[LongRunning]
 public sealed class ScriptsWindowTests(XvfbDisplay display) : IClassFixture<XvfbDisplay>, IDisposable
 {
     private const int ShotFrame = 120;
