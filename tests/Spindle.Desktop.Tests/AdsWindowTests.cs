@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json.Nodes;
 
 namespace Spindle.Desktop.Tests;
@@ -10,8 +9,8 @@ namespace Spindle.Desktop.Tests;
 /// between frames 420 and 430; the offer takes taps from frame 475, after its beat, and an accepted
 /// offer's advert comes up 3 s later, after the ad break.
 /// </summary>
-[Collection(WindowCollection.Name)]
-public sealed class AdsWindowTests(XvfbDisplay display) : IDisposable
+[LongRunning]
+public sealed class AdsWindowTests(XvfbDisplay display) : IClassFixture<XvfbDisplay>, IDisposable
 {
     private const string Pink = "#FF2E7E";
     private const string Teal = "#12B8A6";
@@ -32,17 +31,9 @@ public sealed class AdsWindowTests(XvfbDisplay display) : IDisposable
     private static readonly (int X, int Y) AdvertClose = (450, 68);
     private static readonly (int X, int Y) Resume = (270, 460);
 
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "spindle-ads-window-tests", Guid.NewGuid().ToString("N"));
+    private readonly TestFolder _folder = new("spindle-ads-window-tests");
 
-    private string DataFolder => Path.Combine(_folder, "data");
-
-    public void Dispose()
-    {
-        if (Directory.Exists(_folder))
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
-    }
+    public void Dispose() => _folder.Dispose();
 
     [Fact]
     public async Task A_death_with_a_loaded_video_offers_one_more_try_and_a_video_watched_to_the_end_resumes_the_match()
@@ -52,31 +43,31 @@ public sealed class AdsWindowTests(XvfbDisplay display) : IDisposable
             1080,
             [
                 "--click", GameRun.Click(GameRun.PlayButton, PlayFrame),
-                .. Shot(400, "play"),
-                .. Shot(475, "offer"),
+                .. _folder.Shot(400, "play"),
+                .. _folder.Shot(475, "offer"),
                 "--click", GameRun.Click(Continue, 480),
-                .. Shot(540, "countdown"),
-                .. Shot(720, "advert"),
+                .. _folder.Shot(540, "countdown"),
+                .. _folder.Shot(720, "advert"),
                 "--click", GameRun.Click(AdvertClose, 980),
-                .. Shot(985, "resume"),
+                .. _folder.Shot(985, "resume"),
                 "--click", GameRun.Click(Resume, 995),
-                .. Shot(1070, "resumed"),
+                .. _folder.Shot(1070, "resumed"),
             ]);
 
-        Assert.True(ScreenPixels.CountIs(Load("play"), BannerBottom, BannerYellow) > 9000, "no banner at the bottom while playing");
-        Assert.Equal(0, ScreenPixels.CountIs(Load("play"), BannerTop, BannerYellow));
-        Assert.True(ScreenPixels.CountIs(Load("offer"), ContinueButton, Teal) > 15000, "no one-more-try offer after the death");
-        Assert.True(ScreenPixels.CountHue(Load("countdown"), Spinner, 320, 350) > 150, "no ad-break screen before the advert");
-        Assert.True(ScreenPixels.CountIs(Load("advert"), AdvertCard, RewardedGreen) > 40000, "no rewarded advert over the game");
-        Assert.True(ScreenPixels.CountIs(Load("resume"), ResumeButton, Pink) > 15000, "no resume panel after the watched advert");
-        Assert.True(ScreenPixels.CountIs(Load("resumed"), ResumeButton, Pink) < 2000, "the resume panel stayed up");
+        Assert.True(ScreenPixels.CountIs(_folder.Load("play"), BannerBottom, BannerYellow) > 9000, "no banner at the bottom while playing");
+        Assert.Equal(0, ScreenPixels.CountIs(_folder.Load("play"), BannerTop, BannerYellow));
+        Assert.True(ScreenPixels.CountIs(_folder.Load("offer"), ContinueButton, Teal) > 15000, "no one-more-try offer after the death");
+        Assert.True(ScreenPixels.CountHue(_folder.Load("countdown"), Spinner, 320, 350) > 150, "no ad-break screen before the advert");
+        Assert.True(ScreenPixels.CountIs(_folder.Load("advert"), AdvertCard, RewardedGreen) > 40000, "no rewarded advert over the game");
+        Assert.True(ScreenPixels.CountIs(_folder.Load("resume"), ResumeButton, Pink) > 15000, "no resume panel after the watched advert");
+        Assert.True(ScreenPixels.CountIs(_folder.Load("resumed"), ResumeButton, Pink) < 2000, "the resume panel stayed up");
 
         Assert.Single(GameRun.LinesWith(log, "READY? True"));
         Assert.Contains("### [ADS]: rewarded main: !! InvokeAndClear  True", log, StringComparison.Ordinal);
         Assert.Single(GameRun.LinesWith(log, "rewarded hidden, watched to the end"));
 
         // Resumed: no end panel, and the match never ended.
-        Assert.True(ScreenPixels.CountIs(Load("resumed"), PlayAgainEdge, Pink) < 200, "the match ended");
+        Assert.True(ScreenPixels.CountIs(_folder.Load("resumed"), PlayAgainEdge, Pink) < 200, "the match ended");
         Assert.Empty(GameRun.LinesWith(log, "Game over!"));
         Assert.DoesNotContain("r5d4c3b2a1f0e9d8", log, StringComparison.Ordinal);
         AssertImpressions(2);
@@ -92,10 +83,10 @@ public sealed class AdsWindowTests(XvfbDisplay display) : IDisposable
                 "--click", GameRun.Click(GameRun.PlayButton, PlayFrame),
                 "--click", GameRun.Click(Continue, 480),
                 "--click", GameRun.Click(AdvertClose, 720),
-                .. Shot(760, "end"),
+                .. _folder.Shot(760, "end"),
             ]);
 
-        Assert.True(ScreenPixels.CountIs(Load("end"), PlayAgainEdge, Pink) > 2000, "no end panel after the early close");
+        Assert.True(ScreenPixels.CountIs(_folder.Load("end"), PlayAgainEdge, Pink) > 2000, "no end panel after the early close");
         var hidden = Assert.Single(GameRun.LinesWith(log, "rewarded hidden, closed early"));
         Assert.Contains(GameRun.LinesWith(log, "Game over!"), line => line > hidden);
         Assert.Contains("### [ADS]: rewarded main: !! InvokeAndClear  False", log, StringComparison.Ordinal);
@@ -105,8 +96,7 @@ public sealed class AdsWindowTests(XvfbDisplay display) : IDisposable
     [Fact]
     public async Task A_death_without_a_new_high_score_arms_an_interstitial_for_the_next_play_within_the_intervals()
     {
-        Directory.CreateDirectory(DataFolder);
-        File.WriteAllText(Path.Combine(DataFolder, "prefs.json"), """{"version":1,"entries":{"HIGHSCORE":{"int":50}}}""");
+        GameRun.WritePrefs(_folder.DataFolder, """{"HIGHSCORE":{"int":50}}""");
         // The arming rule, not the shipped pacing: the first interstitial may come at once, the next 30 s later.
         var log = await RunAsync(
             Settings(rewardedFill: 0, delayFirst: 0, delayBetweenAds: 30),
@@ -114,13 +104,13 @@ public sealed class AdsWindowTests(XvfbDisplay display) : IDisposable
             [
                 "--click", GameRun.Click(GameRun.PlayButton, PlayFrame),
                 "--click", GameRun.Click(GameRun.PlayAgainButton, 440),
-                .. Shot(650, "interstitial"),
+                .. _folder.Shot(650, "interstitial"),
                 "--click", GameRun.Click(AdvertClose, 760),
                 "--click", GameRun.Click(GameRun.PlayButton, 780),
                 "--click", GameRun.Click(GameRun.PlayAgainButton, 1010),
             ]);
 
-        Assert.True(ScreenPixels.CountIs(Load("interstitial"), AdvertCard, InterstitialPurple) > 40000, "no interstitial after the ad break");
+        Assert.True(ScreenPixels.CountIs(_folder.Load("interstitial"), AdvertCard, InterstitialPurple) > 40000, "no interstitial after the ad break");
         Assert.Equal(2, GameRun.LinesWith(log, "Show inter 1").Count);
         Assert.Single(GameRun.LinesWith(log, "interstitial displayed"));
         Assert.Single(GameRun.LinesWith(log, "interstitial shown"));
@@ -138,14 +128,14 @@ public sealed class AdsWindowTests(XvfbDisplay display) : IDisposable
             600,
             [
                 "--click", GameRun.Click(GameRun.PlayButton, PlayFrame),
-                .. Shot(400, "play"),
-                .. Shot(445, "end"),
+                .. _folder.Shot(400, "play"),
+                .. _folder.Shot(445, "end"),
                 "--click", GameRun.Click(GameRun.PlayAgainButton, 450),
                 "--click", GameRun.Click(GameRun.PlayButton, 480),
             ]);
 
-        Assert.Equal(0, ScreenPixels.CountIs(Load("play"), BannerBottom, BannerYellow));
-        Assert.True(ScreenPixels.CountIs(Load("end"), PlayAgainEdge, Pink) > 2000, "no end panel straight after the death");
+        Assert.Equal(0, ScreenPixels.CountIs(_folder.Load("play"), BannerBottom, BannerYellow));
+        Assert.True(ScreenPixels.CountIs(_folder.Load("end"), PlayAgainEdge, Pink) > 2000, "no end panel straight after the death");
         Assert.Equal(2, GameRun.LinesWith(log, "Game started!").Count);
         Assert.Empty(GameRun.LinesWith(log, "READY? True"));
         Assert.Empty(GameRun.LinesWith(log, "Show RewardedVideo"));
@@ -154,7 +144,7 @@ public sealed class AdsWindowTests(XvfbDisplay display) : IDisposable
 
     private void AssertImpressions(int atLeast)
     {
-        var lines = File.ReadAllLines(Path.Combine(DataFolder, "analytics_events.jsonl"));
+        var lines = File.ReadAllLines(Path.Combine(_folder.DataFolder, "analytics_events.jsonl"));
         var impressions = lines.Select(line => JsonNode.Parse(line)!).Where(e => (string?)e["event"] == "ad_impression").ToList();
         Assert.True(impressions.Count >= atLeast, string.Join("\n", lines));
         var parameters = impressions[0]["parameters"]!.AsObject().Select(p => p.Key).ToArray();
@@ -163,14 +153,8 @@ public sealed class AdsWindowTests(XvfbDisplay display) : IDisposable
     }
 
     private string Settings(double rewardedFill = 1, double interstitialFill = 1, double bannerFill = 1, double? delayFirst = null, double? delayBetweenAds = null) =>
-        GameRun.AdvertSettings(_folder, isVpnGateOn: true, rewardedFill, interstitialFill, bannerFill, delayFirst, delayBetweenAds);
+        GameRun.AdvertSettings(_folder.Path, isVpnGateOn: true, rewardedFill, interstitialFill, bannerFill, delayFirst, delayBetweenAds);
 
     private Task<string> RunAsync(string settings, int frames, string[] args) =>
-        GameRun.RunAsync(display.Display, DataFolder, frames, ["--settings", settings, .. args]);
-
-    private string ShotPath(string name) => Path.Combine(_folder, name + ".png");
-
-    private string[] Shot(int frame, string name) => ["--screenshot-at", string.Create(CultureInfo.InvariantCulture, $"{frame}:{ShotPath(name)}")];
-
-    private PngImage Load(string name) => PngImage.Load(ShotPath(name));
+        GameRun.RunAsync(display.Display, _folder.DataFolder, frames, ["--settings", settings, .. args]);
 }

@@ -8,8 +8,8 @@ namespace Spindle.Desktop.Tests;
 /// and no toast or banner over an advert or its ad break. With seed 3 the match started at frame 300 hits
 /// at frame 422; the offer takes taps from frame 475.
 /// </summary>
-[Collection(WindowCollection.Name)]
-public sealed class AdvertPacingWindowTests(XvfbDisplay display) : IDisposable
+[LongRunning]
+public sealed class AdvertPacingWindowTests(XvfbDisplay display) : IClassFixture<XvfbDisplay>, IDisposable
 {
     private const string Teal = "#12B8A6";
     private const string Pink = "#FF2E7E";
@@ -31,17 +31,9 @@ public sealed class AdvertPacingWindowTests(XvfbDisplay display) : IDisposable
     private static readonly (int X, int Y) Continue = (270, 490);
     private static readonly (int X, int Y) NoThanks = (270, 605);
 
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "spindle-advert-pacing-tests", Guid.NewGuid().ToString("N"));
+    private readonly TestFolder _folder = new("spindle-advert-pacing-tests");
 
-    private string DataFolder => Path.Combine(_folder, "data");
-
-    public void Dispose()
-    {
-        if (Directory.Exists(_folder))
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
-    }
+    public void Dispose() => _folder.Dispose();
 
     [Fact]
     public async Task A_first_session_death_turned_down_ends_on_the_game_over_screen_with_no_interstitial()
@@ -52,14 +44,14 @@ public sealed class AdvertPacingWindowTests(XvfbDisplay display) : IDisposable
             [
                 "--click", GameRun.Click(GameRun.PlayButton, PlayFrame),
                 "--click", GameRun.Click(NoThanks, 485),
-                .. Shot(560, "end"),
-                .. Shot(690, "later"),
+                .. _folder.Shot(560, "end"),
+                .. _folder.Shot(690, "later"),
             ]);
 
         foreach (var name in new[] { "end", "later" })
         {
-            Assert.True(ScreenPixels.CountIs(Load(name), PlayAgainEdge, Pink) > 2000, $"no readable end screen ({name})");
-            Assert.Equal(0, ScreenPixels.CountIs(Load(name), AdvertCard, InterstitialPurple));
+            Assert.True(ScreenPixels.CountIs(_folder.Load(name), PlayAgainEdge, Pink) > 2000, $"no readable end screen ({name})");
+            Assert.Equal(0, ScreenPixels.CountIs(_folder.Load(name), AdvertCard, InterstitialPurple));
         }
 
         var asked = Assert.Single(GameRun.LinesWith(log, "Show inter 2"));
@@ -78,22 +70,22 @@ public sealed class AdvertPacingWindowTests(XvfbDisplay display) : IDisposable
             480,
             [
                 "--click", GameRun.Click(GameRun.PlayButton, PlayFrame),
-                .. Shot(418, "before"),
-                .. Shot(423, "hit"),
-                .. Shot(450, "beat"),
-                .. Shot(476, "offer"),
+                .. _folder.Shot(418, "before"),
+                .. _folder.Shot(423, "hit"),
+                .. _folder.Shot(450, "beat"),
+                .. _folder.Shot(476, "offer"),
             ]);
 
         // The flash lightens the whole night scene at the hit, and is gone by the beat.
-        var before = Brightness(Load("before"));
-        Assert.True(Brightness(Load("hit")) > before + 40, $"no flash at the hit ({before:F0} → {Brightness(Load("hit")):F0})");
-        Assert.True(Math.Abs(Brightness(Load("beat")) - before) < 25, "the flash stayed, or the screen was covered during the beat");
+        var before = Brightness(_folder.Load("before"));
+        Assert.True(Brightness(_folder.Load("hit")) > before + 40, $"no flash at the hit ({before:F0} → {Brightness(_folder.Load("hit")):F0})");
+        Assert.True(Math.Abs(Brightness(_folder.Load("beat")) - before) < 25, "the flash stayed, or the screen was covered during the beat");
 
         // During the beat the player sees the tunnel and the runner, not the offer; then the offer stands.
-        Assert.Equal(0, ScreenPixels.CountIs(Load("hit"), ContinueButton, Teal));
-        Assert.Equal(0, ScreenPixels.CountIs(Load("beat"), ContinueButton, Teal));
-        Assert.True(ScreenPixels.CountHue(Load("beat"), Whole, 315, 340) > 300, "the runner is not in view during the beat");
-        Assert.True(ScreenPixels.CountIs(Load("offer"), ContinueButton, Teal) > 15000, "no offer after the beat");
+        Assert.Equal(0, ScreenPixels.CountIs(_folder.Load("hit"), ContinueButton, Teal));
+        Assert.Equal(0, ScreenPixels.CountIs(_folder.Load("beat"), ContinueButton, Teal));
+        Assert.True(ScreenPixels.CountHue(_folder.Load("beat"), Whole, 315, 340) > 300, "the runner is not in view during the beat");
+        Assert.True(ScreenPixels.CountIs(_folder.Load("offer"), ContinueButton, Teal) > 15000, "no offer after the beat");
     }
 
     [Fact]
@@ -106,16 +98,16 @@ public sealed class AdvertPacingWindowTests(XvfbDisplay display) : IDisposable
             [
                 "--click", GameRun.Click(GameRun.PlayButton, PlayFrame),
                 "--click", GameRun.Click(Continue, 480),
-                .. Shot(950, "advert"),
+                .. _folder.Shot(950, "advert"),
                 "--key", "Escape@975",
-                .. Shot(985, "ready"),
+                .. _folder.Shot(985, "ready"),
                 "--key", "Return@1000",
-                .. Shot(1050, "resumed"),
+                .. _folder.Shot(1050, "resumed"),
             ]);
 
-        Assert.True(ScreenPixels.CountIs(Load("advert"), AdvertCard, RewardedGreen) > 40000, "no rewarded advert");
-        Assert.True(ScreenPixels.CountIs(Load("ready"), ResumeButton, Pink) > 15000, "Escape did not close the watched advert");
-        Assert.True(ScreenPixels.CountIs(Load("resumed"), ResumeButton, Pink) < 2000, "Enter did not press READY?'s PLAY");
+        Assert.True(ScreenPixels.CountIs(_folder.Load("advert"), AdvertCard, RewardedGreen) > 40000, "no rewarded advert");
+        Assert.True(ScreenPixels.CountIs(_folder.Load("ready"), ResumeButton, Pink) > 15000, "Escape did not close the watched advert");
+        Assert.True(ScreenPixels.CountIs(_folder.Load("resumed"), ResumeButton, Pink) < 2000, "Enter did not press READY?'s PLAY");
         Assert.Single(GameRun.LinesWith(log, "rewarded hidden, watched to the end"));
         Assert.Empty(GameRun.LinesWith(log, "Game over!"));
     }
@@ -125,7 +117,7 @@ public sealed class AdvertPacingWindowTests(XvfbDisplay display) : IDisposable
     {
         // A device with a high score, no video to offer and the first interstitial allowed at once: the
         // death arms it, Play again shows it at frame 622 after the ad break, locked for 2 s.
-        WritePrefs("""{"HIGHSCORE":{"int":50}}""");
+        GameRun.WritePrefs(_folder.DataFolder, """{"HIGHSCORE":{"int":50}}""");
         var log = await RunAsync(
             Settings(rewardedFill: 0, delayFirst: 0),
             800,
@@ -133,13 +125,13 @@ public sealed class AdvertPacingWindowTests(XvfbDisplay display) : IDisposable
                 "--key", "Space@" + PlayFrame.ToString(CultureInfo.InvariantCulture),
                 "--key", "Return@440",
                 "--key", "Escape@650",
-                .. Shot(700, "locked"),
+                .. _folder.Shot(700, "locked"),
                 "--key", "Escape@760",
-                .. Shot(775, "closed"),
+                .. _folder.Shot(775, "closed"),
             ]);
 
-        Assert.True(ScreenPixels.CountIs(Load("locked"), AdvertCard, InterstitialPurple) > 40000, "Escape closed a locked advert");
-        Assert.Equal(0, ScreenPixels.CountIs(Load("closed"), AdvertCard, InterstitialPurple));
+        Assert.True(ScreenPixels.CountIs(_folder.Load("locked"), AdvertCard, InterstitialPurple) > 40000, "Escape closed a locked advert");
+        Assert.Equal(0, ScreenPixels.CountIs(_folder.Load("closed"), AdvertCard, InterstitialPurple));
         Assert.Single(GameRun.LinesWith(log, "interstitial displayed"));
         Assert.Single(GameRun.LinesWith(log, "interstitial shown"));
     }
@@ -156,31 +148,31 @@ public sealed class AdvertPacingWindowTests(XvfbDisplay display) : IDisposable
             [
                 "--click", GameRun.Click(GameRun.PlayButton, PlayFrame),
                 "--drag", "270,800>370,800@330+15",
-                .. Shot(400, "play"),
+                .. _folder.Shot(400, "play"),
                 "--click", GameRun.Click(NoThanks, 610),
-                .. Shot(700, "break"),
-                .. Shot(706, "break-later"),
-                .. Shot(805, "advert"),
+                .. _folder.Shot(700, "break"),
+                .. _folder.Shot(706, "break-later"),
+                .. _folder.Shot(805, "advert"),
                 "--key", "Escape@915",
-                .. Shot(930, "after"),
+                .. _folder.Shot(930, "after"),
             ]);
 
-        Assert.True(ScreenPixels.CountIs(Load("play"), BannerBottom, BannerYellow) > 9000, "no banner in play to stand aside");
-        Assert.True(ScreenPixels.CountIs(Load("advert"), AdvertCard, InterstitialPurple) > 40000, "no interstitial");
+        Assert.True(ScreenPixels.CountIs(_folder.Load("play"), BannerBottom, BannerYellow) > 9000, "no banner in play to stand aside");
+        Assert.True(ScreenPixels.CountIs(_folder.Load("advert"), AdvertCard, InterstitialPurple) > 40000, "no interstitial");
         foreach (var name in new[] { "break", "advert" })
         {
-            Assert.Equal(0, ScreenPixels.CountIs(Load(name), ToastBand, ToastGrey));
-            Assert.Equal(0, ScreenPixels.CountIs(Load(name), BannerBottom, BannerYellow));
+            Assert.Equal(0, ScreenPixels.CountIs(_folder.Load(name), ToastBand, ToastGrey));
+            Assert.Equal(0, ScreenPixels.CountIs(_folder.Load(name), BannerBottom, BannerYellow));
         }
 
-        Assert.True(ScreenPixels.CountIs(Load("after"), ToastBand, ToastGrey) > 3000, "the held toast was lost");
+        Assert.True(ScreenPixels.CountIs(_folder.Load("after"), ToastBand, ToastGrey) > 3000, "the held toast was lost");
         Assert.Single(GameRun.LinesWith(log, "interstitial displayed"));
         Assert.Single(GameRun.LinesWith(log, "Show inter 2"));
 
         // The ad break covers the end screen wholly (nothing of GAME OVER shows through) and its spinner
         // moves while game time stands still.
-        Assert.Equal(0, ScreenPixels.CountIs(Load("break"), PlayAgainEdge, Pink));
-        Assert.True(Differing(Load("break"), Load("break-later"), Spinner) > 100, "the spinner stood still");
+        Assert.Equal(0, ScreenPixels.CountIs(_folder.Load("break"), PlayAgainEdge, Pink));
+        Assert.True(Differing(_folder.Load("break"), _folder.Load("break-later"), Spinner) > 100, "the spinner stood still");
     }
 
     private static int Differing(PngImage a, PngImage b, (int X, int Y, int Width, int Height) box)
@@ -214,21 +206,9 @@ public sealed class AdvertPacingWindowTests(XvfbDisplay display) : IDisposable
         return sum / (3.0 * (image.Width / 4) * (image.Height / 4));
     }
 
-    private void WritePrefs(string entries)
-    {
-        Directory.CreateDirectory(DataFolder);
-        File.WriteAllText(Path.Combine(DataFolder, "prefs.json"), """{"version":1,"entries":""" + entries + "}");
-    }
-
     private string Settings(double rewardedFill = 1, double? delayFirst = null) =>
-        GameRun.AdvertSettings(_folder, isVpnGateOn: false, rewardedFill, delayFirst: delayFirst);
+        GameRun.AdvertSettings(_folder.Path, isVpnGateOn: false, rewardedFill, delayFirst: delayFirst);
 
     private Task<string> RunAsync(string settings, int frames, string[] args) =>
-        GameRun.RunAsync(display.Display, DataFolder, frames, ["--settings", settings, .. args]);
-
-    private string ShotPath(string name) => Path.Combine(_folder, name + ".png");
-
-    private string[] Shot(int frame, string name) => ["--screenshot-at", string.Create(CultureInfo.InvariantCulture, $"{frame}:{ShotPath(name)}")];
-
-    private PngImage Load(string name) => PngImage.Load(ShotPath(name));
+        GameRun.RunAsync(display.Display, _folder.DataFolder, frames, ["--settings", settings, .. args]);
 }

@@ -1,8 +1,3 @@
-using System.Globalization;
-using System.Text.Json;
-using System.Text.Json.Nodes;
-using Spindle.Desktop.Settings;
-
 namespace Spindle.Desktop.Tests;
 
 /// <summary>
@@ -13,25 +8,17 @@ namespace Spindle.Desktop.Tests;
 /// with no video to offer, Enter plays again with the interstitial that death armed (up at frame 622,
 /// locked for 2 s), and Escape closes it onto the restarted menu.
 /// </summary>
-[Collection(WindowCollection.Name)]
-public sealed class AdvertShapeWindowTests(XvfbDisplay display) : IDisposable
+[LongRunning]
+public sealed class AdvertShapeWindowTests(XvfbDisplay display) : IClassFixture<XvfbDisplay>, IDisposable
 {
     private const string White = "#FFFFFF";
     private const string BannerYellow = "#F2C20D";
     private const string InterstitialPurple = "#7A1FA3";
     private const string LinkText = "#B9C4E6";
 
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "spindle-advert-shape-tests", Guid.NewGuid().ToString("N"));
+    private readonly TestFolder _folder = new("spindle-advert-shape-tests");
 
-    private string DataFolder => Path.Combine(_folder, "data");
-
-    public void Dispose()
-    {
-        if (Directory.Exists(_folder))
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
-    }
+    public void Dispose() => _folder.Dispose();
 
     [Theory]
     [InlineData(540, 960)]
@@ -42,25 +29,24 @@ public sealed class AdvertShapeWindowTests(XvfbDisplay display) : IDisposable
     [InlineData(320, 480)]
     public async Task Advert_buttons_and_the_privacy_link_are_whole_and_clear(int width, int height)
     {
-        Directory.CreateDirectory(DataFolder);
-        File.WriteAllText(Path.Combine(DataFolder, "prefs.json"), """{"version":1,"entries":{"HIGHSCORE":{"int":50}}}""");
+        GameRun.WritePrefs(_folder.DataFolder, """{"HIGHSCORE":{"int":50}}""");
         var log = await GameRun.RunAsync(
             display.Display,
-            DataFolder,
+            _folder.DataFolder,
             820,
             [
                 "--settings", Settings(width, height),
                 "--key", "Space@300",
-                .. Shot(400, "play"),
+                .. _folder.Shot(400, "play"),
                 "--key", "Return@440",
-                .. Shot(650, "advert"),
+                .. _folder.Shot(650, "advert"),
                 "--key", "Escape@760",
-                .. Shot(810, "menu"),
+                .. _folder.Shot(810, "menu"),
             ]);
         Assert.Single(GameRun.LinesWith(log, "interstitial displayed"));
 
         // The close button: a white box in the top quarter, its full size, inside the window, its label inside it.
-        var advert = Load("advert");
+        var advert = _folder.Load("advert");
         Assert.Equal((width, height), (advert.Width, advert.Height));
         Assert.True(ScreenPixels.CountIs(advert, (0, 0, width, height), InterstitialPurple) > width * height / 2, "no interstitial");
         var scale = Math.Min(width / 540f, height / 960f);
@@ -73,9 +59,9 @@ public sealed class AdvertShapeWindowTests(XvfbDisplay display) : IDisposable
         Assert.True(label is { } l && l.X > box.X && l.X + l.Width < box.X + box.Width && l.Width > box.Width / 3, $"close label {label} not whole in button {box}");
 
         // The menu after the restart: no banner anywhere, and the link whole, above where the strip stood in play.
-        var menu = Load("menu");
+        var menu = _folder.Load("menu");
         Assert.Equal(0, ScreenPixels.CountIs(menu, (0, height * 3 / 4, width, height / 4), BannerYellow));
-        var bannerInPlay = Bounds(Load("play"), (0, height / 2, width, height / 2), p => ScreenPixels.Is(p, BannerYellow));
+        var bannerInPlay = Bounds(_folder.Load("play"), (0, height / 2, width, height / 2), p => ScreenPixels.Is(p, BannerYellow));
         Assert.NotNull(bannerInPlay);
         var link = Bounds(menu, (0, height * 3 / 5, width, height * 2 / 5), p => ScreenPixels.Is(p, LinkText));
         Assert.True(link is { } k && k.X > 0 && k.X + k.Width < width && k.Width > 40 * scale, $"no whole privacy link ({link})");
@@ -103,26 +89,12 @@ public sealed class AdvertShapeWindowTests(XvfbDisplay display) : IDisposable
         return right < 0 ? null : (left, top, right - left + 1, bottom - top + 1);
     }
 
-    private string Settings(int width, int height)
+    private string Settings(int width, int height) => GameRun.WriteSettings(_folder.Path, shipped =>
     {
-        var shipped = JsonNode.Parse(
-            GameRun.WithoutVpnGate(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, DesktopSettings.FileName))),
-            documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!;
-        shipped["splash"]!["minSeconds"] = 0;
         shipped["window"]!["width"] = width;
         shipped["window"]!["height"] = height;
         shipped["ads"]!["rewarded"]!["fillRate"] = 0;
         // The first interstitial allowed at once, so the first death brings one up.
         shipped["adNetworksManager"]!["settingsDefault"]!["interstitial"]!["default"]!["intervals"]!["delayFirst"] = 0;
-        Directory.CreateDirectory(_folder);
-        var path = Path.Combine(_folder, "settings.json");
-        File.WriteAllText(path, shipped.ToJsonString());
-        return path;
-    }
-
-    private string ShotPath(string name) => Path.Combine(_folder, name + ".png");
-
-    private string[] Shot(int frame, string name) => ["--screenshot-at", string.Create(CultureInfo.InvariantCulture, $"{frame}:{ShotPath(name)}")];
-
-    private PngImage Load(string name) => PngImage.Load(ShotPath(name));
+    });
 }

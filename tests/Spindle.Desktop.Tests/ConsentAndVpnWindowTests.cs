@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Spindle.Desktop.Settings;
 using Spindle.Kit.Consent;
 using Spindle.Testing;
 using Spindle.Testing.Http;
@@ -13,20 +12,17 @@ namespace Spindle.Desktop.Tests;
 /// answer handed to the adverts and kept for the next run; a tunnel whose server refuses blocks play
 /// behind the black layer and the "Warning" message, one that is accepted lets play go on.
 /// </summary>
-[Collection(WindowCollection.Name)]
-public sealed class ConsentAndVpnWindowTests(XvfbDisplay display) : IDisposable
+[LongRunning]
+public sealed class ConsentAndVpnWindowTests(XvfbDisplay display) : IClassFixture<XvfbDisplay>, IDisposable
 {
     private const string MainText = "Spindle asks: may we use your data? Ünïcødé ✓";
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "spindle-consent-tests", Guid.NewGuid().ToString("N"));
+    private readonly TestFolder _folder = new("spindle-consent-tests");
     private readonly LoopbackHttpServer _server = new();
 
     public void Dispose()
     {
         _server.Dispose();
-        if (Environment.GetEnvironmentVariable("SPINDLE_KEEP_SHOTS") is null && Directory.Exists(_folder))
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
+        _folder.Dispose();
     }
 
     [Fact]
@@ -43,8 +39,8 @@ public sealed class ConsentAndVpnWindowTests(XvfbDisplay display) : IDisposable
             shipped["ads"]!["consentDialogState"] = "applies";
             shipped["consent"]!["hostQvl"] = _server.BaseUri.ToString();
         });
-        var data = Path.Combine(_folder, "data");
-        var asked = Path.Combine(_folder, "asked.png");
+        var data = _folder.DataFolder;
+        var asked = _folder.ShotPath("asked");
         var ads = ToWindow(GdprPanelBuilder.AdsToggleCentre);
         var confirm = ToWindow(GdprPanelBuilder.ConfirmCentre);
 
@@ -61,7 +57,7 @@ public sealed class ConsentAndVpnWindowTests(XvfbDisplay display) : IDisposable
         Assert.DoesNotContain(MainText, first, StringComparison.Ordinal);
         Assert.True(PanelIsUp(PngImage.Load(asked)), "the consent panel's page fills the window before the answer");
 
-        var after = Path.Combine(_folder, "second.png");
+        var after = _folder.ShotPath("second");
         var second = await GameRun.RunAsync(display.Display, data, 200, "--settings", settings, "--screenshot-at", "120:" + after);
 
         Assert.Single(_server.Requests);
@@ -82,8 +78,8 @@ public sealed class ConsentAndVpnWindowTests(XvfbDisplay display) : IDisposable
             shipped["vpnCheck"]!["isEnabled"] = true;
             shipped["vpnCheck"]!["address"] = space.ServerAddress;
         });
-        var shot = Path.Combine(_folder, "vpn.png");
-        var data = Path.Combine(_folder, "data");
+        var shot = _folder.ShotPath("vpn");
+        var data = _folder.DataFolder;
         string[] args =
         [
             "--settings", settings, "--scene", "game", "--data-folder", data, "--frames", "420", "--step", GameRun.Step, "--fps", "0",
@@ -126,15 +122,5 @@ public sealed class ConsentAndVpnWindowTests(XvfbDisplay display) : IDisposable
         return r + g + b < 3 * 140;
     }
 
-    private string Settings(Action<JsonNode> change)
-    {
-        Directory.CreateDirectory(_folder);
-        var shipped = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, DesktopSettings.FileName)), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!;
-        shipped["splash"]!["minSeconds"] = 0;
-        shipped["vpnCheck"]!["isEnabled"] = false;
-        change(shipped);
-        var path = Path.Combine(_folder, "settings.json");
-        File.WriteAllText(path, shipped.ToJsonString());
-        return path;
-    }
+    private string Settings(Action<JsonNode> change) => GameRun.WriteSettings(_folder.Path, change);
 }

@@ -5,35 +5,26 @@ using Spindle.Desktop.Composition;
 namespace Spindle.Desktop.Tests;
 
 /// <summary>One game per data folder: the second one says so, leaves the folder as it is, and exits with its own code.</summary>
-[Collection(WindowCollection.Name)]
-public sealed class DataFolderLockTests(XvfbDisplay display) : IDisposable
+public sealed class DataFolderLockTests(XvfbDisplay display) : IClassFixture<XvfbDisplay>, IDisposable
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "spindle-desktop-tests", Guid.NewGuid().ToString("N"));
+    private readonly TestFolder _folder = new("spindle-desktop-tests");
 
-    private string DataFolder => Path.Combine(_root, "data-folder");
-
-    public void Dispose()
-    {
-        if (Directory.Exists(_root))
-        {
-            Directory.Delete(_root, recursive: true);
-        }
-    }
+    public void Dispose() => _folder.Dispose();
 
     [Fact]
     public async Task A_second_game_on_a_running_games_folder_shows_why_in_its_window_and_a_killed_game_frees_the_folder()
     {
         await StartOnceAsync();
-        using var first = StartGame(DataFolder, "--frames", "100000", "--fps", "30");
+        using var first = StartGame(_folder.DataFolder, "--frames", "100000", "--fps", "30");
         try
         {
             await first.WaitForLineAsync("First frame shown");
-            var shot = Path.Combine(_root, "second.png");
+            var shot = _folder.ShotPath("second");
 
-            var (exitCode, output) = await DesktopProcess.RunAsync(display.Display, "--data-folder", DataFolder, "--frames", "3", "--screenshot", shot);
+            var (exitCode, output) = await DesktopProcess.RunAsync(display.Display, "--data-folder", _folder.DataFolder, "--frames", "3", "--screenshot", shot);
 
             Assert.True(exitCode == FolderInUse.ExitCode, output);
-            Assert.Contains("Spindle cannot start: it is already running on its data folder " + DataFolder, output, StringComparison.Ordinal);
+            Assert.Contains("Spindle cannot start: it is already running on its data folder " + _folder.DataFolder, output, StringComparison.Ordinal);
             Assert.DoesNotContain("ran 3 frames", output, StringComparison.Ordinal);
             AssertShowsTheDialog(PngImage.Load(shot));
         }
@@ -43,7 +34,7 @@ public sealed class DataFolderLockTests(XvfbDisplay display) : IDisposable
             first.Kill();
         }
 
-        var (againExit, again) = await DesktopProcess.RunAsync(display.Display, "--data-folder", DataFolder, "--frames", "2");
+        var (againExit, again) = await DesktopProcess.RunAsync(display.Display, "--data-folder", _folder.DataFolder, "--frames", "2");
         Assert.True(againExit == 0, again);
         Assert.Contains("ran 2 frames", again, StringComparison.Ordinal);
     }
@@ -55,35 +46,35 @@ public sealed class DataFolderLockTests(XvfbDisplay display) : IDisposable
     public async Task A_second_game_touches_nothing_in_the_folder(string how)
     {
         await StartOnceAsync();
-        var before = Snapshot(DataFolder);
+        var before = Snapshot(_folder.DataFolder);
 
         // Another process holding the folder: this test's own, through the game's own lock.
-        Assert.Equal(DataFolderLock.Outcome.Taken, DataFolderLock.TryTake(DataFolder, out var held));
+        Assert.Equal(DataFolderLock.Outcome.Taken, DataFolderLock.TryTake(_folder.DataFolder, out var held));
         (int ExitCode, string Output) second;
         using (held)
         {
             second = how switch
             {
-                "window" => await DesktopProcess.RunAsync(display.Display, "--data-folder", DataFolder, "--frames", "3"),
-                "no display" => await DesktopProcess.RunAsync(null, "--data-folder", DataFolder, "--frames", "3"),
-                _ => await DesktopProcess.RunAsync(display.Display, "--data-folder", DataFolder, "--frames", "3", "--scene", "demo"),
+                "window" => await DesktopProcess.RunAsync(display.Display, "--data-folder", _folder.DataFolder, "--frames", "3"),
+                "no display" => await DesktopProcess.RunAsync(null, "--data-folder", _folder.DataFolder, "--frames", "3"),
+                _ => await DesktopProcess.RunAsync(display.Display, "--data-folder", _folder.DataFolder, "--frames", "3", "--scene", "demo"),
             };
         }
 
         Assert.True(second.ExitCode == FolderInUse.ExitCode, second.Output);
         Assert.Single(second.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.Equal(before, Snapshot(DataFolder));
+        Assert.Equal(before, Snapshot(_folder.DataFolder));
     }
 
     [Fact]
     public async Task A_fresh_folder_made_by_one_start_is_taken_by_it_before_the_engine_starts()
     {
         // The folder does not exist yet: the start makes it and takes the lock before anything is written.
-        using var first = StartGame(DataFolder, "--frames", "100000", "--fps", "30");
+        using var first = StartGame(_folder.DataFolder, "--frames", "100000", "--fps", "30");
         try
         {
             await first.WaitForLineAsync("First frame shown");
-            Assert.Equal(DataFolderLock.Outcome.HeldByAnother, DataFolderLock.TryTake(DataFolder, out var none));
+            Assert.Equal(DataFolderLock.Outcome.HeldByAnother, DataFolderLock.TryTake(_folder.DataFolder, out var none));
             Assert.Null(none);
         }
         finally
@@ -91,15 +82,15 @@ public sealed class DataFolderLockTests(XvfbDisplay display) : IDisposable
             first.Kill();
         }
 
-        Assert.Equal(DataFolderLock.Outcome.Taken, DataFolderLock.TryTake(DataFolder, out var freed));
+        Assert.Equal(DataFolderLock.Outcome.Taken, DataFolderLock.TryTake(_folder.DataFolder, out var freed));
         freed!.Dispose();
     }
 
     private async Task StartOnceAsync()
     {
-        var (exitCode, output) = await DesktopProcess.RunAsync(display.Display, "--data-folder", DataFolder, "--frames", "2");
+        var (exitCode, output) = await DesktopProcess.RunAsync(display.Display, "--data-folder", _folder.DataFolder, "--frames", "2");
         Assert.True(exitCode == 0, output);
-        Assert.True(File.Exists(Path.Combine(DataFolder, "prefs.json")), output);
+        Assert.True(File.Exists(Path.Combine(_folder.DataFolder, "prefs.json")), output);
     }
 
     private RunningGame StartGame(string dataFolder, params string[] args) => new(display.Display, ["--data-folder", dataFolder, .. args]);

@@ -6,8 +6,7 @@ namespace Spindle.Desktop.Tests;
 /// Day and night both readable, measured on screenshots of the 540 × 960 window: obstacles at about half
 /// the view distance stand out from the tunnel around them by a contrast ratio of at least 3:1.
 /// </summary>
-[Collection(WindowCollection.Name)]
-public sealed class DayAndNightWindowTests(XvfbDisplay display) : IDisposable
+public sealed class DayAndNightWindowTests(XvfbDisplay display) : IClassFixture<XvfbDisplay>, IDisposable
 {
     // The tunnel's axis on screen, and the ring where its wall lies 28 to 44 units ahead of the camera
     // (half the 70-unit view is 35): obstacles there are seen against the wall beyond them.
@@ -16,38 +15,29 @@ public sealed class DayAndNightWindowTests(XvfbDisplay display) : IDisposable
     private const float RingInner = 36f;
     private const float RingOuter = 56f;
 
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "spindle-day-night-tests", Guid.NewGuid().ToString("N"));
+    private readonly TestFolder _folder = new("spindle-day-night-tests");
 
-    private string DataFolder => Path.Combine(_folder, "data");
-
-    public void Dispose()
-    {
-        if (Directory.Exists(_folder))
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
-    }
+    public void Dispose() => _folder.Dispose();
 
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public async Task Obstacles_at_half_the_view_stand_out_from_the_tunnel(bool night)
     {
-        Directory.CreateDirectory(DataFolder);
-        File.WriteAllText(Path.Combine(DataFolder, "prefs.json"), """{"version":1,"entries":{"Night":{"int":""" + (night ? "1" : "0") + """},"SteerHintSeen":{"int":1}}}""");
+        GameRun.WritePrefs(_folder.DataFolder, """{"Night":{"int":""" + (night ? "1" : "0") + """},"SteerHintSeen":{"int":1}}""");
         int[] frames = [330, 360, 390, 420];
         await GameRun.RunAsync(
             display.Display,
-            DataFolder,
+            _folder.DataFolder,
             430,
             [
                 "--click", GameRun.Click(GameRun.PlayButton, 300),
-                .. frames.SelectMany(f => Shot(f, "play" + f.ToString(CultureInfo.InvariantCulture))),
+                .. frames.SelectMany(f => _folder.Shot(f, "play" + f.ToString(CultureInfo.InvariantCulture))),
             ]);
 
         foreach (var frame in frames)
         {
-            var (ratio, obstaclePixels, tunnelPixels) = Contrast(Load("play" + frame.ToString(CultureInfo.InvariantCulture)));
+            var (ratio, obstaclePixels, tunnelPixels) = Contrast(_folder.Load("play" + frame.ToString(CultureInfo.InvariantCulture)));
             Assert.True(obstaclePixels > 500 && tunnelPixels > 200, $"frame {frame}: too little to measure ({obstaclePixels} obstacle, {tunnelPixels} tunnel pixels)");
             Assert.True(ratio >= 3.0, $"{(night ? "night" : "day")} frame {frame}: obstacles against the tunnel at {ratio:F2}:1");
         }
@@ -98,10 +88,4 @@ public sealed class DayAndNightWindowTests(XvfbDisplay display) : IDisposable
         var c = channel / 255.0;
         return c <= 0.04045 ? c / 12.92 : Math.Pow((c + 0.055) / 1.055, 2.4);
     }
-
-    private string ShotPath(string name) => Path.Combine(_folder, name + ".png");
-
-    private string[] Shot(int frame, string name) => ["--screenshot-at", string.Create(CultureInfo.InvariantCulture, $"{frame}:{ShotPath(name)}")];
-
-    private PngImage Load(string name) => PngImage.Load(ShotPath(name));
 }

@@ -16,14 +16,14 @@ public static class DesktopProcess
     public static Task<(int ExitCode, string Output)> RunWrappedAsync(string[] wrapper, string? display, params string[] args) =>
         RunWrappedAsync(wrapper, display, new Dictionary<string, string>(), args);
 
-    private static async Task<(int ExitCode, string Output)> RunWrappedAsync(string[] wrapper, string? display, IReadOnlyDictionary<string, string> environment, string[] args)
+    /// <summary>
+    /// How to start the built executable with <paramref name="args"/> on <paramref name="display"/> (null: no
+    /// display at all), under <paramref name="wrapper"/> when it names one, output redirected.
+    /// </summary>
+    public static ProcessStartInfo StartInfo(string? display, IEnumerable<string> args, string[]? wrapper = null)
     {
+        wrapper ??= [];
         var start = new ProcessStartInfo(wrapper.Length > 0 ? wrapper[0] : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var (name, value) in environment)
-        {
-            start.Environment[name] = value;
-        }
-
         for (var i = 1; i < wrapper.Length; i++)
         {
             start.ArgumentList.Add(wrapper[i]);
@@ -51,10 +51,22 @@ public static class DesktopProcess
             start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
         }
 
+        return start;
+    }
+
+    private static async Task<(int ExitCode, string Output)> RunWrappedAsync(string[] wrapper, string? display, IReadOnlyDictionary<string, string> environment, string[] args)
+    {
+        var start = StartInfo(display, args, wrapper);
+        foreach (var (name, value) in environment)
+        {
+            start.Environment[name] = value;
+        }
+
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
-        using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+        // A guard against a run that hangs, not a speed check: on a busy machine a long run takes minutes.
+        using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(5));
         try
         {
             await process.WaitForExitAsync(limit.Token);

@@ -3,34 +3,27 @@ using Spindle.Desktop.Startup;
 
 namespace Spindle.Desktop.Tests;
 
-[Collection(WindowCollection.Name)]
-public sealed class ExecutableTests(XvfbDisplay display) : IDisposable
+public sealed class ExecutableTests(XvfbDisplay display) : IClassFixture<XvfbDisplay>, IDisposable
 {
-    private readonly string _dataFolder = Path.Combine(Path.GetTempPath(), "spindle-desktop-tests", Guid.NewGuid().ToString("N"));
+    private readonly TestFolder _folder = new("spindle-desktop-tests");
 
-    public void Dispose()
-    {
-        if (Directory.Exists(_dataFolder))
-        {
-            Directory.Delete(_dataFolder, recursive: true);
-        }
-    }
+    public void Dispose() => _folder.Dispose();
 
     [Fact]
     public async Task The_executable_opens_the_window_runs_its_frames_and_shuts_down_cleanly_on_its_data_folder()
     {
-        var (exitCode, output) = await DesktopProcess.RunAsync(display.Display, "--data-folder", _dataFolder, "--frames", "5");
+        var (exitCode, output) = await DesktopProcess.RunAsync(display.Display, "--data-folder", _folder.DataFolder, "--frames", "5");
 
         Assert.True(exitCode == 0, output);
         Assert.Contains("Spindle", output, StringComparison.Ordinal);
         Assert.Contains("ran 5 frames", output, StringComparison.Ordinal);
-        Assert.True(File.Exists(Path.Combine(_dataFolder, "Player.log")));
+        Assert.True(File.Exists(Path.Combine(_folder.DataFolder, "Player.log")));
     }
 
     [Fact]
     public async Task Without_a_display_it_says_why_and_exits_non_zero()
     {
-        var (exitCode, output) = await DesktopProcess.RunAsync(null, "--data-folder", _dataFolder, "--frames", "5");
+        var (exitCode, output) = await DesktopProcess.RunAsync(null, "--data-folder", _folder.DataFolder, "--frames", "5");
 
         Assert.NotEqual(0, exitCode);
         Assert.Contains("DISPLAY", output, StringComparison.Ordinal);
@@ -62,7 +55,7 @@ public sealed class ExecutableTests(XvfbDisplay display) : IDisposable
     [InlineData("bare raylib", "--bench-bare", "10")]
     public async Task Benchmark_modes_print_median_and_p99_frame_times(string label, params string[] args)
     {
-        var (exitCode, output) = await DesktopProcess.RunAsync(display.Display, ["--data-folder", _dataFolder, .. args]);
+        var (exitCode, output) = await DesktopProcess.RunAsync(display.Display, ["--data-folder", _folder.DataFolder, .. args]);
 
         Assert.True(exitCode == 0, output);
         Assert.Matches($@"bench {label}: 10 frames, median \d+\.\d{{3}} ms, p99 \d+\.\d{{3}} ms", output);
@@ -80,17 +73,17 @@ public sealed class ExecutableTests(XvfbDisplay display) : IDisposable
     [Fact]
     public async Task A_window_run_says_when_its_first_frame_was_shown_and_the_next_start_compiles_ahead_from_its_profile()
     {
-        var (exitCode, output) = await DesktopProcess.RunAsync(display.Display, "--data-folder", _dataFolder, "--frames", "2");
+        var (exitCode, output) = await DesktopProcess.RunAsync(display.Display, "--data-folder", _folder.DataFolder, "--frames", "2");
 
         Assert.True(exitCode == 0, output);
         Assert.Matches(@"First frame shown \d+ ms after start", output);
         Assert.Matches(@"Start phases \(ms\): runtime \d+, window settings \d+ \(jit \d+ ms, \d+ methods\)", output);
         Assert.Matches(@"beside the window: settings \d+ .*, engine \d+ .*, kit server \d+ .*, kit \d+ ", output);
-        Assert.True(File.Exists(Path.Combine(_dataFolder, StartupJitProfile.FileName)));
+        Assert.True(File.Exists(Path.Combine(_folder.DataFolder, StartupJitProfile.FileName)));
 
         // The second start reads the first one's profile; a damaged one only loses the head start.
-        File.WriteAllText(Path.Combine(_dataFolder, StartupJitProfile.FileName), "not a profile");
-        var (againExit, again) = await DesktopProcess.RunAsync(display.Display, "--data-folder", _dataFolder, "--frames", "2");
+        File.WriteAllText(Path.Combine(_folder.DataFolder, StartupJitProfile.FileName), "not a profile");
+        var (againExit, again) = await DesktopProcess.RunAsync(display.Display, "--data-folder", _folder.DataFolder, "--frames", "2");
         Assert.True(againExit == 0, again);
         Assert.Contains("ran 2 frames", again, StringComparison.Ordinal);
     }
@@ -102,46 +95,34 @@ public sealed class ExecutableTests(XvfbDisplay display) : IDisposable
     [InlineData("""{ "window": { "width": 600 }, "splash": 5 }""", "settings.json: field 'splash' must be a group of settings in braces")]
     public async Task With_a_display_a_settings_fault_still_stops_the_program_in_one_line_before_anything_starts(string content, string line)
     {
-        var settings = Path.Combine(Path.GetTempPath(), "spindle-desktop-tests", Guid.NewGuid().ToString("N"), DesktopSettings.FileName);
-        Directory.CreateDirectory(Path.GetDirectoryName(settings)!);
+        Directory.CreateDirectory(_folder.Path);
+        var settings = _folder.PathOf(DesktopSettings.FileName);
         File.WriteAllText(settings, content);
-        try
-        {
-            var (exitCode, output) = await DesktopProcess.RunAsync(display.Display, "--settings", settings, "--data-folder", _dataFolder, "--frames", "1");
 
-            Assert.Equal(2, exitCode);
-            Assert.Contains("Spindle cannot start: " + line, output, StringComparison.Ordinal);
-            Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-            Assert.False(Directory.Exists(_dataFolder), "no engine was made, so no data folder either");
-        }
-        finally
-        {
-            Directory.Delete(Path.GetDirectoryName(settings)!, recursive: true);
-        }
+        var (exitCode, output) = await DesktopProcess.RunAsync(display.Display, "--settings", settings, "--data-folder", _folder.DataFolder, "--frames", "1");
+
+        Assert.Equal(2, exitCode);
+        Assert.Contains("Spindle cannot start: " + line, output, StringComparison.Ordinal);
+        Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.False(Directory.Exists(_folder.DataFolder), "no engine was made, so no data folder either");
     }
 
     [Fact]
     public async Task The_data_folder_check_still_stops_a_window_run_with_its_own_exit_code()
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(_dataFolder)!);
-        File.WriteAllText(_dataFolder, "a file where the folder should be");
-        try
-        {
-            var (exitCode, output) = await DesktopProcess.RunAsync(display.Display, "--data-folder", _dataFolder, "--frames", "1");
+        Directory.CreateDirectory(_folder.Path);
+        File.WriteAllText(_folder.DataFolder, "a file where the folder should be");
 
-            Assert.Equal(4, exitCode);
-            Assert.Contains("is a file, not a folder", output, StringComparison.Ordinal);
-        }
-        finally
-        {
-            File.Delete(_dataFolder);
-        }
+        var (exitCode, output) = await DesktopProcess.RunAsync(display.Display, "--data-folder", _folder.DataFolder, "--frames", "1");
+
+        Assert.Equal(4, exitCode);
+        Assert.Contains("is a file, not a folder", output, StringComparison.Ordinal);
     }
 
     [Fact]
     public async Task The_start_benchmark_times_each_start_and_prints_median_and_p90()
     {
-        var (exitCode, output) = await DesktopProcess.RunAsync(display.Display, "--bench-start", "2", "--data-folder", _dataFolder);
+        var (exitCode, output) = await DesktopProcess.RunAsync(display.Display, "--bench-start", "2", "--data-folder", _folder.DataFolder);
 
         Assert.True(exitCode == 0, output);
         Assert.Matches(@"start 1: first frame shown \d+ ms after start", output);

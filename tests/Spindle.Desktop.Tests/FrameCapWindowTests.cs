@@ -2,33 +2,24 @@
 namespace Spindle.Desktop.Tests;
 
 /// <summary>The real window's loop caps at the engine's target frame rate: the start value, then the game's.</summary>
-[Collection(WindowCollection.Name)]
-public sealed class FrameCapWindowTests(XvfbDisplay display) : IDisposable
+public sealed class FrameCapWindowTests(XvfbDisplay display) : IClassFixture<XvfbDisplay>, IDisposable
 {
     private const string NoCap = "Frame cap: none";
     private const string Sixty = "Frame cap: 60 frames per second";
 
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "spindle-frame-cap-tests", Guid.NewGuid().ToString("N"));
+    private readonly TestFolder _folder = new("spindle-frame-cap-tests");
 
-    private string DataFolder => Path.Combine(_folder, "data");
-
-    public void Dispose()
-    {
-        if (Directory.Exists(_folder))
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
-    }
+    public void Dispose() => _folder.Dispose();
 
     [Theory]
     [InlineData("30", "Frame cap: 30 frames per second")]
     [InlineData("0", NoCap)]
     public async Task The_demo_runs_at_the_cap_the_command_line_starts_the_engine_with(string fps, string expected)
     {
-        var (exitCode, output) = await DesktopProcess.RunAsync(display.Display, "--scene", "demo", "--data-folder", DataFolder, "--frames", "3", "--fps", fps);
+        var (exitCode, output) = await DesktopProcess.RunAsync(display.Display, "--scene", "demo", "--data-folder", _folder.DataFolder, "--frames", "3", "--fps", fps);
 
         Assert.True(exitCode == 0, output);
-        var log = File.ReadAllText(Path.Combine(DataFolder, "Player.log"));
+        var log = File.ReadAllText(Path.Combine(_folder.DataFolder, "Player.log"));
         Assert.Single(GameRun.LinesWith(log, "Frame cap: "));
         Assert.Contains(expected, log, StringComparison.Ordinal);
     }
@@ -36,7 +27,7 @@ public sealed class FrameCapWindowTests(XvfbDisplay display) : IDisposable
     [Fact]
     public async Task The_game_scene_caps_at_the_60_its_match_controller_sets_over_an_uncapped_start()
     {
-        var log = await GameRun.RunAsync(display.Display, DataFolder, GameRun.MenuFrame + 2);
+        var log = await GameRun.RunAsync(display.Display, _folder.DataFolder, GameRun.MenuFrame + 2);
 
         var none = Assert.Single(GameRun.LinesWith(log, NoCap));
         var sixty = Assert.Single(GameRun.LinesWith(log, Sixty));

@@ -6,6 +6,7 @@ using Spindle.Testing;
 namespace Spindle.Desktop.Tests;
 
 /// <summary>The window loop's frame cap follows the engine's target frame rate; headless, with the cap recorded.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class FrameRateCapTests
 {
     [Theory]

@@ -41,48 +41,54 @@ public static class GameRun
     public static string Click((int X, int Y) at, int frame) => string.Create(CultureInfo.InvariantCulture, $"{at.X},{at.Y}@{frame}");
 
     /// <summary>Makes the next run start by day or by night, as the player's switch leaves it.</summary>
-    public static void SetNight(string dataFolder, bool night)
+    public static void SetNight(string dataFolder, bool night) => WritePrefs(dataFolder, """{"Night":{"int":""" + (night ? "1" : "0") + "}}");
+
+    /// <summary>
+    /// Writes the data folder's prefs as a device that has played before keeps them: <paramref name="entries"/>
+    /// is the JSON object of stored values, e.g. <c>{"HIGHSCORE":{"int":50}}</c>.
+    /// </summary>
+    public static void WritePrefs(string dataFolder, string entries)
     {
         Directory.CreateDirectory(dataFolder);
-        File.WriteAllText(Path.Combine(dataFolder, "prefs.json"), """{"version":1,"entries":{"Night":{"int":""" + (night ? "1" : "0") + "}}}");
+        File.WriteAllText(Path.Combine(dataFolder, "prefs.json"), """{"version":1,"entries":""" + entries + "}");
     }
 
-    /// <summary>
-    /// The shipped settings with no minimum splash time: that time is wall time, and a scripted run must show
-    /// the menu on the same frame on any machine.
-    /// </summary>
-    private static string QuickSplashSettings(string dataFolder)
-    {
-        var shipped = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "settings.json"));
-        var quick = WithoutVpnGate(shipped.Replace("\"minSeconds\": 1.5", "\"minSeconds\": 0", StringComparison.Ordinal));
-        Assert.NotEqual(shipped, quick);
-        var folder = Path.GetDirectoryName(Path.GetFullPath(dataFolder))!;
-        Directory.CreateDirectory(folder);
-        var path = Path.Combine(folder, "settings.json");
-        File.WriteAllText(path, quick);
-        return path;
-    }
+    // Beside the data folder, as a test that brings its own settings file keeps it.
+    private static string QuickSplashSettings(string dataFolder) => WriteSettings(Path.GetDirectoryName(Path.GetFullPath(dataFolder))!);
 
     /// <summary>
-    /// The shipped settings with no minimum splash time, written into <paramref name="folder"/>, with the test
-    /// network's fill rates and the interstitial pacing a test names; what it leaves out stays as shipped.
+    /// The shipped settings as a scripted run wants them, written into <paramref name="folder"/> as
+    /// settings.json: no minimum splash time (it is wall time, and a scripted run must show the menu on the
+    /// same frame on any machine) and the VPN gate off (its layer covers the first seconds of every start,
+    /// and takes the clicks), then whatever <paramref name="change"/> sets; what it leaves out stays as shipped.
     /// </summary>
-    public static string AdvertSettings(string folder, bool isVpnGateOn = true, double rewardedFill = 1, double interstitialFill = 1, double bannerFill = 1, double? delayFirst = null, double? delayBetweenAds = null)
+    public static string WriteSettings(string folder, Action<JsonNode>? change = null)
     {
         var shipped = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, DesktopSettings.FileName)), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!;
         shipped["splash"]!["minSeconds"] = 0;
-        shipped["vpnCheck"]!["isEnabled"] = isVpnGateOn;
-        shipped["ads"]!["rewarded"]!["fillRate"] = rewardedFill;
-        shipped["ads"]!["interstitial"]!["fillRate"] = interstitialFill;
-        shipped["ads"]!["banner"]!["fillRate"] = bannerFill;
-        var intervals = shipped["adNetworksManager"]!["settingsDefault"]!["interstitial"]!["default"]!["intervals"]!;
-        intervals["delayFirst"] = delayFirst ?? (double)intervals["delayFirst"]!;
-        intervals["delayBetweenAds"] = delayBetweenAds ?? (double)intervals["delayBetweenAds"]!;
+        shipped["vpnCheck"]!["isEnabled"] = false;
+        change?.Invoke(shipped);
         Directory.CreateDirectory(folder);
-        var path = Path.Combine(folder, "settings.json");
+        var path = Path.Combine(folder, DesktopSettings.FileName);
         File.WriteAllText(path, shipped.ToJsonString());
         return path;
     }
+
+    /// <summary>
+    /// The same, with the test network's fill rates and the interstitial pacing a test names; what it leaves
+    /// out stays as shipped.
+    /// </summary>
+    public static string AdvertSettings(string folder, bool isVpnGateOn = true, double rewardedFill = 1, double interstitialFill = 1, double bannerFill = 1, double? delayFirst = null, double? delayBetweenAds = null) =>
+        WriteSettings(folder, shipped =>
+        {
+            shipped["vpnCheck"]!["isEnabled"] = isVpnGateOn;
+            shipped["ads"]!["rewarded"]!["fillRate"] = rewardedFill;
+            shipped["ads"]!["interstitial"]!["fillRate"] = interstitialFill;
+            shipped["ads"]!["banner"]!["fillRate"] = bannerFill;
+            var intervals = shipped["adNetworksManager"]!["settingsDefault"]!["interstitial"]!["default"]!["intervals"]!;
+            intervals["delayFirst"] = delayFirst ?? (double)intervals["delayFirst"]!;
+            intervals["delayBetweenAds"] = delayBetweenAds ?? (double)intervals["delayBetweenAds"]!;
+        });
 
     /// <summary>
     /// Settings text with the VPN gate off: its layer covers the first seconds of every start, and these

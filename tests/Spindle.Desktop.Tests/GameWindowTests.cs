@@ -5,33 +5,24 @@ namespace Spindle.Desktop.Tests;
 /// The game scene in the real window under Xvfb, started and steered by scripted input on the same road as
 /// real keys and mouse, checked on its screenshots and its log.
 /// </summary>
-[Collection(WindowCollection.Name)]
-public sealed class GameWindowTests(XvfbDisplay display) : IDisposable
+public sealed class GameWindowTests(XvfbDisplay display) : IClassFixture<XvfbDisplay>, IDisposable
 {
     private const int Width = 540;
     private const int Height = 960;
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "spindle-game-window-tests", Guid.NewGuid().ToString("N"));
+    private readonly TestFolder _folder = new("spindle-game-window-tests");
 
-    private string DataFolder => Path.Combine(_folder, "data");
-
-    public void Dispose()
-    {
-        if (Directory.Exists(_folder))
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
-    }
+    public void Dispose() => _folder.Dispose();
 
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public async Task The_play_button_starts_the_match_a_drag_turns_the_runner_and_the_frame_shows_tunnel_obstacles_and_runner(bool night)
     {
-        GameRun.SetNight(DataFolder, night);
-        var shot = Path.Combine(_folder, night ? "night.png" : "day.png");
+        GameRun.SetNight(_folder.DataFolder, night);
+        var shot = _folder.ShotPath(night ? "night" : "day");
 
         // The runner starts at the bottom of the tunnel; the drag to the right turns it about the axis.
-        var log = await GameRun.RunAsync(display.Display, DataFolder, 120, "--click", GameRun.Click(GameRun.PlayButton, 6), "--drag", "270,700>330,700@60+10", "--screenshot", shot);
+        var log = await GameRun.RunAsync(display.Display, _folder.DataFolder, 120, "--click", GameRun.Click(GameRun.PlayButton, 6), "--drag", "270,700>330,700@60+10", "--screenshot", shot);
 
         Assert.Contains("Game started!", log, StringComparison.Ordinal);
         Assert.DoesNotContain("Game over!", log, StringComparison.Ordinal);
@@ -72,7 +63,7 @@ public sealed class GameWindowTests(XvfbDisplay display) : IDisposable
     [Fact]
     public async Task Without_steering_the_runner_hits_an_obstacle_and_the_match_ends()
     {
-        var log = await GameRun.RunAsync(display.Display, DataFolder, 900, "--click", GameRun.Click(GameRun.PlayButton, 6));
+        var log = await GameRun.RunAsync(display.Display, _folder.DataFolder, 900, "--click", GameRun.Click(GameRun.PlayButton, 6));
 
         var started = GameRun.LinesWith(log, "Game started!");
         var over = GameRun.LinesWith(log, "Game over!");

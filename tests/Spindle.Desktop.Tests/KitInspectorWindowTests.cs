@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json.Nodes;
 
 namespace Spindle.Desktop.Tests;
@@ -8,8 +7,7 @@ namespace Spindle.Desktop.Tests;
 /// default interstitial, Down and a function key act on the unit picked; --kit-state writes the kit's state at exit. With seed 3 the match started at frame
 /// 300 dies before frame 440, and the interstitial armed by that death shows after the next PLAY.
 /// </summary>
-[Collection(WindowCollection.Name)]
-public sealed class KitInspectorWindowTests(XvfbDisplay display) : IDisposable
+public sealed class KitInspectorWindowTests(XvfbDisplay display) : IClassFixture<XvfbDisplay>, IDisposable
 {
     private const string LoadedGreen = "#1ACC33";
     private const string InterstitialPurple = "#7A1FA3";
@@ -19,22 +17,14 @@ public sealed class KitInspectorWindowTests(XvfbDisplay display) : IDisposable
     private static readonly (int X, int Y, int Width, int Height) AdvertCard = (20, 200, 500, 100);
     private static readonly (int X, int Y) AdvertClose = (450, 68);
 
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "spindle-inspector-window-tests", Guid.NewGuid().ToString("N"));
+    private readonly TestFolder _folder = new("spindle-inspector-window-tests");
 
-    private string DataFolder => Path.Combine(_folder, "data");
-
-    public void Dispose()
-    {
-        if (Directory.Exists(_folder))
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
-    }
+    public void Dispose() => _folder.Dispose();
 
     [Fact]
     public async Task F1_opens_the_inspector_and_its_light_turns_green_once_the_interstitial_has_loaded()
     {
-        var log = await RunAsync(Settings(), 310, ["--key", "F1@10", "--key", "DownArrow@120", "--key", "F6@124", .. Shot(12, "before"), .. Shot(300, "after")]);
+        var log = await RunAsync(Settings(), 310, ["--key", "F1@10", "--key", "DownArrow@120", "--key", "F6@124", .. _folder.Shot(12, "before"), .. _folder.Shot(300, "after")]);
 
         Assert.Single(GameRun.LinesWith(log, "[KitInspector] opened"));
         // Once the units are up (the network starts at frame 64), Down picks the second on the page, the default
@@ -42,16 +32,15 @@ public sealed class KitInspectorWindowTests(XvfbDisplay display) : IDisposable
         Assert.Single(GameRun.LinesWith(log, "[KitInspector] reset counters of rewarded main"));
         var loaded = Assert.Single(GameRun.LinesWith(log, "interstitial main: Status changed: loaded"));
         Assert.True(loaded > GameRun.LinesWith(log, "[KitInspector] opened")[0]);
-        Assert.Equal(0, ScreenPixels.CountIs(Load("before"), FirstLight, LoadedGreen));
-        Assert.True(ScreenPixels.CountIs(Load("after"), FirstLight, LoadedGreen) > 500, "the interstitial's light is not green after its load");
+        Assert.Equal(0, ScreenPixels.CountIs(_folder.Load("before"), FirstLight, LoadedGreen));
+        Assert.True(ScreenPixels.CountIs(_folder.Load("after"), FirstLight, LoadedGreen) > 500, "the interstitial's light is not green after its load");
     }
 
     [Fact]
     public async Task The_kit_state_document_matches_the_kit_after_a_death_and_an_interstitial()
     {
-        Directory.CreateDirectory(DataFolder);
-        File.WriteAllText(Path.Combine(DataFolder, "prefs.json"), """{"version":1,"entries":{"HIGHSCORE":{"int":50}}}""");
-        var statePath = Path.Combine(_folder, "kit-state.json");
+        GameRun.WritePrefs(_folder.DataFolder, """{"HIGHSCORE":{"int":50}}""");
+        var statePath = _folder.PathOf("kit-state.json");
         // The first interstitial of the run allowed at once, so the death's Play again brings it up.
         var log = await RunAsync(
             Settings(rewardedFill: 0, delayFirst: 0),
@@ -59,12 +48,12 @@ public sealed class KitInspectorWindowTests(XvfbDisplay display) : IDisposable
             [
                 "--click", GameRun.Click(GameRun.PlayButton, 300),
                 "--click", GameRun.Click(GameRun.PlayAgainButton, 440),
-                .. Shot(650, "interstitial"),
+                .. _folder.Shot(650, "interstitial"),
                 "--click", GameRun.Click(AdvertClose, 760),
                 "--kit-state", statePath,
             ]);
 
-        Assert.True(ScreenPixels.CountIs(Load("interstitial"), AdvertCard, InterstitialPurple) > 40000, "no interstitial after the ad break");
+        Assert.True(ScreenPixels.CountIs(_folder.Load("interstitial"), AdvertCard, InterstitialPurple) > 40000, "no interstitial after the ad break");
         Assert.Single(GameRun.LinesWith(log, "interstitial shown"));
         var state = JsonNode.Parse(File.ReadAllText(statePath))!;
         Assert.True((bool)state["adsInitialized"]!);
@@ -95,14 +84,8 @@ public sealed class KitInspectorWindowTests(XvfbDisplay display) : IDisposable
     }
 
     private string Settings(double rewardedFill = 1, double? delayFirst = null) =>
-        GameRun.AdvertSettings(_folder, isVpnGateOn: false, rewardedFill, delayFirst: delayFirst);
+        GameRun.AdvertSettings(_folder.Path, isVpnGateOn: false, rewardedFill, delayFirst: delayFirst);
 
     private Task<string> RunAsync(string settings, int frames, string[] args) =>
-        GameRun.RunAsync(display.Display, DataFolder, frames, ["--settings", settings, .. args]);
-
-    private string ShotPath(string name) => Path.Combine(_folder, name + ".png");
-
-    private string[] Shot(int frame, string name) => ["--screenshot-at", string.Create(CultureInfo.InvariantCulture, $"{frame}:{ShotPath(name)}")];
-
-    private PngImage Load(string name) => PngImage.Load(ShotPath(name));
+        GameRun.RunAsync(display.Display, _folder.DataFolder, frames, ["--settings", settings, .. args]);
 }

@@ -1,7 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
-using System.Text.Json.Nodes;
-using Spindle.Desktop.Settings;
 using Spindle.Testing;
 using Spindle.Testing.Http;
 
@@ -12,22 +9,19 @@ namespace Spindle.Desktop.Tests;
 /// rule pass after a number of deaths, the store's review sheet appears, and it never appears again on the
 /// same install.
 /// </summary>
-[Collection(WindowCollection.Name)]
-public sealed class ReviewPromptTests(XvfbDisplay display) : IDisposable
+[LongRunning]
+public sealed class ReviewPromptTests(XvfbDisplay display) : IClassFixture<XvfbDisplay>, IDisposable
 {
     private const int DeathsRequired = 2;
     private const int Frames = 900;
     private static readonly (byte R, byte G, byte B) s_starColor = (255, 194, 8);
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "spindle-review-tests", Guid.NewGuid().ToString("N"));
+    private readonly TestFolder _folder = new("spindle-review-tests");
     private readonly LoopbackHttpServer _server = new();
 
     public void Dispose()
     {
         _server.Dispose();
-        if (Directory.Exists(_folder))
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
+        _folder.Dispose();
     }
 
     [Fact]
@@ -36,20 +30,14 @@ public sealed class ReviewPromptTests(XvfbDisplay display) : IDisposable
         _server.Map("/config", _ => LoopbackResponse.Json(string.Create(CultureInfo.InvariantCulture, $$"""
             { "rate_review_show_percentage": 100, "rate_review_matches_required": {{DeathsRequired}}, "rate_review_delay": 0 }
             """)));
-        var settings = Path.Combine(_folder, "settings.json");
-        Directory.CreateDirectory(_folder);
-        // The shipped settings with the remote configuration address changed.
-        var shipped = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, DesktopSettings.FileName)), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!;
-        shipped["analytics"]!["remoteConfig"]!["address"] = _server.UriFor("/config").ToString();
-        // The splash's minimum time is wall time; without it the menu comes on the same frame everywhere.
-        shipped["splash"]!["minSeconds"] = 0;
-        // The VPN gate's layer would take the first clicks.
-        shipped["vpnCheck"]!["isEnabled"] = false;
-        // No adverts: every death ends the match, and nothing covers the sheet.
-        shipped["ads"]!["rewarded"]!["fillRate"] = 0;
-        shipped["ads"]!["interstitial"]!["fillRate"] = 0;
-        File.WriteAllText(settings, shipped.ToJsonString());
-        var data = Path.Combine(_folder, "data");
+        var settings = GameRun.WriteSettings(_folder.Path, shipped =>
+        {
+            shipped["analytics"]!["remoteConfig"]!["address"] = _server.UriFor("/config").ToString();
+            // No adverts: every death ends the match, and nothing covers the sheet.
+            shipped["ads"]!["rewarded"]!["fillRate"] = 0;
+            shipped["ads"]!["interstitial"]!["fillRate"] = 0;
+        });
+        var data = _folder.DataFolder;
 
         var first = await RunAsync(settings, data, "first.png");
 
@@ -73,7 +61,7 @@ public sealed class ReviewPromptTests(XvfbDisplay display) : IDisposable
     // PLAY AGAIN, in turn; a click that lands while the match runs only taps the tunnel.
     private async Task<(string Log, PngImage Shot)> RunAsync(string settings, string data, string shotName)
     {
-        var args = new List<string> { "--settings", settings, "--screenshot", Path.Combine(_folder, shotName) };
+        var args = new List<string> { "--settings", settings, "--screenshot", _folder.PathOf(shotName) };
         for (var frame = 6; frame < Frames - 60; frame += 30)
         {
             args.Add("--click");
@@ -81,7 +69,7 @@ public sealed class ReviewPromptTests(XvfbDisplay display) : IDisposable
         }
 
         var log = await GameRun.RunAsync(display.Display, data, Frames, [.. args]);
-        return (log, PngImage.Load(Path.Combine(_folder, shotName)));
+        return (log, PngImage.Load(_folder.PathOf(shotName)));
     }
 
     // The sheet's card sits at the screen's centre: five star buttons in a row, the dismiss below them.

@@ -4,18 +4,11 @@ using System.Globalization;
 namespace Spindle.Desktop.Tests;
 
 /// <summary>How the executable ends when it cannot do what it is asked, or is asked to stop: one line, its own code.</summary>
-[Collection(WindowCollection.Name)]
-public sealed class SafeExitTests(XvfbDisplay display) : IDisposable
+public sealed class SafeExitTests(XvfbDisplay display) : IClassFixture<XvfbDisplay>, IDisposable
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "spindle-safe-exit-tests", Guid.NewGuid().ToString("N"));
+    private readonly TestFolder _folder = new("spindle-safe-exit-tests");
 
-    public void Dispose()
-    {
-        if (Directory.Exists(_folder))
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
-    }
+    public void Dispose() => _folder.Dispose();
 
     [Theory]
     [InlineData("file", "is a file, not a folder")]
@@ -23,16 +16,16 @@ public sealed class SafeExitTests(XvfbDisplay display) : IDisposable
     [InlineData("/proc/1", "cannot be written")]
     public async Task A_data_folder_that_cannot_hold_the_saves_stops_the_program_with_one_line(string where, string fault)
     {
-        Directory.CreateDirectory(_folder);
-        File.WriteAllText(Path.Combine(_folder, "file"), "not a folder");
-        var dataFolder = where.StartsWith('/') ? where : Path.Combine(_folder, where);
+        Directory.CreateDirectory(_folder.Path);
+        File.WriteAllText(_folder.PathOf("file"), "not a folder");
+        var dataFolder = where.StartsWith('/') ? where : _folder.PathOf(where);
 
         var (exitCode, output) = await DesktopProcess.RunAsync(display.Display, "--data-folder", dataFolder, "--frames", "5");
 
         Assert.Equal(4, exitCode);
         var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith($"Spindle cannot start: its data folder {dataFolder} {fault}", line, StringComparison.Ordinal);
-        Assert.Equal("not a folder", File.ReadAllText(Path.Combine(_folder, "file")));
+        Assert.Equal("not a folder", File.ReadAllText(_folder.PathOf("file")));
     }
 
     [Theory]
@@ -40,7 +33,7 @@ public sealed class SafeExitTests(XvfbDisplay display) : IDisposable
     [InlineData("--frames 5 --screenshot-at 9:late.png", "--screenshot-at 9:late.png asks for frame 9, but the run ends after --frames 5.")]
     public async Task An_ask_the_run_cannot_meet_is_refused_before_it_starts(string args, string line)
     {
-        var (exitCode, output) = await DesktopProcess.RunAsync(display.Display, ["--data-folder", _folder, .. args.Split(' ')]);
+        var (exitCode, output) = await DesktopProcess.RunAsync(display.Display, ["--data-folder", _folder.DataFolder, .. args.Split(' ')]);
 
         Assert.Equal(2, exitCode);
         Assert.Contains(line, output, StringComparison.Ordinal);
@@ -50,7 +43,7 @@ public sealed class SafeExitTests(XvfbDisplay display) : IDisposable
     [Fact]
     public async Task Progress_that_cannot_be_saved_at_quit_is_said_with_its_own_exit_code()
     {
-        var dataFolder = Path.Combine(_folder, "data");
+        var dataFolder = _folder.DataFolder;
         // A folder where the prefs' temporary file must go: every save of the prefs fails.
         Directory.CreateDirectory(Path.Combine(dataFolder, "prefs.json.tmp"));
 
@@ -66,15 +59,8 @@ public sealed class SafeExitTests(XvfbDisplay display) : IDisposable
     public async Task A_signal_during_the_run_is_a_clean_quit_that_saves_the_prefs(string signal)
     {
         var settings = QuickSplashSettings();
-        var dataFolder = Path.Combine(_folder, "data");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in (string[])[Path.Combine(AppContext.BaseDirectory, "Spindle.Desktop.dll"), "--settings", settings, "--data-folder", dataFolder, "--step", GameRun.Step, "--fps", "0", "--click", GameRun.Click(GameRun.PlayButton, 6)])
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        start.Environment["DISPLAY"] = display.Display;
-        start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        var dataFolder = _folder.DataFolder;
+        var start = DesktopProcess.StartInfo(display.Display, ["--settings", settings, "--data-folder", dataFolder, "--step", GameRun.Step, "--fps", "0", "--click", GameRun.Click(GameRun.PlayButton, 6)]);
         using var process = Process.Start(start)!;
         var errors = process.StandardError.ReadToEndAsync();
         using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(2));
@@ -107,13 +93,6 @@ public sealed class SafeExitTests(XvfbDisplay display) : IDisposable
         Assert.DoesNotContain("[error]", output, StringComparison.Ordinal);
     }
 
-    // No minimum splash time, so a click on Play at frame 6 lands on the menu.
-    private string QuickSplashSettings()
-    {
-        Directory.CreateDirectory(_folder);
-        var settings = Path.Combine(_folder, "settings.json");
-        // Nor the VPN gate's layer, which would take that click.
-        File.WriteAllText(settings, GameRun.WithoutVpnGate(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "settings.json")).Replace("\"minSeconds\": 1.5", "\"minSeconds\": 0", StringComparison.Ordinal)));
-        return settings;
-    }
+    // No minimum splash time and no VPN gate's layer, so a click on Play at frame 6 lands on the menu.
+    private string QuickSplashSettings() => GameRun.WriteSettings(_folder.Path);
 }

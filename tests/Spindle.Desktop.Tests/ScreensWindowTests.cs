@@ -1,13 +1,10 @@
-using System.Globalization;
-
 namespace Spindle.Desktop.Tests;
 
 /// <summary>
 /// The game's screens in the real window under Xvfb, driven by scripted clicks on their buttons: the road
 /// from the splash through a match and back, and a skin bought in the shop that survives a restart.
 /// </summary>
-[Collection(WindowCollection.Name)]
-public sealed class ScreensWindowTests(XvfbDisplay display) : IDisposable
+public sealed class ScreensWindowTests(XvfbDisplay display) : IClassFixture<XvfbDisplay>, IDisposable
 {
     private const string Pink = "#FF2E7E";
     private const string Teal = "#12B8A6";
@@ -28,60 +25,52 @@ public sealed class ScreensWindowTests(XvfbDisplay display) : IDisposable
     private static readonly (int X, int Y, int Width, int Height) FirstTileWorn = (72, 214, 45, 22);
     private static readonly (int X, int Y, int Width, int Height) SecondTileWorn = (286, 214, 45, 22);
 
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "spindle-screens-window-tests", Guid.NewGuid().ToString("N"));
+    private readonly TestFolder _folder = new("spindle-screens-window-tests");
 
-    private string DataFolder => Path.Combine(_folder, "data");
-
-    public void Dispose()
-    {
-        if (Directory.Exists(_folder))
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
-    }
+    public void Dispose() => _folder.Dispose();
 
     [Fact]
     public async Task Splash_menu_play_death_end_panel_and_play_again_each_show_their_screen()
     {
         var log = await GameRun.RunAsync(
             display.Display,
-            DataFolder,
+            _folder.DataFolder,
             400,
             [
-                .. Shot(1, "splash"),
-                .. Shot(GameRun.MenuFrame + 1, "menu"),
+                .. _folder.Shot(1, "splash"),
+                .. _folder.Shot(GameRun.MenuFrame + 1, "menu"),
                 "--click", GameRun.Click(GameRun.PlayButton, 6),
-                .. Shot(100, "play"),
-                .. Shot(300, "end"),
+                .. _folder.Shot(100, "play"),
+                .. _folder.Shot(300, "end"),
                 "--click", GameRun.Click(GameRun.PlayAgainButton, 310),
-                .. Shot(330, "menu-again"),
+                .. _folder.Shot(330, "menu-again"),
                 "--click", GameRun.Click(GameRun.PlayButton, 340),
-                .. Shot(390, "play-again"),
+                .. _folder.Shot(390, "play-again"),
             ]);
 
-        var splash = Load("splash");
+        var splash = _folder.Load("splash");
         Assert.True(ScreenPixels.Is(splash[10, 10], NightBackground), $"splash corner {splash[10, 10]}");
         Assert.True(ScreenPixels.CountIs(splash, BarStart, Pink) > 250, "the loading bar has not started at its left end");
         Assert.Equal(0, ScreenPixels.CountIs(splash, BarEnd, Pink));
 
-        var menu = Load("menu");
+        var menu = _folder.Load("menu");
         Assert.True(ScreenPixels.CountIs(menu, PlayButtonEdge, Pink) > 3000, "no PLAY button on the menu");
         Assert.True(ScreenPixels.CountIs(menu, SkinsButtonEdge, Teal) > 1000, "no SKINS button on the menu");
         Assert.Equal(0, ScreenPixels.CountHue(menu, HudStar, 35f, 55f));
 
-        var play = Load("play");
+        var play = _folder.Load("play");
         Assert.Equal(0, ScreenPixels.CountIs(play, PlayButtonEdge, Pink));
         Assert.True(ScreenPixels.CountHue(play, HudStar, 35f, 55f) > 150, "no star balance in the game's corner");
 
-        var end = Load("end");
+        var end = _folder.Load("end");
         Assert.True(ScreenPixels.CountIs(end, PlayAgainEdge, Pink) > 2000, "no PLAY AGAIN button on the end panel");
         Assert.Equal(0, ScreenPixels.CountHue(end, HudStar, 35f, 55f));
 
-        var menuAgain = Load("menu-again");
+        var menuAgain = _folder.Load("menu-again");
         Assert.True(ScreenPixels.CountIs(menuAgain, PlayButtonEdge, Pink) > 3000, "the restart did not come back to the menu");
         Assert.Equal(0, ScreenPixels.CountIs(menuAgain, PlayAgainEdge, Pink));
 
-        var playAgain = Load("play-again");
+        var playAgain = _folder.Load("play-again");
         Assert.Equal(0, ScreenPixels.CountIs(playAgain, PlayButtonEdge, Pink));
         Assert.True(ScreenPixels.CountHue(playAgain, HudStar, 35f, 55f) > 150, "the second match shows no star balance");
 
@@ -92,62 +81,48 @@ public sealed class ScreensWindowTests(XvfbDisplay display) : IDisposable
     [Fact]
     public async Task A_skin_bought_in_the_shop_is_worn_at_once_and_still_worn_after_the_executable_restarts()
     {
-        WritePrefs(stars: 15);
+        GameRun.WritePrefs(_folder.DataFolder, """{"SPECIALPOINTS":{"int":15}}""");
         await GameRun.RunAsync(
             display.Display,
-            DataFolder,
+            _folder.DataFolder,
             40,
             [
-                .. Shot(GameRun.MenuFrame + 1, "classic"),
+                .. _folder.Shot(GameRun.MenuFrame + 1, "classic"),
                 "--click", GameRun.Click(GameRun.SkinsButton, 6),
-                .. Shot(14, "shop"),
+                .. _folder.Shot(14, "shop"),
                 "--click", $"{LimeTile.X},{LimeTile.Y}@16",
-                .. Shot(30, "bought"),
+                .. _folder.Shot(30, "bought"),
             ]);
 
-        var classic = Load("classic");
+        var classic = _folder.Load("classic");
         Assert.True(RunnerLime(classic) < 20, $"the first run's runner is already lime ({RunnerLime(classic)} pixels)");
-        var shop = Load("shop");
+        var shop = _folder.Load("shop");
         Assert.True(ScreenPixels.CountIs(shop, FirstTileLabel, UnlockedGreen) > 100, "the first skin is not marked Unlocked");
         Assert.Equal(0, ScreenPixels.CountIs(shop, SecondTileLabel, UnlockedGreen));
         Assert.True(ScreenPixels.CountIs(shop, FirstTileWorn, Pink) > 800, "the worn first skin is not marked");
         Assert.Equal(0, ScreenPixels.CountIs(shop, SecondTileWorn, Pink));
-        var bought = Load("bought");
+        var bought = _folder.Load("bought");
         Assert.True(ScreenPixels.CountIs(bought, PlayButtonEdge, Pink) > 3000, "buying did not go back to the menu");
         Assert.True(RunnerLime(bought) > 300, $"the bought skin is not worn ({RunnerLime(bought)} lime pixels)");
-        Assert.True(File.Exists(Path.Combine(DataFolder, "data", "skin")) && File.Exists(Path.Combine(DataFolder, "data", "skinData")));
-        Assert.Matches("\"SPECIALPOINTS\":\\s*\\{\\s*\"int\":\\s*5\\s*\\}", File.ReadAllText(Path.Combine(DataFolder, "prefs.json")));
+        Assert.True(File.Exists(Path.Combine(_folder.DataFolder, "data", "skin")) && File.Exists(Path.Combine(_folder.DataFolder, "data", "skinData")));
+        Assert.Matches("\"SPECIALPOINTS\":\\s*\\{\\s*\"int\":\\s*5\\s*\\}", File.ReadAllText(Path.Combine(_folder.DataFolder, "prefs.json")));
 
         await GameRun.RunAsync(
             display.Display,
-            DataFolder,
+            _folder.DataFolder,
             30,
             [
-                .. Shot(GameRun.MenuFrame + 1, "restarted"),
+                .. _folder.Shot(GameRun.MenuFrame + 1, "restarted"),
                 "--click", GameRun.Click(GameRun.SkinsButton, 8),
-                .. Shot(16, "shop-again"),
+                .. _folder.Shot(16, "shop-again"),
             ]);
 
-        Assert.True(RunnerLime(Load("restarted")) > 300, "after the restart the runner is back in its first skin");
-        var shopAgain = Load("shop-again");
+        Assert.True(RunnerLime(_folder.Load("restarted")) > 300, "after the restart the runner is back in its first skin");
+        var shopAgain = _folder.Load("shop-again");
         Assert.True(ScreenPixels.CountIs(shopAgain, SecondTileLabel, UnlockedGreen) > 100, "after the restart the bought skin is locked again");
         Assert.True(ScreenPixels.CountIs(shopAgain, SecondTileWorn, Pink) > 800, "after the restart the worn skin is not marked");
         Assert.Equal(0, ScreenPixels.CountIs(shopAgain, FirstTileWorn, Pink));
     }
 
     private static int RunnerLime(PngImage image) => ScreenPixels.CountHue(image, RunnerInMenu, 80f, 120f);
-
-    private string[] Shot(int frame, string name) => ["--screenshot-at", string.Create(CultureInfo.InvariantCulture, $"{frame}:{ShotPath(name)}")];
-
-    private string ShotPath(string name) => Path.Combine(_folder, name + ".png");
-
-    private PngImage Load(string name) => PngImage.Load(ShotPath(name));
-
-    private void WritePrefs(int stars)
-    {
-        Directory.CreateDirectory(DataFolder);
-        File.WriteAllText(
-            Path.Combine(DataFolder, "prefs.json"),
-            """{"version":1,"entries":{"SPECIALPOINTS":{"int":""" + stars.ToString(CultureInfo.InvariantCulture) + "}}}");
-    }
 }

@@ -1,7 +1,5 @@
 using System.Text;
 using System.Text.Json;
-using System.Text.Json.Nodes;
-using Spindle.Desktop.Settings;
 using Spindle.Testing;
 using Spindle.Testing.Http;
 
@@ -16,8 +14,8 @@ namespace Spindle.Desktop.Tests;
 /// rendered apart by another rasteriser from the font fontconfig names for it, must be found in the text
 /// area in order and look more like itself there than like any other glyph of the text.
 /// </summary>
-[Collection(WindowCollection.Name)]
-public sealed class ScriptsWindowTests(XvfbDisplay display) : IDisposable
+[LongRunning]
+public sealed class ScriptsWindowTests(XvfbDisplay display) : IClassFixture<XvfbDisplay>, IDisposable
 {
     private const int ShotFrame = 120;
 
@@ -33,15 +31,9 @@ public sealed class ScriptsWindowTests(XvfbDisplay display) : IDisposable
 
     // Neighbouring codepoints this alike to a glyph at this size (variant forms) are not told apart.
     private const double Indistinct = 0.9;
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "spindle-scripts-tests", Guid.NewGuid().ToString("N"));
+    private readonly TestFolder _folder = new("spindle-scripts-tests");
 
-    public void Dispose()
-    {
-        if (Environment.GetEnvironmentVariable("SPINDLE_KEEP_SHOTS") is null && Directory.Exists(_folder))
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
-    }
+    public void Dispose() => _folder.Dispose();
 
     [Theory]
     [InlineData("Chinese", "我们使用数据来改进游戏")]
@@ -290,15 +282,12 @@ public sealed class ScriptsWindowTests(XvfbDisplay display) : IDisposable
             BodyText = "{\"data\":[{\"name\":\"main_text\",\"text\":" + JsonSerializer.Serialize(mainText) + "},{\"name\":\"ads_text\",\"text\":\"A, B\"}]}",
             Headers = { ["Content-Type"] = "application/json; charset=utf-8" },
         });
-        var folder = Path.Combine(_folder, name);
-        Directory.CreateDirectory(folder);
-        var shipped = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, DesktopSettings.FileName)), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!;
-        shipped["splash"]!["minSeconds"] = 0;
-        shipped["vpnCheck"]!["isEnabled"] = false;
-        shipped["ads"]!["consentDialogState"] = "applies";
-        shipped["consent"]!["hostQvl"] = server.BaseUri.ToString();
-        var settings = Path.Combine(folder, "settings.json");
-        File.WriteAllText(settings, shipped.ToJsonString());
+        var folder = _folder.PathOf(name);
+        var settings = GameRun.WriteSettings(folder, shipped =>
+        {
+            shipped["ads"]!["consentDialogState"] = "applies";
+            shipped["consent"]!["hostQvl"] = server.BaseUri.ToString();
+        });
         var shot = Path.Combine(folder, "consent.png");
 
         var log = await GameRun.RunAsync(display.Display, Path.Combine(folder, "data"), ShotFrame + 5, "--settings", settings, "--screenshot-at", $"{ShotFrame}:{shot}");

@@ -1,7 +1,3 @@
-using System.Globalization;
-using System.Text.Json;
-using System.Text.Json.Nodes;
-using Spindle.Desktop.Settings;
 using Spindle.Testing;
 using Spindle.Testing.Http;
 
@@ -12,8 +8,7 @@ namespace Spindle.Desktop.Tests;
 /// it on, a scripted tap opens the social SDK's login sheet, a tap on its log-in button logs in, and the
 /// button is gone, in this run and the next.
 /// </summary>
-[Collection(WindowCollection.Name)]
-public sealed class SocialLoginWindowTests(XvfbDisplay display) : IDisposable
+public sealed class SocialLoginWindowTests(XvfbDisplay display) : IClassFixture<XvfbDisplay>, IDisposable
 {
     private const string SocialBlue = "#1877F2";
     private const string CancelGrey = "#D9D9D9";
@@ -30,16 +25,13 @@ public sealed class SocialLoginWindowTests(XvfbDisplay display) : IDisposable
     private static readonly (int X, int Y, int Width, int Height) SheetLogInEdge = (115, 475, 20, 50);
     private static readonly (int X, int Y, int Width, int Height) SheetCancelEdge = (175, 565, 15, 40);
 
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "spindle-social-window-tests", Guid.NewGuid().ToString("N"));
+    private readonly TestFolder _folder = new("spindle-social-window-tests");
     private readonly LoopbackHttpServer _server = new();
 
     public void Dispose()
     {
         _server.Dispose();
-        if (Directory.Exists(_folder))
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
+        _folder.Dispose();
     }
 
     [Fact]
@@ -48,7 +40,7 @@ public sealed class SocialLoginWindowTests(XvfbDisplay display) : IDisposable
         _server.Map("/config", _ => LoopbackResponse.Json("""{ "facebook_login_button_enable": true }"""));
         _server.Map("/games/progress", _ => LoopbackResponse.Text("OK"));
         var settings = WriteSettings();
-        var data = Path.Combine(_folder, "data");
+        var data = _folder.DataFolder;
 
         var log = await GameRun.RunAsync(
             display.Display,
@@ -56,51 +48,37 @@ public sealed class SocialLoginWindowTests(XvfbDisplay display) : IDisposable
             Frames,
             [
                 "--settings", settings,
-                .. Shot(ShownFrame, "shown"),
+                .. _folder.Shot(ShownFrame, "shown"),
                 "--click", GameRun.Click(MenuLoginButton, ButtonClickFrame),
-                .. Shot(SheetFrame, "sheet"),
+                .. _folder.Shot(SheetFrame, "sheet"),
                 "--click", GameRun.Click(SheetLogInButton, LogInClickFrame),
-                "--screenshot", ShotPath("after"),
+                "--screenshot", _folder.ShotPath("after"),
             ]);
 
-        Assert.True(Covered(Load("shown"), MenuLoginEdge, SocialBlue), "the login button on the menu\n" + log);
-        Assert.True(Covered(Load("sheet"), SheetLogInEdge, SocialBlue) && Covered(Load("sheet"), SheetCancelEdge, CancelGrey), "the login sheet with log in and cancel");
+        Assert.True(Covered(_folder.Load("shown"), MenuLoginEdge, SocialBlue), "the login button on the menu\n" + log);
+        Assert.True(Covered(_folder.Load("sheet"), SheetLogInEdge, SocialBlue) && Covered(_folder.Load("sheet"), SheetCancelEdge, CancelGrey), "the login sheet with log in and cancel");
         Assert.Single(GameRun.LinesWith(log, "[SocialSdk] login sheet shown"));
         Assert.Single(GameRun.LinesWith(log, "[SocialSdk] logged in"));
-        Assert.False(Covered(Load("after"), MenuLoginEdge, SocialBlue), "the login button stayed after the login");
+        Assert.False(Covered(_folder.Load("after"), MenuLoginEdge, SocialBlue), "the login button stayed after the login");
         Assert.Contains("\"event\":\"activate_app\"", File.ReadAllText(Path.Combine(data, "social_events.jsonl")), StringComparison.Ordinal);
         // The login is reported once to the stats server.
         var login = Assert.Single(_server.Requests, static r => r.Path == "/games/progress");
         Assert.Equal("fb_login", login.GetQueryValue("type"));
         Assert.Equal("True", login.GetQueryValue("is_new_record"));
 
-        var next = await GameRun.RunAsync(display.Display, data, ShownFrame + 10, "--settings", settings, "--screenshot", ShotPath("next"));
+        var next = await GameRun.RunAsync(display.Display, data, ShownFrame + 10, "--settings", settings, "--screenshot", _folder.ShotPath("next"));
 
         Assert.NotEmpty(GameRun.LinesWith(next, "Remote data loaded and ready"));
-        Assert.False(Covered(Load("next"), MenuLoginEdge, SocialBlue), "the login button came back in the next run");
+        Assert.False(Covered(_folder.Load("next"), MenuLoginEdge, SocialBlue), "the login button came back in the next run");
     }
 
-    // The shipped settings with the remote configuration address changed and no minimum splash time.
-    private string WriteSettings()
+    // The remote configuration and the stats from the loopback server.
+    private string WriteSettings() => GameRun.WriteSettings(_folder.Path, shipped =>
     {
-        Directory.CreateDirectory(_folder);
-        var shipped = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, DesktopSettings.FileName)), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!;
         shipped["analytics"]!["remoteConfig"]!["address"] = _server.UriFor("/config").ToString();
-        shipped["splash"]!["minSeconds"] = 0;
         shipped["stats"]!["address"] = _server.BaseUri + "games/";
-        // The VPN gate's layer covers the menu for its first seconds, and the button with it.
-        shipped["vpnCheck"]!["isEnabled"] = false;
-        var path = Path.Combine(_folder, "settings.json");
-        File.WriteAllText(path, shipped.ToJsonString());
-        return path;
-    }
+    });
 
     private static bool Covered(PngImage shot, (int X, int Y, int Width, int Height) box, string hex) =>
         ScreenPixels.CountIs(shot, box, hex) >= box.Width * box.Height * 9 / 10;
-
-    private string[] Shot(int frame, string name) => ["--screenshot-at", string.Create(CultureInfo.InvariantCulture, $"{frame}:{ShotPath(name)}")];
-
-    private string ShotPath(string name) => Path.Combine(_folder, name + ".png");
-
-    private PngImage Load(string name) => PngImage.Load(ShotPath(name));
 }

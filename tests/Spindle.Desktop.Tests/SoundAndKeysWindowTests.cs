@@ -3,33 +3,24 @@ using Spindle.Engine;
 namespace Spindle.Desktop.Tests;
 
 /// <summary>The game in the real window with keys instead of the pointer, and on a machine without sound.</summary>
-[Collection(WindowCollection.Name)]
-public sealed class SoundAndKeysWindowTests(XvfbDisplay display) : IDisposable
+public sealed class SoundAndKeysWindowTests(XvfbDisplay display) : IClassFixture<XvfbDisplay>, IDisposable
 {
     private const int Width = 540;
     private const int Height = 960;
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "spindle-keys-window-tests", Guid.NewGuid().ToString("N"));
+    private readonly TestFolder _folder = new("spindle-keys-window-tests");
 
-    private string DataFolder => Path.Combine(_folder, "data");
-
-    public void Dispose()
-    {
-        if (Directory.Exists(_folder))
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
-    }
+    public void Dispose() => _folder.Dispose();
 
     [Fact]
     public async Task Without_an_audio_device_the_game_says_so_once_plays_silent_and_exits_0()
     {
         // CI's machines have no sound card; on a machine that has one, sound servers and ALSA are pointed nowhere.
-        var home = Path.Combine(_folder, "home");
+        var home = _folder.PathOf("home");
         Directory.CreateDirectory(home);
         File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type hw card 99 }\nctl.!default { type hw card 99 }\n");
         var noSound = new Dictionary<string, string> { ["HOME"] = home, ["PULSE_SERVER"] = "unix:" + Path.Combine(home, "no-server") };
 
-        var log = await GameRun.RunAsync(display.Display, noSound, DataFolder, 40, "--click", GameRun.Click(GameRun.PlayButton, 6));
+        var log = await GameRun.RunAsync(display.Display, noSound, _folder.DataFolder, 40, "--click", GameRun.Click(GameRun.PlayButton, 6));
 
         Assert.Single(GameRun.LinesWith(log, AudioSystem.NO_DEVICE));
         Assert.Contains("Game started!", log, StringComparison.Ordinal);
@@ -40,11 +31,11 @@ public sealed class SoundAndKeysWindowTests(XvfbDisplay display) : IDisposable
     public async Task With_an_audio_device_the_sounds_load_and_play_through_a_match_to_its_end()
     {
         // ALSA's null device: a real device to raylib that swallows the sound.
-        var home = Path.Combine(_folder, "home");
+        var home = _folder.PathOf("home");
         Directory.CreateDirectory(home);
         File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
 
-        var log = await GameRun.RunAsync(display.Display, new Dictionary<string, string> { ["HOME"] = home }, DataFolder, 900, "--click", GameRun.Click(GameRun.PlayButton, 6));
+        var log = await GameRun.RunAsync(display.Display, new Dictionary<string, string> { ["HOME"] = home }, _folder.DataFolder, 900, "--click", GameRun.Click(GameRun.PlayButton, 6));
 
         Assert.DoesNotContain(AudioSystem.NO_DEVICE, log, StringComparison.Ordinal);
         Assert.DoesNotContain("Audio: no clip", log, StringComparison.Ordinal);
@@ -56,10 +47,10 @@ public sealed class SoundAndKeysWindowTests(XvfbDisplay display) : IDisposable
     [InlineData("Return", "A", -1)]
     public async Task The_main_key_starts_the_match_and_a_held_steering_key_turns_the_runner(string play, string steer, int side)
     {
-        GameRun.SetNight(DataFolder, night: true);
-        var shot = Path.Combine(_folder, "keys.png");
+        GameRun.SetNight(_folder.DataFolder, night: true);
+        var shot = _folder.PathOf("keys.png");
 
-        var log = await GameRun.RunAsync(display.Display, DataFolder, 90, "--key", $"{play}@{GameRun.MenuFrame + 2}", "--key", $"{steer}@40+10", "--screenshot", shot);
+        var log = await GameRun.RunAsync(display.Display, _folder.DataFolder, 90, "--key", $"{play}@{GameRun.MenuFrame + 2}", "--key", $"{steer}@40+10", "--screenshot", shot);
 
         Assert.Contains("Game started!", log, StringComparison.Ordinal);
         var image = PngImage.Load(shot);

@@ -3,20 +3,13 @@ using Spindle.Desktop.Startup;
 namespace Spindle.Desktop.Tests;
 
 /// <summary>The start profile is written as every stored file is: a working copy, flushed, renamed over the old one when whole.</summary>
-[Collection(WindowCollection.Name)]
-public sealed class StartupJitProfileTests(XvfbDisplay display) : IDisposable
+public sealed class StartupJitProfileTests(XvfbDisplay display) : IClassFixture<XvfbDisplay>, IDisposable
 {
     private static readonly byte[] s_oldProfile = [.. Enumerable.Range(0, 20_000).Select(i => (byte)(i * 7))];
 
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "spindle-jitprofile-tests", Guid.NewGuid().ToString("N"));
+    private readonly TestFolder _folder = new("spindle-jitprofile-tests");
 
-    public void Dispose()
-    {
-        if (Directory.Exists(_folder))
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
-    }
+    public void Dispose() => _folder.Dispose();
 
     [Theory]
     [InlineData("whole", true)]
@@ -25,9 +18,9 @@ public sealed class StartupJitProfileTests(XvfbDisplay display) : IDisposable
     [InlineData("a folder", false)]
     public void A_recording_replaces_the_profile_only_when_it_is_a_whole_file(string recording, bool replaced)
     {
-        Directory.CreateDirectory(_folder);
-        var profile = Path.Combine(_folder, StartupJitProfile.FileName);
-        var working = Path.Combine(_folder, StartupJitProfile.WorkingName);
+        Directory.CreateDirectory(_folder.Path);
+        var profile = _folder.PathOf(StartupJitProfile.FileName);
+        var working = _folder.PathOf(StartupJitProfile.WorkingName);
         File.WriteAllBytes(profile, s_oldProfile);
         byte[] fresh = [1, 2, 3, 4];
         switch (recording)
@@ -43,7 +36,7 @@ public sealed class StartupJitProfileTests(XvfbDisplay display) : IDisposable
                 break;
         }
 
-        Assert.Equal(replaced, StartupJitProfile.Keep(_folder));
+        Assert.Equal(replaced, StartupJitProfile.Keep(_folder.Path));
 
         Assert.Equal(replaced ? fresh : s_oldProfile, File.ReadAllBytes(profile));
         Assert.Equal(!replaced && recording == "a folder", Directory.Exists(working));
@@ -52,7 +45,7 @@ public sealed class StartupJitProfileTests(XvfbDisplay display) : IDisposable
     [Fact]
     public async Task A_run_leaves_its_profile_in_place_and_no_working_copy()
     {
-        var data = Path.Combine(_folder, "data");
+        var data = _folder.DataFolder;
         var (exitCode, output) = await DesktopProcess.RunAsync(display.Display, "--data-folder", data, "--scene", "demo", "--frames", "2");
 
         Assert.True(exitCode == 0, output);

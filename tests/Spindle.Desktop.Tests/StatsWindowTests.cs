@@ -1,6 +1,3 @@
-using System.Text.Json;
-using System.Text.Json.Nodes;
-using Spindle.Desktop.Settings;
 using Spindle.Testing;
 using Spindle.Testing.Http;
 
@@ -10,23 +7,16 @@ namespace Spindle.Desktop.Tests;
 /// The analytics channels in the real window: once consent is settled, a death's score reaches the stats
 /// server with the advertising identifier, and the match's event is written and posted to the kit server.
 /// </summary>
-[Collection(WindowCollection.Name)]
-public sealed class StatsWindowTests(XvfbDisplay display) : IDisposable
+public sealed class StatsWindowTests(XvfbDisplay display) : IClassFixture<XvfbDisplay>, IDisposable
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "spindle-stats-tests", Guid.NewGuid().ToString("N"));
+    private readonly TestFolder _folder = new("spindle-stats-tests");
     private readonly LoopbackHttpServer _server = new();
 
     [Fact]
     public async Task Without_addresses_the_score_and_the_event_go_to_the_embedded_kit_server()
     {
-        Directory.CreateDirectory(_folder);
-        var shipped = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, DesktopSettings.FileName)), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!;
-        shipped["splash"]!["minSeconds"] = 0;
-        shipped["vpnCheck"]!["isEnabled"] = false;
-        shipped["ads"]!["rewarded"]!["fillRate"] = 0;
-        var settings = Path.Combine(_folder, "settings.json");
-        File.WriteAllText(settings, shipped.ToJsonString());
-        var data = Path.Combine(_folder, "data");
+        var settings = GameRun.WriteSettings(_folder.Path, shipped => shipped["ads"]!["rewarded"]!["fillRate"] = 0);
+        var data = _folder.DataFolder;
 
         var log = await GameRun.RunAsync(display.Display, data, 900, "--settings", settings, "--click", GameRun.Click(GameRun.PlayButton, 6));
 
@@ -40,26 +30,20 @@ public sealed class StatsWindowTests(XvfbDisplay display) : IDisposable
     public void Dispose()
     {
         _server.Dispose();
-        if (Directory.Exists(_folder))
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
+        _folder.Dispose();
     }
 
     [Fact]
     public async Task After_consent_a_death_s_score_reaches_the_stats_server()
     {
         _server.Map("/games/progress", _ => LoopbackResponse.Text("OK"));
-        Directory.CreateDirectory(_folder);
-        var shipped = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, DesktopSettings.FileName)), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!;
-        shipped["stats"]!["address"] = _server.BaseUri + "games/";
-        shipped["splash"]!["minSeconds"] = 0;
-        shipped["vpnCheck"]!["isEnabled"] = false;
-        // No rewarded advert: the first contact ends the match.
-        shipped["ads"]!["rewarded"]!["fillRate"] = 0;
-        var settings = Path.Combine(_folder, "settings.json");
-        File.WriteAllText(settings, shipped.ToJsonString());
-        var data = Path.Combine(_folder, "data");
+        var settings = GameRun.WriteSettings(_folder.Path, shipped =>
+        {
+            shipped["stats"]!["address"] = _server.BaseUri + "games/";
+            // No rewarded advert: the first contact ends the match.
+            shipped["ads"]!["rewarded"]!["fillRate"] = 0;
+        });
+        var data = _folder.DataFolder;
 
         var log = await GameRun.RunAsync(display.Display, data, 900, "--settings", settings, "--click", GameRun.Click(GameRun.PlayButton, 6));
 

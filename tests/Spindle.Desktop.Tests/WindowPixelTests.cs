@@ -8,30 +8,23 @@ namespace Spindle.Desktop.Tests;
 /// The real window under Xvfb: one run of the demo scene, a screenshot before and after a scripted click on
 /// the button, and checks on pixels where the layout puts things.
 /// </summary>
-[Collection(WindowCollection.Name)]
-public sealed class WindowPixelTests(XvfbDisplay display) : IDisposable
+public sealed class WindowPixelTests(XvfbDisplay display) : IClassFixture<XvfbDisplay>, IDisposable
 {
     private const int Tolerance = 8;
     private const int ClickFrame = 12;
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "spindle-window-tests", Guid.NewGuid().ToString("N"));
+    private readonly TestFolder _folder = new("spindle-window-tests");
 
-    public void Dispose()
-    {
-        if (Directory.Exists(_folder))
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
-    }
+    public void Dispose() => _folder.Dispose();
 
     private async Task<(PngImage Before, PngImage After, string Output)> RunDemoAsync()
     {
-        var before = Path.Combine(_folder, "before.png");
-        var after = Path.Combine(_folder, "after.png");
+        var before = _folder.PathOf("before.png");
+        var after = _folder.PathOf("after.png");
         var button = DemoLayout.Button;
         var (exitCode, output) = await DesktopProcess.RunAsync(
             display.Display,
             "--scene", "demo",
-            "--data-folder", Path.Combine(_folder, "data"),
+            "--data-folder", _folder.DataFolder,
             "--frames", "30",
             "--screenshot-at", $"{ClickFrame - 2}:{before}",
             "--click", $"{button.X + (button.Width / 2)},{button.Y + (button.Height / 2)}@{ClickFrame}",
@@ -74,7 +67,7 @@ public sealed class WindowPixelTests(XvfbDisplay display) : IDisposable
         var corner = (button.X + 8, button.Y + 8);
         AssertNear(DemoLayout.ButtonColor, before[corner.Item1, corner.Item2], "button before the click");
         AssertNear(DemoLayout.ButtonClickedColor, after[corner.Item1, corner.Item2], "button after the click");
-        Assert.Contains("Demo button clicked (1)", File.ReadAllText(Path.Combine(_folder, "data", "Player.log")), StringComparison.Ordinal);
+        Assert.Contains("Demo button clicked (1)", File.ReadAllText(Path.Combine(_folder.DataFolder, "Player.log")), StringComparison.Ordinal);
 
         // Text: white glyph pixels on the dark panel, inside the title's rectangle only.
         var panel = DemoLayout.TitlePanel;

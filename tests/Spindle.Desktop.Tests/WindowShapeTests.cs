@@ -7,8 +7,7 @@ namespace Spindle.Desktop.Tests;
 /// whole inside the frame; and a restart from the end screen never shows the in-game score over the
 /// emptied tunnel.
 /// </summary>
-[Collection(WindowCollection.Name)]
-public sealed class WindowShapeTests(XvfbDisplay display) : IDisposable
+public sealed class WindowShapeTests(XvfbDisplay display) : IClassFixture<XvfbDisplay>, IDisposable
 {
     // A quarter turn of drag at the shipped side speed.
     private const int QuarterTurn = 200;
@@ -16,17 +15,9 @@ public sealed class WindowShapeTests(XvfbDisplay display) : IDisposable
     // The in-game score's box on the 540 × 960 window.
     private static readonly (int X, int Y, int Width, int Height) ScoreBox = (200, 55, 140, 70);
 
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "spindle-window-shape-tests", Guid.NewGuid().ToString("N"));
+    private readonly TestFolder _folder = new("spindle-window-shape-tests");
 
-    private string DataFolder => Path.Combine(_folder, "data");
-
-    public void Dispose()
-    {
-        if (Directory.Exists(_folder))
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
-    }
+    public void Dispose() => _folder.Dispose();
 
     [Theory]
     [InlineData(360, 1000)]
@@ -43,21 +34,21 @@ public sealed class WindowShapeTests(XvfbDisplay display) : IDisposable
 
         await GameRun.RunAsync(
             display.Display,
-            DataFolder,
+            _folder.DataFolder,
             80,
             [
                 "--settings", SizedSettings(width, height),
                 "--click", GameRun.Click(play, 6),
                 "--drag", Drag(left, right, 10),
-                .. Shot(32, "one-side"),
+                .. _folder.Shot(32, "one-side"),
                 "--drag", Drag(right, left, 36),
                 "--drag", Drag(right, left, 54),
-                .. Shot(76, "other-side"),
+                .. _folder.Shot(76, "other-side"),
             ]);
 
         var palette = new GamePalette(night: true);
-        var one = RunnerBox(Load("one-side"), palette);
-        var other = RunnerBox(Load("other-side"), palette);
+        var one = RunnerBox(_folder.Load("one-side"), palette);
+        var other = RunnerBox(_folder.Load("other-side"), palette);
         foreach (var box in new[] { one, other })
         {
             Assert.True(box.Pixels >= 150, $"the runner is hardly seen ({box.Pixels} pixels) in {width}x{height}");
@@ -72,27 +63,27 @@ public sealed class WindowShapeTests(XvfbDisplay display) : IDisposable
     public async Task Play_again_covers_the_emptied_tunnel_until_the_menu_stands()
     {
         var frames = new[] { 311, 312, 313, 314 };
-        var shots = frames.SelectMany(f => Shot(f, "restart-" + f.ToString(CultureInfo.InvariantCulture))).ToArray();
+        var shots = frames.SelectMany(f => _folder.Shot(f, "restart-" + f.ToString(CultureInfo.InvariantCulture))).ToArray();
         await GameRun.RunAsync(
             display.Display,
-            DataFolder,
+            _folder.DataFolder,
             330,
             [
                 "--click", GameRun.Click(GameRun.PlayButton, 6),
-                .. Shot(300, "end"),
+                .. _folder.Shot(300, "end"),
                 "--click", GameRun.Click(GameRun.PlayAgainButton, 310),
                 .. shots,
-                .. Shot(329, "menu"),
+                .. _folder.Shot(329, "menu"),
             ]);
 
-        Assert.True(ScreenPixels.CountIs(Load("end"), (105, 585, 30, 90), "#FF2E7E") > 2000, "no end screen before the restart");
+        Assert.True(ScreenPixels.CountIs(_folder.Load("end"), (105, 585, 30, 90), "#FF2E7E") > 2000, "no end screen before the restart");
         foreach (var frame in frames)
         {
-            var image = Load("restart-" + frame.ToString(CultureInfo.InvariantCulture));
+            var image = _folder.Load("restart-" + frame.ToString(CultureInfo.InvariantCulture));
             Assert.True(ScreenPixels.CountIs(image, ScoreBox, "#FFFFFF") == 0, $"frame {frame} shows the in-game score");
         }
 
-        Assert.True(ScreenPixels.CountIs(Load("menu"), (115, 400, 40, 100), "#FF2E7E") > 3000, "the menu did not come back");
+        Assert.True(ScreenPixels.CountIs(_folder.Load("menu"), (115, 400, 40, 100), "#FF2E7E") > 3000, "the menu did not come back");
     }
 
     /// <summary>The largest patch of runner colour: the cube itself, not the small squares of its trail.</summary>
@@ -137,20 +128,9 @@ public sealed class WindowShapeTests(XvfbDisplay display) : IDisposable
         return best;
     }
 
-    private string SizedSettings(int width, int height)
+    private string SizedSettings(int width, int height) => GameRun.WriteSettings(_folder.Path, shipped =>
     {
-        var shipped = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "settings.json"));
-        var sized = GameRun.WithoutVpnGate(shipped)
-            .Replace("\"width\": 540", "\"width\": " + width.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
-            .Replace("\"height\": 960", "\"height\": " + height.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
-            .Replace("\"minSeconds\": 1.5", "\"minSeconds\": 0", StringComparison.Ordinal);
-        Directory.CreateDirectory(_folder);
-        var path = Path.Combine(_folder, "settings.json");
-        File.WriteAllText(path, sized);
-        return path;
-    }
-
-    private string[] Shot(int frame, string name) => ["--screenshot-at", string.Create(CultureInfo.InvariantCulture, $"{frame}:{Path.Combine(_folder, name + ".png")}")];
-
-    private PngImage Load(string name) => PngImage.Load(Path.Combine(_folder, name + ".png"));
+        shipped["window"]!["width"] = width;
+        shipped["window"]!["height"] = height;
+    });
 }

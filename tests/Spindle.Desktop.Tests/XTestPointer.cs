@@ -10,10 +10,21 @@ public static class XTestPointer
 {
     private const int LeftButton = 1;
 
+    // Xlib keeps the authorization for the next connection process-wide.
+    private static readonly Lock s_connecting = new();
+
     /// <summary>Moves to a point of the screen and clicks, press and release sent together: a click far shorter than a frame.</summary>
     public static void InstantClick(string display, int screenX, int screenY)
     {
-        var connection = XOpenDisplay(display);
+        // This process's native environment has no XAUTHORITY: the display's cookie is handed to Xlib itself.
+        var cookie = DisplayPool.CookieOf(display);
+        nint connection;
+        lock (s_connecting)
+        {
+            XSetAuthorization(XAuthorityFile.CookieName, XAuthorityFile.CookieName.Length, cookie, cookie.Length);
+            connection = XOpenDisplay(display);
+        }
+
         if (connection == 0)
         {
             throw new InvalidOperationException($"Cannot connect to X display {display}.");
@@ -35,6 +46,9 @@ public static class XTestPointer
 
     [DllImport("libX11.so.6", CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
     private static extern nint XOpenDisplay(string name);
+
+    [DllImport("libX11.so.6", CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
+    private static extern void XSetAuthorization(string name, int nameLength, byte[] data, int dataLength);
 
     [DllImport("libX11.so.6")]
     private static extern int XSync(nint display, int discard);

@@ -1,60 +1,26 @@
-using System.Diagnostics;
-
 namespace Spindle.Desktop.Tests;
 
 /// <summary>
-/// A private X server for the window tests. Xvfb picks a free display number itself and reports it once it
-/// accepts clients (-displayfd), so nothing waits on a timer. Without Xvfb the tests fail and say so: CI
-/// installs it, and a silent pass would hide a window that never opened.
+/// The display a window test class runs on: one of the run's private X servers (<see cref="DisplayPool"/>),
+/// its own from the class's first test to its last. A class waits here while every display is taken.
 /// </summary>
-public sealed class XvfbDisplay : IDisposable
+public sealed class XvfbDisplay : IAsyncLifetime
 {
-    private readonly Process _server;
+    private XvfbServer? _server;
 
-    public XvfbDisplay()
+    /// <summary>The DISPLAY value, e.g. ":12".</summary>
+    public string Display => (_server ?? throw new InvalidOperationException("The display is asked for before the class has one.")).Display;
+
+    public async Task InitializeAsync() => _server = await DisplayPool.TakeAsync();
+
+    public Task DisposeAsync()
     {
-        var start = new ProcessStartInfo("Xvfb")
+        if (_server is not null)
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", "720x1280x24", "-nolisten", "tcp" })
-        {
-            start.ArgumentList.Add(arg);
+            DisplayPool.Give(_server);
+            _server = null;
         }
 
-        try
-        {
-            _server = Process.Start(start) ?? throw new InvalidOperationException("Xvfb did not start.");
-        }
-        catch (System.ComponentModel.Win32Exception ex)
-        {
-            throw new InvalidOperationException("Xvfb is not installed: the window tests need it (run .ci/run, or apt-get install xvfb xauth libgl1-mesa-dri libglx-mesa0).", ex);
-        }
-
-        _server.ErrorDataReceived += (_, _) => { };
-        _server.BeginErrorReadLine();
-        var number = _server.StandardOutput.ReadLine();
-        if (string.IsNullOrWhiteSpace(number))
-        {
-            _server.WaitForExit();
-            throw new InvalidOperationException($"Xvfb exited (code {_server.ExitCode}) without reporting a display.");
-        }
-
-        Display = ":" + number.Trim();
-    }
-
-    public string Display { get; }
-
-    public void Dispose()
-    {
-        if (!_server.HasExited)
-        {
-            _server.Kill();
-            _server.WaitForExit();
-        }
-
-        _server.Dispose();
+        return Task.CompletedTask;
     }
 }
