@@ -15,8 +15,7 @@ namespace Spindle.Desktop.Tests;
 /// fetched remote values are those of the variant the server gave this install, its events carry the variant,
 /// and "Delete my data" on the consent page (opened again from the menu) leaves the server no row of it.
 /// </summary>
-[Collection(WindowCollection.Name)]
-public sealed class InstallDataWindowTests(XvfbDisplay display) : IDisposable
+public sealed class InstallDataWindowTests(XvfbDisplay display) : IClassFixture<XvfbDisplay>, IDisposable
 {
     private const string Experiment = "pacing";
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "spindle-install-data-tests", Guid.NewGuid().ToString("N"));
