@@ -31,6 +31,8 @@ public sealed class TestAdNetwork : IAdMediationSdk, IDisposable
     private readonly SortedDictionary<string, TestAdvertFormat> _seen = new(StringComparer.Ordinal);
     private TestAdNetworkDriver? _driver;
     private TestMediationDebuggerView? _debugger;
+    private TestAdvertView? _interstitialView;
+    private TestAdvertView? _rewardedView;
     private readonly HashSet<string> _failNextLoadOf = new(StringComparer.Ordinal);
     private readonly HashSet<string> _failNextDisplayOf = new(StringComparer.Ordinal);
     private readonly HashSet<string> _loseNextShowOf = new(StringComparer.Ordinal);
@@ -144,7 +146,7 @@ public sealed class TestAdNetwork : IAdMediationSdk, IDisposable
     public void DelayNextShowOf(string adUnitIdentifier, double seconds) => _delayNextShowOf[adUnitIdentifier] = seconds;
 
     /// <summary>The advert's own view is up; it goes down when the player closes it, whether or not the close is reported.</summary>
-    public bool IsFullScreenAdOnScreen => Current.IsAlive();
+    public bool IsFullScreenAdOnScreen => Current is { IsShown: true };
 
     public void InitializeSdk()
     {
@@ -306,6 +308,10 @@ public sealed class TestAdNetwork : IAdMediationSdk, IDisposable
         }
 
         Current = null;
+        _interstitialView?.Drop();
+        _rewardedView?.Drop();
+        _interstitialView = null;
+        _rewardedView = null;
     }
 
     /// <summary>Every unit the kit has asked for, with its status, for the mediation debugger (identifiers shortened).</summary>
@@ -431,7 +437,7 @@ public sealed class TestAdNetwork : IAdMediationSdk, IDisposable
     {
         var isRewarded = format == TestAdvertFormat.Rewarded;
         var loaded = isRewarded ? _loadedRewarded : _loadedInterstitials;
-        if (Current.IsAlive() || !loaded.Remove(adUnitIdentifier))
+        if (Current is { IsShown: true } || !loaded.Remove(adUnitIdentifier))
         {
             Log(FormatName(format) + " failed to display: nothing loaded (" + Count(ERROR_NOT_READY) + ")");
             RaiseFailure(isRewarded ? OnRewardedAdFailedToDisplayEvent : OnInterstitialAdFailedToDisplayEvent, adUnitIdentifier, ERROR_NOT_READY);
@@ -454,7 +460,7 @@ public sealed class TestAdNetwork : IAdMediationSdk, IDisposable
         var isRewarded = format == TestAdvertFormat.Rewarded;
         var formatSettings = isRewarded ? _settings.Rewarded : _settings.Interstitial;
         var failed = isRewarded ? OnRewardedAdFailedToDisplayEvent : OnInterstitialAdFailedToDisplayEvent;
-        if (Current.IsAlive())
+        if (Current is { IsShown: true })
         {
             Log(FormatName(format) + " failed to display: another advert is on screen (" + Count(ERROR_NOT_READY) + ")");
             RaiseFailure(failed, adUnitIdentifier, ERROR_NOT_READY);
@@ -475,7 +481,18 @@ public sealed class TestAdNetwork : IAdMediationSdk, IDisposable
         }
 
         ShownCount++;
-        Current = TestAdvertView.Open(this, format, adUnitIdentifier, isRewarded ? _settings.RewardedSeconds : _settings.CloseLockSeconds);
+        // One view per format, shown again at each show.
+        var view = TestAdvertView.Open(this, format, adUnitIdentifier, isRewarded ? _settings.RewardedSeconds : _settings.CloseLockSeconds, isRewarded ? _rewardedView : _interstitialView);
+        if (isRewarded)
+        {
+            _rewardedView = view;
+        }
+        else
+        {
+            _interstitialView = view;
+        }
+
+        Current = view;
         Log(FormatName(format) + " displayed");
         EventRaiser.Raise(isRewarded ? OnRewardedAdDisplayedEvent : OnInterstitialDisplayedEvent, adUnitIdentifier, _engine.Log);
         PayRevenue(isRewarded ? OnRewardedAdRevenuePaidEvent : OnInterstitialRevenuePaidEvent, formatSettings, adUnitIdentifier, isRewarded ? "REWARDED" : "INTER", placement);
