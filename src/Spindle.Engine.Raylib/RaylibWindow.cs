@@ -84,7 +84,6 @@ public sealed class RaylibWindow : IDisposable
         }
 
         RaylibTraceLog.Install(options.RaylibLog);
-        GlfwMouseTaps.Prepare();
         var flags = ConfigFlags.Msaa4xHint;
         if (options.Resizable)
         {

@@ -29,7 +29,7 @@ public static unsafe class GlfwMouseTaps
     }
 
     /// <summary>
-    /// Starts reading the library's symbol table on a worker while the window opens, so that the install on the
+    /// Starts reading the library's symbol table on a worker (call it before the window opens), so that the install on the
     /// first frame only takes the result.
     /// </summary>
     public static void Prepare()
