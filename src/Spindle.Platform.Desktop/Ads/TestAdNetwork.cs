@@ -162,6 +162,7 @@ public sealed class TestAdNetwork : IAdMediationSdk, IDisposable
         {
             _isInitialized = true;
             _isStarting = false;
+            PrepareViews();
             Log("initialized, consent dialog state " + _settings.ConsentDialogState);
             EventRaiser.Raise(OnSdkInitializedEvent, new MaxSdkConfiguration(_settings.ConsentDialogState), _engine.Log);
         });
@@ -325,6 +326,9 @@ public sealed class TestAdNetwork : IAdMediationSdk, IDisposable
 
         return lines;
     }
+
+    /// <summary>The view the next show of <paramref name="format"/> puts on screen, once built.</summary>
+    internal TestAdvertView? ViewOf(TestAdvertFormat format) => format == TestAdvertFormat.Rewarded ? _rewardedView : _interstitialView;
 
     internal void Tick()
     {
@@ -535,6 +539,20 @@ public sealed class TestAdNetwork : IAdMediationSdk, IDisposable
     }
 
     private void After(double seconds, Action action) => _pending.Add((_engine.Clock.UnscaledTime + seconds, action));
+
+    // Both full-screen views are built with the SDK, hidden, so that no show in play builds one.
+    private void PrepareViews()
+    {
+        if (!_interstitialView.IsAlive())
+        {
+            _interstitialView = TestAdvertView.Prepare(this, TestAdvertFormat.Interstitial);
+        }
+
+        if (!_rewardedView.IsAlive())
+        {
+            _rewardedView = TestAdvertView.Prepare(this, TestAdvertFormat.Rewarded);
+        }
+    }
 
     private void EnsureDriver()
     {

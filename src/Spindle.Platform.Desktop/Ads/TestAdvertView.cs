@@ -74,6 +74,14 @@ public sealed class TestAdvertView : Behaviour
         return view;
     }
 
+    /// <summary>A view of <paramref name="format"/> built and hidden, for the first show to use.</summary>
+    internal static TestAdvertView Prepare(TestAdNetwork network, TestAdvertFormat format)
+    {
+        var view = Create(network, format);
+        view.SceneObject.SetActive(false);
+        return view;
+    }
+
     /// <summary>The player's close: the reward only when watched to the end; nothing while the lock holds.</summary>
     public void Close()
     {

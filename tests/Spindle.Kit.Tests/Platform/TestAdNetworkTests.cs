@@ -103,10 +103,16 @@ public sealed class TestAdNetworkTests : HostedTest
     [Theory]
     [InlineData(TestAdvertFormat.Interstitial, "Close in 2")]
     [InlineData(TestAdvertFormat.Rewarded, "Reward in 5")]
-    public void A_second_show_of_a_format_reuses_its_view_and_counts_down_without_allocating(TestAdvertFormat format, string firstLabel)
+    public void Every_show_of_a_format_uses_the_view_built_with_the_sdk_and_counts_down_without_allocating(TestAdvertFormat format, string firstLabel)
     {
-        var network = Network(Host, 1, new TestAdNetworkSettings { Interstitial = new() { LatencySeconds = 0 }, Rewarded = new() { LatencySeconds = 0 } });
+        var network = Network(Host, 1, new TestAdNetworkSettings { StartupDelaySeconds = 0, Interstitial = new() { LatencySeconds = 0 }, Rewarded = new() { LatencySeconds = 0 } });
         var isRewarded = format == TestAdvertFormat.Rewarded;
+        network.InitializeSdk();
+        Host.Step();
+        var prepared = network.ViewOf(format);
+        Assert.NotNull(prepared);
+        Assert.False(prepared.SceneObject.ActiveSelf);
+        Assert.Equal(0, TestAdvertView.OpenCount);
         var first = ShowAndWatch(network, isRewarded);
         Assert.False(network.IsFullScreenAdOnScreen);
         Assert.Equal(0, TestAdvertView.OpenCount);
@@ -120,6 +126,7 @@ public sealed class TestAdNetworkTests : HostedTest
         Host.RunFor(3.5);
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
 
+        Assert.Same(prepared, first);
         Assert.Same(first, again);
         Assert.True(again.IsShown);
         Assert.False(again.IsRewardEarned);
