@@ -7,6 +7,7 @@ namespace Spindle.Engine.Raylib;
 public sealed class FrameTimes(int capacity, int warmUpFrames = 0)
 {
     private readonly double[] _seconds = new double[Math.Max(1, capacity)];
+    private readonly (int Frame, long Bytes)[] _allocatingFrames = new (int, long)[16];
     private int _skipped;
 
     public int Count { get; private set; }
@@ -16,6 +17,12 @@ public sealed class FrameTimes(int capacity, int warmUpFrames = 0)
 
     /// <summary>The most bytes one recorded frame allocated: a steady loop keeps this at 0.</summary>
     public long MostBytesInOneFrame { get; private set; }
+
+    /// <summary>Recorded frames that allocated anything.</summary>
+    public int AllocatingFrameCount { get; private set; }
+
+    /// <summary>The loop's numbers (from 1, warm-up included) of the first frames that allocated, with their bytes, to find them in the log.</summary>
+    public ReadOnlySpan<(int Frame, long Bytes)> FirstAllocatingFrames => _allocatingFrames.AsSpan(0, Math.Min(AllocatingFrameCount, _allocatingFrames.Length));
 
     public void Add(double seconds, long allocatedBytes = 0)
     {
@@ -30,6 +37,15 @@ public sealed class FrameTimes(int capacity, int warmUpFrames = 0)
             _seconds[Count++] = seconds;
             AllocatedBytes += allocatedBytes;
             MostBytesInOneFrame = Math.Max(MostBytesInOneFrame, allocatedBytes);
+            if (allocatedBytes > 0)
+            {
+                if (AllocatingFrameCount < _allocatingFrames.Length)
+                {
+                    _allocatingFrames[AllocatingFrameCount] = (_skipped + Count, allocatedBytes);
+                }
+
+                AllocatingFrameCount++;
+            }
         }
     }
 

@@ -26,9 +26,16 @@ public static class KitServer
     public const string RemoteConfigPolicy = "remote-config";
     public const string LoginPolicy = "login";
 
-    public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
+    /// <param name="args">The command line: configuration overrides and --urls.</param>
+    /// <param name="configure">Changes to the builder before the server's own services are added.</param>
+    /// <param name="slim">
+    /// The embedded server's lighter host: plain HTTP on loopback, so none of the full host's HTTPS set-up, IIS
+    /// integration, HTTP/3 transport or extra logging providers are loaded into the game's process.
+    /// </param>
+    public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null, bool slim = false)
     {
-        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
+        var host = new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory };
+        var builder = slim ? WebApplication.CreateSlimBuilder(host) : WebApplication.CreateBuilder(host);
         configure?.Invoke(builder);
 
         var options = builder.Configuration.GetSection(KitServerOptions.Section).Get<KitServerOptions>() ?? new KitServerOptions();

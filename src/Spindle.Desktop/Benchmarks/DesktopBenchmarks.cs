@@ -51,6 +51,17 @@ public static class DesktopBenchmarks
     public static void Print(string what, FrameTimes times)
     {
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench {what}: {times.Count} frames, median {times.MedianMilliseconds:F3} ms, p99 {times.P99Milliseconds:F3} ms, {times.AllocatedBytesPerFrame:F1} bytes allocated per frame (most in one frame {times.MostBytesInOneFrame})"));
+        if (times.AllocatingFrameCount > 0)
+        {
+            var first = new List<string>();
+            foreach (var (frame, bytes) in times.FirstAllocatingFrames)
+            {
+                first.Add(string.Create(CultureInfo.InvariantCulture, $"{frame} ({bytes} B)"));
+            }
+
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench {what}: {times.AllocatingFrameCount} frames allocated; the first, by loop frame (warm-up included): {string.Join(", ", first)}"));
+        }
+
         Console.WriteLine(MemoryLine(what));
     }
 

@@ -153,6 +153,8 @@ public static class Program
         var dataFolder = claim.DataFolder;
         var game = line.Scene == SceneChoice.Game;
         var starting = Task.Run(() => WindowStart.Prepare(line, settingsPath, claim, start.Beside("beside the window")));
+        // The mouse hook's symbol lookup runs beside the window's opening instead of in the first frame.
+        GlfwMouseTaps.Prepare();
         RaylibWindow? early;
         try
         {

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Spindle.Engine.Raylib;
@@ -10,6 +11,8 @@ public static class ElfSymbols
     private const int FunctionType = 2;
 
     /// <summary>The values of the named function symbols that were found.</summary>
+    // Runs once, on the first frame, over thousands of symbols: compiled optimised at once.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Dictionary<string, ulong> Find(ReadOnlySpan<byte> file, params string[] names)
     {
         ArgumentNullException.ThrowIfNull(names);

@@ -16,6 +16,7 @@ public static unsafe class GlfwMouseTaps
     private static readonly int[] s_presses = new int[Buttons];
     private static delegate* unmanaged<nint, int, int, int, void> s_raylibCallback;
     private static bool s_tried;
+    private static Task<nint?>? s_finding;
 
     public static bool IsInstalled { get; private set; }
 
@@ -27,6 +28,18 @@ public static unsafe class GlfwMouseTaps
         return count;
     }
 
+    /// <summary>
+    /// Starts reading the library's symbol table on a worker (call it before the window opens), so that the install on the
+    /// first frame only takes the result.
+    /// </summary>
+    public static void Prepare()
+    {
+        if (s_finding is null && IsSupported)
+        {
+            s_finding = Task.Run(FindSetterOrNull);
+        }
+    }
+
     /// <summary>Hooks the open window's mouse-button callback, once; returns whether the hook is in place.</summary>
     public static bool TryInstall()
     {
@@ -36,7 +49,7 @@ public static unsafe class GlfwMouseTaps
         }
 
         s_tried = true;
-        if (!OperatingSystem.IsLinux() || RuntimeInformation.ProcessArchitecture != Architecture.X64)
+        if (!IsSupported)
         {
             return false;
         }
@@ -44,7 +57,8 @@ public static unsafe class GlfwMouseTaps
         try
         {
             var window = (nint)Raylib_cs.Raylib.GetWindowHandle();
-            if (window == 0 || FindSetter() is not { } setter)
+            var found = s_finding ?? Task.FromResult(FindSetterOrNull());
+            if (window == 0 || found.ConfigureAwait(false).GetAwaiter().GetResult() is not { } setter)
             {
                 return false;
             }
@@ -59,6 +73,20 @@ public static unsafe class GlfwMouseTaps
         }
 
         return IsInstalled;
+    }
+
+    private static bool IsSupported => OperatingSystem.IsLinux() && RuntimeInformation.ProcessArchitecture == Architecture.X64;
+
+    private static nint? FindSetterOrNull()
+    {
+        try
+        {
+            return FindSetter();
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     private static nint? FindSetter()

@@ -85,17 +85,30 @@ internal sealed class FontLibrary : IDisposable
         _builtIn?.Dispose();
     }
 
-    /// <summary>Exact sizes for small text, coarser steps above, so a handful of atlases serve a whole UI.</summary>
+    /// <summary>Exact sizes for small text, coarser steps above (a quarter apart past 64), so a handful of atlases serve a whole UI.</summary>
     internal static int Bucket(float pixelSize)
     {
         var size = (int)MathF.Ceiling(float.IsFinite(pixelSize) ? pixelSize : MinPixelSize);
         size = Math.Clamp(size, MinPixelSize, MaxPixelSize);
-        return size switch
+        if (size <= 32)
         {
-            <= 32 => size,
-            <= 64 => (size + 1) / 2 * 2,
-            _ => (size + 3) / 4 * 4,
-        };
+            return size;
+        }
+
+        if (size <= 64)
+        {
+            return (size + 1) / 2 * 2;
+        }
+
+        // Large text (titles, a score that pulses) is drawn scaled down from a quarter larger at most: an atlas
+        // this size takes megabytes, so one per four pixels would fill memory with near-copies.
+        var bucket = 64;
+        while (bucket < size)
+        {
+            bucket = (bucket * 5 + 3) / 4;
+        }
+
+        return Math.Min(bucket, MaxPixelSize);
     }
 
     /// <summary>Where a glyph the everyday set lacks comes from: the shipped font when it has it, else the machine's first font that does.</summary>

@@ -45,6 +45,7 @@ internal sealed unsafe class GlyphFont : IDisposable
             return null;
         }
 
+        DropGlyphImages(font.Glyphs, font.GlyphCount);
         // Bilinear keeps glyphs smooth at the fractional positions the layout produces.
         Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         return new GlyphFont(font, owned: true);
@@ -95,8 +96,25 @@ internal sealed unsafe class GlyphFont : IDisposable
             return null;
         }
 
+        DropGlyphImages(glyphs, count);
         Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         return new GlyphFont(font, owned: true);
+    }
+
+    /// <summary>
+    /// Frees each glyph's own copy of its pixels once the atlas holds them: drawing reads only the atlas, and a
+    /// copy kept per glyph costs as much memory again as the atlas. Unloading the font later skips the freed ones.
+    /// </summary>
+    private static void DropGlyphImages(GlyphInfo* glyphs, int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            if (glyphs[i].Image.Data != null)
+            {
+                Raylib_cs.Raylib.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = default;
+            }
+        }
     }
 
     /// <summary>Shelf packing: glyphs left to right in rows as tall as their tallest, the atlas a power of two wide.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Spindle.Engine;
 
 namespace Spindle.Game.Content;
@@ -13,6 +14,9 @@ internal static class SkinPreviewPainter
 
     private static readonly Vector2[] _samples = [new(0.25f, 0.25f), new(0.75f, 0.25f), new(0.25f, 0.75f), new(0.75f, 0.75f)];
 
+    // Tens of thousands of samples per picture, and the splash paints one before its first frame: compiled
+    // optimised at once, as the runtime's first quick compile of these loops is several times slower.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Sprite Paint(SkinDesign design)
     {
         var body = Color.FromHex(design.Body);
@@ -57,6 +61,7 @@ internal static class SkinPreviewPainter
         return sprite;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool Inside(SkinShape shape, Vector2 p, Vector2[] starRim)
     {
         const float half = SIZE * 0.5f;
@@ -70,6 +75,7 @@ internal static class SkinPreviewPainter
         };
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool InBand(SkinShape shape, Vector2 p)
     {
         const float half = SIZE * 0.5f;
@@ -83,6 +89,7 @@ internal static class SkinPreviewPainter
         };
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool RoundedBox(Vector2 p, Vector2 halfSize, float radius)
     {
         var q = Vector2.Abs(p) - halfSize + new Vector2(radius);
@@ -102,6 +109,7 @@ internal static class SkinPreviewPainter
         return rim;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool InPolygon(Vector2 p, Vector2[] rim)
     {
         var inside = false;

@@ -10,7 +10,7 @@ public sealed partial class TestAdNetwork
     {
         var isRewarded = format == TestAdvertFormat.Rewarded;
         var loaded = isRewarded ? _loadedRewarded : _loadedInterstitials;
-        if (Current.IsAlive() || !loaded.Remove(adUnitIdentifier))
+        if (Current is { IsShown: true } || !loaded.Remove(adUnitIdentifier))
         {
             Log(FormatName(format) + " failed to display: nothing loaded (" + Count(ERROR_NOT_READY) + ")");
             RaiseFailure(isRewarded ? OnRewardedAdFailedToDisplayEvent : OnInterstitialAdFailedToDisplayEvent, adUnitIdentifier, ERROR_NOT_READY);
@@ -33,7 +33,7 @@ public sealed partial class TestAdNetwork
         var isRewarded = format == TestAdvertFormat.Rewarded;
         var formatSettings = isRewarded ? _settings.Rewarded : _settings.Interstitial;
         var failed = isRewarded ? OnRewardedAdFailedToDisplayEvent : OnInterstitialAdFailedToDisplayEvent;
-        if (Current.IsAlive())
+        if (Current is { IsShown: true })
         {
             Log(FormatName(format) + " failed to display: another advert is on screen (" + Count(ERROR_NOT_READY) + ")");
             RaiseFailure(failed, adUnitIdentifier, ERROR_NOT_READY);
@@ -54,7 +54,18 @@ public sealed partial class TestAdNetwork
         }
 
         ShownCount++;
-        Current = TestAdvertView.Open(this, format, adUnitIdentifier, isRewarded ? _settings.RewardedSeconds : _settings.CloseLockSeconds);
+        // One view per format, shown again at each show.
+        var view = TestAdvertView.Open(this, format, adUnitIdentifier, isRewarded ? _settings.RewardedSeconds : _settings.CloseLockSeconds, isRewarded ? _rewardedView : _interstitialView);
+        if (isRewarded)
+        {
+            _rewardedView = view;
+        }
+        else
+        {
+            _interstitialView = view;
+        }
+
+        Current = view;
         Log(FormatName(format) + " displayed");
         EventRaiser.Raise(isRewarded ? OnRewardedAdDisplayedEvent : OnInterstitialDisplayedEvent, adUnitIdentifier, _engine.Log);
         PayRevenue(isRewarded ? OnRewardedAdRevenuePaidEvent : OnInterstitialRevenuePaidEvent, formatSettings, adUnitIdentifier, isRewarded ? "REWARDED" : "INTER", placement);
@@ -72,5 +83,22 @@ public sealed partial class TestAdNetwork
         var creative = "creative-" + Count(++_creatives);
         var info = new MaxAdInfo(_settings.NetworkName, adUnitIdentifier, adFormat, format.Revenue, "exact", "test_" + adFormat.ToLowerInvariant(), placement, creative);
         Raise(handlers, adUnitIdentifier, info);
+    }
+
+    /// <summary>The view the next show of <paramref name="format"/> puts on screen, once built.</summary>
+    internal TestAdvertView? ViewOf(TestAdvertFormat format) => format == TestAdvertFormat.Rewarded ? _rewardedView : _interstitialView;
+
+    // Both full-screen views are built with the SDK, hidden, so that no show in play builds one.
+    private void PrepareViews()
+    {
+        if (!_interstitialView.IsAlive())
+        {
+            _interstitialView = TestAdvertView.Prepare(this, TestAdvertFormat.Interstitial);
+        }
+
+        if (!_rewardedView.IsAlive())
+        {
+            _rewardedView = TestAdvertView.Prepare(this, TestAdvertFormat.Rewarded);
+        }
     }
 }

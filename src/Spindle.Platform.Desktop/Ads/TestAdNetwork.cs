@@ -31,6 +31,8 @@ public sealed partial class TestAdNetwork : IAdMediationSdk, IDisposable
     private readonly SortedDictionary<string, TestAdvertFormat> _seen = new(StringComparer.Ordinal);
     private TestAdNetworkDriver? _driver;
     private TestMediationDebuggerView? _debugger;
+    private TestAdvertView? _interstitialView;
+    private TestAdvertView? _rewardedView;
     private readonly HashSet<string> _failNextLoadOf = new(StringComparer.Ordinal);
     private readonly HashSet<string> _failNextDisplayOf = new(StringComparer.Ordinal);
     private readonly HashSet<string> _loseNextShowOf = new(StringComparer.Ordinal);
@@ -144,7 +146,7 @@ public sealed partial class TestAdNetwork : IAdMediationSdk, IDisposable
     public void DelayNextShowOf(string adUnitIdentifier, double seconds) => _delayNextShowOf[adUnitIdentifier] = seconds;
 
     /// <summary>The advert's own view is up; it goes down when the player closes it, whether or not the close is reported.</summary>
-    public bool IsFullScreenAdOnScreen => Current.IsAlive();
+    public bool IsFullScreenAdOnScreen => Current is { IsShown: true };
 
     public void InitializeSdk()
     {
@@ -160,6 +162,7 @@ public sealed partial class TestAdNetwork : IAdMediationSdk, IDisposable
         {
             _isInitialized = true;
             _isStarting = false;
+            PrepareViews();
             Log("initialized, consent dialog state " + _settings.ConsentDialogState);
             EventRaiser.Raise(OnSdkInitializedEvent, new MaxSdkConfiguration(_settings.ConsentDialogState), _engine.Log);
         });
@@ -306,6 +309,10 @@ public sealed partial class TestAdNetwork : IAdMediationSdk, IDisposable
         }
 
         Current = null;
+        _interstitialView?.Drop();
+        _rewardedView?.Drop();
+        _interstitialView = null;
+        _rewardedView = null;
     }
 
     internal void OnAdvertClicked(TestAdvertFormat format, string adUnitIdentifier)

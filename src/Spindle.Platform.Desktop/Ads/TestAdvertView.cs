@@ -15,6 +15,9 @@ public sealed class TestAdvertView : Behaviour
     public const int SORTING_ORDER = 30000;
     public const string CLOSE_BUTTON = "AdClose";
 
+    // Room in each label's buffer for its longest text.
+    private const int LabelLength = 48;
+
     public static readonly Color InterstitialColor = new(0.48f, 0.12f, 0.64f);
     public static readonly Color RewardedColor = new(0.12f, 0.54f, 0.23f);
 
@@ -43,27 +46,40 @@ public sealed class TestAdvertView : Behaviour
     /// <summary>A rewarded advert watched to its end.</summary>
     public bool IsRewardEarned { get; private set; }
 
+    /// <summary>On screen now: opened and neither closed nor taken down.</summary>
+    public bool IsShown => this.IsAlive() && !_isClosed;
+
     public bool IsCloseUnlocked => Format == TestAdvertFormat.Rewarded || Elapsed >= _seconds;
 
     public Button? CloseButton => OverlayUi.FindButton(SceneObject.GetComponent<Canvas>(), CLOSE_BUTTON);
 
     private double Elapsed => GameEngine.Current.Clock.UnscaledTime - _openedAt;
 
-    internal static TestAdvertView Open(TestAdNetwork network, TestAdvertFormat format, string adUnitIdentifier, double seconds)
+    /// <summary>
+    /// Puts the advert on screen: <paramref name="reuse"/>, the view of an earlier show of the same format,
+    /// is shown again with its counters reset, so a show in play builds nothing; without one a view is built.
+    /// </summary>
+    internal static TestAdvertView Open(TestAdNetwork network, TestAdvertFormat format, string adUnitIdentifier, double seconds, TestAdvertView? reuse = null)
     {
-        var canvas = UiObjects.CreateCanvas("TestAdvert", SORTING_ORDER, s_reference, 0.5f);
-        // The whole card's layout stays in view in a narrow, a short or a wide window.
-        canvas.SceneObject.GetComponent<CanvasScaler>()!.ScaleMode = UiScaleMode.Expand;
-        Objects.DontDestroyOnLoad(canvas.SceneObject);
-        var view = canvas.SceneObject.AddComponent<TestAdvertView>();
-        view._network = network;
-        view.Format = format;
+        var view = reuse is not null && reuse.Format == format && reuse.IsAlive() && reuse._isClosed ? reuse : Create(network, format);
         view.AdUnitIdentifier = adUnitIdentifier;
         view._seconds = seconds;
         view._openedAt = GameEngine.Current.Clock.UnscaledTime;
+        view._isClosed = false;
+        view._shownLeft = -1;
+        view.IsRewardEarned = false;
         view._isCounted = true;
         s_openCount++;
-        view.Build();
+        view.ShowLabels();
+        view.SceneObject.SetActive(true);
+        return view;
+    }
+
+    /// <summary>A view of <paramref name="format"/> built and hidden, for the first show to use.</summary>
+    internal static TestAdvertView Prepare(TestAdNetwork network, TestAdvertFormat format)
+    {
+        var view = Create(network, format);
+        view.SceneObject.SetActive(false);
         return view;
     }
 
@@ -76,7 +92,9 @@ public sealed class TestAdvertView : Behaviour
         }
 
         _isClosed = true;
-        Objects.Destroy(SceneObject);
+        // Kept, hidden, for the next show of its format.
+        SceneObject.SetActive(false);
+        Uncount();
         _network?.OnAdvertClosed(this);
     }
 
@@ -84,7 +102,10 @@ public sealed class TestAdvertView : Behaviour
     internal void Drop()
     {
         _isClosed = true;
-        Objects.Destroy(SceneObject);
+        if (this.IsAlive())
+        {
+            Objects.Destroy(SceneObject);
+        }
     }
 
     /// <summary>A tap on the advert (not its close button).</summary>
@@ -96,7 +117,9 @@ public sealed class TestAdvertView : Behaviour
         }
     }
 
-    protected override void OnDestroy()
+    protected override void OnDestroy() => Uncount();
+
+    private void Uncount()
     {
         if (_isCounted)
         {
@@ -136,21 +159,60 @@ public sealed class TestAdvertView : Behaviour
                 _network?.OnRewardEarned(AdUnitIdentifier);
             }
 
-            SetText(_countdown, IsRewardEarned ? "Reward earned" : "Reward in " + Seconds(left));
+            SetLabel(_countdown, IsRewardEarned ? "Reward earned" : "Reward in ", IsRewardEarned ? -1 : left);
         }
         else
         {
-            SetText(_closeLabel, left > 0 ? "Close in " + Seconds(left) : "Close");
+            SetLabel(_closeLabel, left > 0 ? "Close in " : "Close", left > 0 ? left : -1);
         }
     }
 
-    private static string Seconds(int value) => value.ToString(CultureInfo.InvariantCulture);
-
-    private static void SetText(Text? text, string value)
+    // Written into the label's own buffer: a count that changes each second makes no string.
+    private static void SetLabel(Text? text, string words, int seconds)
     {
-        if (text is not null && text.Value != value)
+        if (text is null)
         {
-            text.Value = value;
+            return;
+        }
+
+        Span<char> chars = stackalloc char[LabelLength];
+        words.AsSpan().CopyTo(chars);
+        var length = words.Length;
+        if (seconds >= 0 && seconds.TryFormat(chars[length..], out var digits, provider: CultureInfo.InvariantCulture))
+        {
+            length += digits;
+        }
+
+        text.SetChars(chars[..length]);
+    }
+
+    private static TestAdvertView Create(TestAdNetwork network, TestAdvertFormat format)
+    {
+        var canvas = UiObjects.CreateCanvas("TestAdvert", SORTING_ORDER, s_reference, 0.5f);
+        // The whole card's layout stays in view in a narrow, a short or a wide window.
+        canvas.SceneObject.GetComponent<CanvasScaler>()!.ScaleMode = UiScaleMode.Expand;
+        Objects.DontDestroyOnLoad(canvas.SceneObject);
+        var view = canvas.SceneObject.AddComponent<TestAdvertView>();
+        view._network = network;
+        view.Format = format;
+        view._isClosed = true;
+        view.Build();
+        return view;
+    }
+
+    // The labels as a show starts: the full count, nothing earned.
+    private void ShowLabels()
+    {
+        var whole = (int)Math.Ceiling(_seconds);
+        if (Format == TestAdvertFormat.Rewarded)
+        {
+            SetLabel(_countdown, "Reward in ", whole);
+            SetLabel(_closeLabel, "Close", -1);
+        }
+        else
+        {
+            SetLabel(_countdown, "Tap the advert to visit the sponsor", -1);
+            SetLabel(_closeLabel, "Close in ", whole);
         }
     }
 
@@ -164,11 +226,12 @@ public sealed class TestAdvertView : Behaviour
         title.Color = Color.White;
         title.RaycastTarget = false;
         OverlayUi.Place(title.RectTransform!, new Vector2(0f, 120f), new Vector2(500f, 60f));
-        _countdown = card.SceneObject.CreateText("AdCountdown", isRewarded ? "Reward in " + Seconds((int)Math.Ceiling(_seconds)) : "Tap the advert to visit the sponsor", 26);
+        _countdown = card.SceneObject.CreateText("AdCountdown", "", 26);
+        _countdown.ReserveChars(LabelLength);
         _countdown.Color = Color.White;
         _countdown.RaycastTarget = false;
         OverlayUi.Place(_countdown.RectTransform!, new Vector2(0f, 40f), new Vector2(500f, 50f));
-        var close = card.SceneObject.CreateButton(CLOSE_BUTTON, isRewarded ? "Close" : "Close in " + Seconds((int)Math.Ceiling(_seconds)), Color.White, 24);
+        var close = card.SceneObject.CreateButton(CLOSE_BUTTON, "Close", Color.White, 24);
         // In the card's top right corner, whole whatever the window's shape.
         var closeRect = close.SceneObject.GetComponent<RectTransform>()!;
         closeRect.AnchorMin = Vector2.One;
@@ -177,6 +240,7 @@ public sealed class TestAdvertView : Behaviour
         closeRect.AnchoredPosition = new Vector2(-16f, -16f);
         closeRect.SizeDelta = new Vector2(140f, 56f);
         _closeLabel = close.SceneObject.GetComponentInChildren<Text>();
+        _closeLabel?.ReserveChars(LabelLength);
         close.onClick.AddListener(Close);
     }
 }

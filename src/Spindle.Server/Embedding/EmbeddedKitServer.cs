@@ -120,7 +120,8 @@ public sealed class EmbeddedKitServer : IDisposable
                 });
                 // The game's console belongs to the game; only the server's warnings and errors reach it.
                 builder.WebHost.ConfigureKestrel(kestrel => kestrel.ListenHandle((ulong)_listener.Handle));
-            });
+            },
+            slim: true);
         var server = await KitServer.StartAsync(app).ConfigureAwait(false);
         return server;
     }

@@ -100,4 +100,88 @@ public sealed class TestAdNetworkTests : HostedTest
         Assert.Equal(0.5, (double)first["parameters"]!["value"]!);
         Assert.Equal("level_complete", (string?)JsonNode.Parse(lines[1])!["event"]);
     }
+
+    [Theory]
+    [InlineData(TestAdvertFormat.Interstitial, "Close in 2")]
+    [InlineData(TestAdvertFormat.Rewarded, "Reward in 5")]
+    public void Every_show_of_a_format_uses_the_view_built_with_the_sdk_and_counts_down_without_allocating(TestAdvertFormat format, string firstLabel)
+    {
+        var network = Network(Host, 1, new TestAdNetworkSettings { StartupDelaySeconds = 0, Interstitial = new() { LatencySeconds = 0 }, Rewarded = new() { LatencySeconds = 0 } });
+        var isRewarded = format == TestAdvertFormat.Rewarded;
+        network.InitializeSdk();
+        Host.Step();
+        var prepared = network.ViewOf(format);
+        Assert.NotNull(prepared);
+        Assert.False(prepared.SceneObject.ActiveSelf);
+        Assert.Equal(0, TestAdvertView.OpenCount);
+        var first = ShowAndWatch(network, isRewarded);
+        Assert.False(network.IsFullScreenAdOnScreen);
+        Assert.Equal(0, TestAdvertView.OpenCount);
+
+        Load(network, isRewarded);
+        Show(network, isRewarded);
+        var again = network.Current!;
+        var label = Label(again, isRewarded);
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        // Into the countdown, its label changing each second, short of the reward (whose event logs a line).
+        Host.RunFor(3.5);
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+
+        Assert.Same(prepared, first);
+        Assert.Same(first, again);
+        Assert.True(again.IsShown);
+        Assert.False(again.IsRewardEarned);
+        Assert.Equal(firstLabel, label);
+        Assert.NotEqual(label, Label(again, isRewarded));
+        Assert.Equal(0, bytes);
+        Assert.Equal(1, TestAdvertView.OpenCount);
+    }
+
+    private TestAdvertView ShowAndWatch(TestAdNetwork network, bool isRewarded)
+    {
+        Load(network, isRewarded);
+        Show(network, isRewarded);
+        var view = network.Current!;
+        Host.RunFor(6);
+        // Laid out once through every label it shows, as in play.
+        Canvas.ForceUpdateCanvases();
+        view.Close();
+        Host.Step();
+        return view;
+    }
+
+    private void Load(TestAdNetwork network, bool isRewarded)
+    {
+        if (isRewarded)
+        {
+            network.LoadRewardedAd("rewarded-0001");
+        }
+        else
+        {
+            network.LoadInterstitial("inter-0001");
+        }
+
+        Host.Step(2);
+    }
+
+    private static void Show(TestAdNetwork network, bool isRewarded)
+    {
+        if (isRewarded)
+        {
+            network.ShowRewardedAd("rewarded-0001", "main", null);
+        }
+        else
+        {
+            network.ShowInterstitial("inter-0001", "main", null);
+        }
+    }
+
+    private static string Label(TestAdvertView view, bool isRewarded)
+    {
+        Canvas.ForceUpdateCanvases();
+        var text = isRewarded
+            ? view.SceneObject.Transform.Find("AdCard")!.Find("AdCountdown")!.SceneObject.GetComponent<Text>()!
+            : view.CloseButton!.SceneObject.GetComponentInChildren<Text>()!;
+        return text.Chars.ToString();
+    }
 }
