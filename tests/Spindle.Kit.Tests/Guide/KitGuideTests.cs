@@ -99,6 +99,20 @@ public sealed partial class KitGuideTests : HostedTest, IDisposable
     }
 
     [Fact]
+    public void A_finished_match_reaches_the_stats_server_and_the_sdk_key_stays_out_of_the_log()
+    {
+        _server.Map("/games/progress", _ => LoopbackResponse.Text("OK"));
+        var kit = StartAsTheGuideDoes(GuideSnippets.TestAds(), statsAddress: _server.BaseUri + "games/");
+        StepUntil(() => kit.Ads.IsInitialized);
+
+        GuideSnippets.MatchEnded(kit, 120);
+        GuideSnippets.LogEvent(kit, "neon");
+        var request = WaitForRequest("/games/progress");
+        Assert.Contains("score=120", request.Query, StringComparison.Ordinal);
+        Assert.False(Host.Log.ContainsText(kit.Ads.maxSdkKey));
+    }
+
+    [Fact]
     public void The_guides_own_server_settings_pass_the_checks_the_settings_file_applies()
     {
         var (platform, kit) = GuideSnippets.OwnServer(GuideSnippets.TestAds(), GuideSnippets.Settings(TestCryptography.Settings));
@@ -122,7 +136,7 @@ public sealed partial class KitGuideTests : HostedTest, IDisposable
         base.Dispose();
     }
 
-    private StudioKit StartAsTheGuideDoes(DesktopPlatformSettings ads)
+    private StudioKit StartAsTheGuideDoes(DesktopPlatformSettings ads, string statsAddress = "")
     {
         var address = _server.BaseUri.ToString();
         _server.Map("/c/s", _ => LoopbackResponse.Json("{\"isValidUser\":true}"));
@@ -131,6 +145,7 @@ public sealed partial class KitGuideTests : HostedTest, IDisposable
         {
             Consent = new() { HostQvl = address },
             VpnCheck = new() { Address = address },
+            Stats = new() { Address = statsAddress },
         };
         var platformSettings = ads with { AdvertisingId = new AdvertisingIdPluginSettings { AnswerDelaySeconds = 0 } };
         var (platform, kit) = GuideSnippets.Start(Host.Engine, platformSettings, kitSettings);
@@ -165,6 +180,19 @@ public sealed partial class KitGuideTests : HostedTest, IDisposable
         }
 
         Assert.True(condition(), "condition not met within " + limitSeconds + " s of virtual time");
+    }
+
+    private LoopbackRequest WaitForRequest(string path)
+    {
+        for (var i = 0; i < 600 && !_server.Requests.Any(r => r.Path == path); i++)
+        {
+            Host.Step();
+
+            // Bounded: the request crosses a real socket.
+            Task.WhenAny(_server.NextRequest(), Task.Delay(250)).GetAwaiter().GetResult();
+        }
+
+        return _server.Requests.FirstOrDefault(r => r.Path == path) ?? throw new Xunit.Sdk.XunitException("no request to " + path);
     }
 
     private static string RepositoryRoot()
