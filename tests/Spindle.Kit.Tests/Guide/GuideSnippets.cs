@@ -14,15 +14,16 @@ namespace Spindle.Kit.Tests.Guide;
 /// </summary>
 internal static class GuideSnippets
 {
-    public static KitSettings Settings(CryptographySettings cipher) =>
+    public static KitSettings Settings(CryptographySettings cipher)
+    {
         // begin-snippet: kit-settings
-        new KitSettings
+        var kitSettings = new KitSettings
         {
             // From your settings file, never from code: existing saves depend on them.
             Cryptography = cipher,
             AdNetworksManager = new AdNetworksManagerSettings
             {
-                MaxSdkKey = new string('k', AdNetworksManagerSettings.SDK_KEY_LENGTH),
+                MaxSdkKey = new string('k', AdNetworksManagerSettings.SDK_KEY_LENGTH), // your key, from your settings file
                 AutoInitialize = false, // the chain starts the adverts once VPN test and consent allow
                 SettingsDefault = new AdsSettingsSection
                 {
@@ -40,11 +41,14 @@ internal static class GuideSnippets
                 },
             },
         };
-    // end-snippet
+        // end-snippet
+        return kitSettings;
+    }
 
-    public static DesktopPlatformSettings TestAds() =>
+    public static DesktopPlatformSettings TestAds()
+    {
         // begin-snippet: test-ads
-        new DesktopPlatformSettings
+        var platformSettings = new DesktopPlatformSettings
         {
             Ads = new TestAdNetworkSettings
             {
@@ -56,20 +60,25 @@ internal static class GuideSnippets
                 Banner = new() { FillRate = 1, LatencySeconds = 0.5 },
             },
         };
-    // end-snippet
+        // end-snippet
+        return platformSettings;
+    }
 
-    public static DesktopPlatformSettings FaultyAds() =>
+    public static DesktopPlatformSettings FaultyAds(DesktopPlatformSettings platformSettings)
+    {
         // begin-snippet: fault-knobs
-        TestAds() with
+        var faulty = platformSettings with
         {
-            Ads = TestAds().Ads with
+            Ads = platformSettings.Ads with
             {
                 Rewarded = new() { FillRate = 0, LoadErrorCode = TestAdNetwork.ERROR_NO_FILL },
                 Interstitial = new() { DisplayFailureRate = 1, DisplayErrorCode = TestAdNetwork.ERROR_DISPLAY_FAILED },
                 LostCloseRate = 0.1, // one close in ten is never reported
             },
         };
-    // end-snippet
+        // end-snippet
+        return faulty;
+    }
 
     /// <summary>The guide's start, as a game's composition root writes it; the caller disposes the platform when the run ends.</summary>
     public static (DesktopPlatform Platform, StudioKit Kit) Start(GameEngine engine, DesktopPlatformSettings platformSettings, KitSettings kitSettings)

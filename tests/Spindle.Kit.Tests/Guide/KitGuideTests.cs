@@ -85,7 +85,7 @@ public sealed partial class KitGuideTests : HostedTest, IDisposable
     [Fact]
     public void With_the_fault_knobs_a_rewarded_that_cannot_fill_still_answers_false_once()
     {
-        var kit = StartAsTheGuideDoes(GuideSnippets.FaultyAds());
+        var kit = StartAsTheGuideDoes(GuideSnippets.FaultyAds(GuideSnippets.TestAds()));
         StepUntil(() => kit.Ads.IsInitialized);
         Host.RunFor(2);
         Assert.False(kit.Ads.IsRewardedVideoReady(""));
