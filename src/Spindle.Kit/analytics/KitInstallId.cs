@@ -19,7 +19,6 @@ public static class KitInstallId
     public const int LENGTH = 32;
 
     private const string LOG_PREFIX = "KitInstallId: ";
-    private const int MAX_LOGGED_DAMAGE = 64;
 
     private static string? _toSend;
 
@@ -69,8 +68,9 @@ public static class KitInstallId
         if (stored.Length > 0)
         {
             Prefs.SetString(KEY_INSTALL_ID_DAMAGED, stored);
-            var shown = stored.Length <= MAX_LOGGED_DAMAGE ? stored : stored[..MAX_LOGGED_DAMAGE] + "…";
-            Log.Warning(LOG_PREFIX + "the stored install id is damaged ('" + shown + "'); kept aside under " + KEY_INSTALL_ID_DAMAGED + " and replaced");
+            // Only its start: a damaged id may still be most of a real one, and the id is what entitles an erasure.
+            Log.Warning(LOG_PREFIX + "the stored install id is damaged (" + stored.Length.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                + " characters, '" + Shortened(stored) + "'); kept aside under " + KEY_INSTALL_ID_DAMAGED + " and replaced");
         }
 
         var made = Guid.NewGuid().ToString("N");

@@ -58,7 +58,8 @@ public sealed class InstallIdTests : IDisposable
         Assert.Matches("^[0-9a-f]{32}$", id);
         Assert.Equal(id, Prefs.GetString(KitInstallId.KEY_INSTALL_ID));
         Assert.Equal(damaged, Prefs.GetString(KitInstallId.KEY_INSTALL_ID_DAMAGED));
-        Assert.Contains(Host.Log.Messages(LogLevel.Warning), line => line.Contains("damaged ('" + damaged + "')", StringComparison.Ordinal));
+        Assert.Contains(Host.Log.Messages(LogLevel.Warning), line => line.Contains("damaged (" + damaged.Length + " characters, '" + KitInstallId.Shortened(damaged) + "')", StringComparison.Ordinal));
+        Assert.True(damaged.Length <= 9 || !Host.Log.ContainsText(damaged), "the damaged value is not logged whole");
     }
 
     [Theory]
