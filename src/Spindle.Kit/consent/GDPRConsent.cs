@@ -180,7 +180,7 @@ public sealed partial class GDPRConsent : Behaviour
 
         LogDirect("###GDPRConsent: consent page asked for by the player");
         _panel.SetAnswers(_adsAnswerSet ? _adsAnswer : null, _analyticsAnswerSet ? _analyticsAnswer : null);
-        _panel.ShowPanel(OnPanelAnswer);
+        _panel.ShowPanel(OnPanelAnswer, isLeavable: true);
         return true;
     }
 

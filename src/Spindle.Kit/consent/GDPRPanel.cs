@@ -25,15 +25,23 @@ public sealed class GDPRPanel : Behaviour
     private static bool _isShowingNow;
     private Action<bool, bool>? _onConsent;
     private bool _isLinksShown;
+    private bool _isLeavable;
 
     static GDPRPanel() => AppRunState.RegisterReset(static () => _isShowingNow = false);
 
     /// <summary>A consent panel is up, waiting for its answer.</summary>
     public static bool isShowingNow => _isShowingNow;
 
-    public void ShowPanel(Action<bool, bool> onConsent)
+    public void ShowPanel(Action<bool, bool> onConsent) => ShowPanel(onConsent, isLeavable: false);
+
+    /// <summary>
+    /// Shows the page. A leavable one (opened again by the player) closes on the back key (Escape) with the
+    /// answers in force unchanged; the first one waits for an answer.
+    /// </summary>
+    public void ShowPanel(Action<bool, bool> onConsent, bool isLeavable)
     {
         _onConsent = onConsent;
+        _isLeavable = isLeavable;
         _isShowingNow = true;
         SceneObject.SetActive(true);
         if (_buttonDeleteData is null || _buttonDeleteData.Interactable)
@@ -86,6 +94,17 @@ public sealed class GDPRPanel : Behaviour
         _isShowingNow = false;
         handler?.Invoke(_toggleAds?.IsOn ?? false, _toggleAnalytics?.IsOn ?? false);
         SceneObject.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        if (_isShowingNow && _isLeavable && Input.GetKeyDown(KeyCode.Escape))
+        {
+            // Left without an answer: nothing is stored or announced, and the switches are set again at the next showing.
+            _isShowingNow = false;
+            _onConsent = null;
+            SceneObject.SetActive(false);
+        }
     }
 
     /// <summary>Bound to the "Delete my data" button: sends the erasure and shows its answer beside the button.</summary>

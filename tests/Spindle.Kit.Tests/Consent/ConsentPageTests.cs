@@ -44,9 +44,43 @@ public sealed class ConsentPageTests : HostedTest, IDisposable
         Assert.Null(ConsentFixture.ShownPanel());
     }
 
+    [Fact]
+    public void The_first_page_waits_for_its_answer_and_one_opened_again_is_left_with_Escape_changing_nothing()
+    {
+        ConsentFixture.Network(Host, MaxSdkConsentDialogState.Applies);
+        var store = ConsentFixture.Store(_server.BaseUri.ToString());
+        ConsentFixture.StepUntil(Host, () => ConsentFixture.ShownPanel() is not null);
+        var panel = ConsentFixture.ShownPanel()!;
+        PressEscape();
+        Assert.Same(panel, ConsentFixture.ShownPanel());
+        panel._toggleAnalytics!.IsOn = false;
+        panel.Accept();
+
+        Assert.True(store.ShowConsentPage());
+        panel._toggleAnalytics.IsOn = true;
+        var submits = Host.Log.Messages(LogLevel.Info).Count(line => line.Contains("submitUserConsentAnalytics", StringComparison.Ordinal));
+        PressEscape();
+
+        Assert.Null(ConsentFixture.ShownPanel());
+        Assert.False(GDPRPanel.isShowingNow);
+        Assert.Equal(0, Prefs.GetInt(GDPRConsent.KEY_ANALYTICS_LAST_TIME));
+        Assert.Null(KitInstallId.toSend);
+        Assert.Equal(submits, Host.Log.Messages(LogLevel.Info).Count(line => line.Contains("submitUserConsentAnalytics", StringComparison.Ordinal)));
+        Assert.True(store.ShowConsentPage());
+        Assert.False(panel._toggleAnalytics.IsOn);
+    }
+
     public new void Dispose()
     {
         base.Dispose();
         _server.Dispose();
+    }
+
+    private void PressEscape()
+    {
+        Host.Input.PressKey(KeyCode.Escape);
+        Host.Step();
+        Host.Input.ReleaseKey(KeyCode.Escape);
+        Host.Step();
     }
 }
