@@ -34,7 +34,8 @@ public sealed class DesktopPlatform : IDisposable
                 _androidBridge.PackageManager.Install(package);
             }
 
-            _androidBridge.RegisterClass(new GaidGetterPluginEmulation(settings.AdvertisingId, engine.Options.DataFolder, _androidBridge, engine.TimeProvider, engine.Log));
+            AdvertisingIdPlugin = new GaidGetterPluginEmulation(settings.AdvertisingId, engine.Options.DataFolder, _androidBridge, engine.TimeProvider, engine.Log);
+            _androidBridge.RegisterClass(AdvertisingIdPlugin);
             _analytics = new DesktopAnalyticsServices(settings.Analytics, engine);
         }
         catch
@@ -57,6 +58,9 @@ public sealed class DesktopPlatform : IDisposable
     public KitPlatform Services { get; }
 
     public TestAdNetwork AdNetwork { get; }
+
+    /// <summary>The identifier plugin's stand-in; its answers come from a worker of its own.</summary>
+    public GaidGetterPluginEmulation AdvertisingIdPlugin { get; }
 
     /// <summary>The kit inspector (F1) over the run's kit, with its analytics channels section; call once the kit has started.</summary>
     public void InstallInspector()

@@ -3,7 +3,6 @@ using Spindle.Engine;
 using Spindle.Kit.AdsOrchestration;
 using Spindle.Kit.Consent;
 using Spindle.Kit.Engagement;
-using Spindle.Kit.Platform;
 using Spindle.Kit.Runtime;
 using Spindle.Kit.Tests.Persistence;
 using Spindle.Platform.Desktop;
@@ -151,9 +150,8 @@ public sealed partial class KitGuideTests : HostedTest, IDisposable
         var (platform, kit) = GuideSnippets.Start(Host.Engine, platformSettings, kitSettings);
         _platform = platform;
 
-        // The same plugin emulation in the platform's place, so that the steps can wait for its worker.
-        _plugin = new GaidGetterPluginEmulation(platformSettings.AdvertisingId, Host.DataFolder, (DesktopAndroidBridge)PlatformServices.AndroidBridge, Host.Time, Host.Engine.Log);
-        ((DesktopAndroidBridge)PlatformServices.AndroidBridge).RegisterClass(_plugin);
+        // The kit asks for the identifier as it starts: the steps wait for the platform's own plugin worker.
+        _plugin = platform.AdvertisingIdPlugin;
         return kit;
     }
 
