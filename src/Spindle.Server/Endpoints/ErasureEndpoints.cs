@@ -59,22 +59,15 @@ internal static class ErasureEndpoints
             return (null, StatusCodes.Status413PayloadTooLarge, $"body larger than {maxBytes} bytes");
         }
 
-        using var buffer = new MemoryStream();
-        var chunk = new byte[1024];
-        int read;
-        while ((read = await context.Request.Body.ReadAsync(chunk, context.RequestAborted).ConfigureAwait(false)) > 0)
+        var body = await RequestBody.ReadLimitedAsync(context, maxBytes).ConfigureAwait(false);
+        if (body is null)
         {
-            if (buffer.Length + read > maxBytes)
-            {
-                return (null, StatusCodes.Status413PayloadTooLarge, $"body larger than {maxBytes} bytes");
-            }
-
-            buffer.Write(chunk, 0, read);
+            return (null, StatusCodes.Status413PayloadTooLarge, $"body larger than {maxBytes} bytes");
         }
 
         try
         {
-            using var document = JsonDocument.Parse(buffer.ToArray(), new JsonDocumentOptions { MaxDepth = 4 });
+            using var document = JsonDocument.Parse(body, new JsonDocumentOptions { MaxDepth = 4 });
             if (document.RootElement.ValueKind != JsonValueKind.Object || !document.RootElement.TryGetProperty(property, out var value) || value.ValueKind != JsonValueKind.String)
             {
                 return (null, StatusCodes.Status400BadRequest, $"the body is not a JSON object with \"{property}\" as text");

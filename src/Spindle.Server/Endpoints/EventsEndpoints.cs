@@ -44,7 +44,7 @@ internal static class EventsEndpoints
             return Refusal.Refuse(context, StatusCodes.Status413PayloadTooLarge, $"body larger than {options.MaxEventsBodyBytes} bytes");
         }
 
-        var body = await ReadLimitedAsync(context, options.MaxEventsBodyBytes).ConfigureAwait(false);
+        var body = await RequestBody.ReadLimitedAsync(context, options.MaxEventsBodyBytes).ConfigureAwait(false);
         if (body is null)
         {
             return Refusal.Refuse(context, StatusCodes.Status413PayloadTooLarge, $"body larger than {options.MaxEventsBodyBytes} bytes");
@@ -186,27 +186,6 @@ internal static class EventsEndpoints
         catch (InvalidOperationException)
         {
             return false;
-        }
-    }
-
-    private static async Task<byte[]?> ReadLimitedAsync(HttpContext context, int max)
-    {
-        using var buffer = new MemoryStream();
-        var chunk = new byte[8192];
-        while (true)
-        {
-            var read = await context.Request.Body.ReadAsync(chunk, context.RequestAborted).ConfigureAwait(false);
-            if (read == 0)
-            {
-                return buffer.ToArray();
-            }
-
-            if (buffer.Length + read > max)
-            {
-                return null;
-            }
-
-            buffer.Write(chunk, 0, read);
         }
     }
 }
