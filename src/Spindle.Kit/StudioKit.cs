@@ -1,5 +1,6 @@
 using Spindle.Engine;
 using Spindle.Kit.Ads;
+using Spindle.Kit.AdsOrchestration;
 using Spindle.Kit.Analytics;
 using Spindle.Kit.Consent;
 using Spindle.Kit.Engagement;
@@ -40,7 +41,14 @@ public sealed class StudioKit
     /// <summary>The player's own erasure of this install's rows on the kit server.</summary>
     public required KitDataErasure Erasure { get; init; }
 
+    /// <summary>The bare ads manager; a game shows its adverts through <see cref="Shows"/>, which counts the daily caps.</summary>
     public required AdNetworksManager Ads { get; init; }
+
+    /// <summary>
+    /// Where a game shows its adverts: the cap decorator in front of <see cref="Ads"/> (the same as
+    /// <see cref="AdNetworksManager.Current"/>), or the bare manager when the settings put no decorator in front.
+    /// </summary>
+    public required IAdnetworksManager Shows { get; init; }
 
     public required GDPRConsent Consent { get; init; }
 
@@ -49,11 +57,21 @@ public sealed class StudioKit
 
     public required GAIDGetter AdvertisingIds { get; init; }
 
-    /// <summary>Sets the run's platform services and cipher settings, then makes the kit's long-lived components.</summary>
+    /// <summary>
+    /// Checks the settings as a settings file's load does (a fault throws a <see cref="SettingsException"/> naming
+    /// its field), sets the run's platform services and cipher settings, then makes the kit's long-lived components.
+    /// </summary>
     public static StudioKit Start(KitPlatform platform, KitSettings settings)
     {
         ArgumentNullException.ThrowIfNull(platform);
         ArgumentNullException.ThrowIfNull(settings);
+        var problems = new SettingsProblems();
+        settings.Validate(problems, "");
+        if (problems.Any)
+        {
+            var (field, fault) = problems.All[0];
+            throw new SettingsException(nameof(KitSettings), field, fault);
+        }
 
         // The two static access points the kit's static helpers read, written here and nowhere else in a run.
         CryptographySettings.Current = settings.Cryptography;
@@ -78,6 +96,7 @@ public sealed class StudioKit
         var vpnGate = settings.VpnCheck.IsEnabled ? settings.VpnCheck.Create() : null;
         var advertisingIds = Singleton<GAIDGetter>();
         settings.AdsChain.Create(ads, consent, vpnGate);
+        var shows = AdNetworksManager.Current;
         return new StudioKit
         {
             Services = services,
@@ -90,10 +109,28 @@ public sealed class StudioKit
             Erasure = erasure,
             Popups = popups,
             Ads = ads,
+            Shows = shows,
             Consent = consent,
             VpnGate = vpnGate,
             AdvertisingIds = advertisingIds,
         };
+    }
+
+    /// <summary>
+    /// A finished match: its score to the kit server's stats and to the analytics logger, each as a record
+    /// entry, and one match counted for the rate-us rule, which offers the review when it passes.
+    /// </summary>
+    public void MatchEnded(int score)
+    {
+        SubmitScore(score);
+        RateUs.ShowReviewCheck(true, 0f);
+    }
+
+    /// <summary>The score of a finished match to the run's stats sender and analytics logger, when the kit has started.</summary>
+    public static void SubmitScore(int score)
+    {
+        NetworkStatsSender.instance?.SubmitScore(score, true);
+        FirebaseLogger.instance?.SubmitScore(score, true);
     }
 
     /// <summary>Crash reporting starts once the service family it reports through is ready.</summary>

@@ -1,6 +1,6 @@
-using Spindle.Desktop.Arguments;
 using Spindle.Engine;
 using Spindle.Engine.Raylib;
+using Spindle.Engine.Raylib.Scripting;
 
 namespace Spindle.Desktop.Tests;
 

@@ -1,4 +1,4 @@
-using System.Globalization;
+using Spindle.Engine.Raylib.Scripting;
 
 namespace Spindle.Desktop.Arguments;
 
@@ -36,31 +36,34 @@ public sealed class CommandLine
 
     public string? DataFolder { get; private set; }
 
-    public long Frames { get; private set; }
+    /// <summary>The scripted-play options, shared with every window run of the engine.</summary>
+    public ScriptedRunArguments Run { get; } = new();
 
-    public string? Screenshot { get; private set; }
+    public long Frames => Run.Frames;
+
+    public string? Screenshot => Run.Screenshot;
 
     /// <summary>Where the kit-state document goes at exit; null writes none.</summary>
     public string? KitState { get; private set; }
 
-    public List<(long Frame, string Path)> ScreenshotsAt { get; } = [];
+    public List<(long Frame, string Path)> ScreenshotsAt => Run.ScreenshotsAt;
 
     /// <summary>Flip this to change the scene the window opens on when no --scene is given.</summary>
     public const SceneChoice DefaultScene = SceneChoice.Game;
 
     public SceneChoice Scene { get; private set; } = DefaultScene;
 
-    public List<ScriptedClick> Clicks { get; } = [];
+    public List<ScriptedClick> Clicks => Run.Clicks;
 
-    public List<ScriptedDrag> Drags { get; } = [];
+    public List<ScriptedDrag> Drags => Run.Drags;
 
-    public List<ScriptedKey> Keys { get; } = [];
+    public List<ScriptedKey> Keys => Run.Keys;
 
     /// <summary>Seconds of game time per frame; null: the wall clock's frame time.</summary>
-    public double? Step { get; private set; }
+    public double? Step => Run.Step;
 
     /// <summary>Null: a different seed every run.</summary>
-    public int? Seed { get; private set; }
+    public int? Seed => Run.Seed;
 
     public bool BenchInWindow { get; private set; }
 
@@ -107,6 +110,12 @@ public sealed class CommandLine
                 return null;
             }
 
+            if (line.Run.TryTake(name, Value, out var scriptedError))
+            {
+                line.Error ??= scriptedError;
+                continue;
+            }
+
             switch (name)
             {
                 case "--help" or "-h":
@@ -118,46 +127,11 @@ public sealed class CommandLine
                 case "--data-folder":
                     line.DataFolder = Value();
                     break;
-                case "--frames":
-                    line.Frames = line.Count(name, Value());
-                    break;
-                case "--screenshot":
-                    line.Screenshot = Value();
-                    break;
                 case "--kit-state":
                     line.KitState = Value();
                     break;
-                case "--screenshot-at":
-                    line.AddScheduledShot(Value());
-                    break;
-                case "--click":
-                    line.AddScripted(Value(), ScriptedClick.TryParse, line.Clicks, "--click expects X,Y@FRAME");
-                    break;
                 case "--scene":
                     line.ParseScene(Value());
-                    break;
-                case "--drag":
-                    line.AddScripted(Value(), ScriptedDrag.TryParse, line.Drags, "--drag expects X1,Y1>X2,Y2@FRAME+FRAMES");
-                    break;
-                case "--key":
-                    line.AddScripted(Value(), ScriptedKey.TryParse, line.Keys, "--key expects NAME@FRAME or NAME@FRAME+HELD with a key name such as Space, Return or R");
-                    break;
-                case "--step":
-                    line.ParseStep(Value());
-                    break;
-                case "--seed":
-                    if (Value() is { } seed)
-                    {
-                        if (int.TryParse(seed, NumberStyles.Integer, CultureInfo.InvariantCulture, out var parsed))
-                        {
-                            line.Seed = parsed;
-                        }
-                        else
-                        {
-                            line.Error = $"--seed expects a whole number, got '{seed}'.";
-                        }
-                    }
-
                     break;
                 case "--window":
                     line.BenchInWindow = true;
@@ -186,47 +160,19 @@ public sealed class CommandLine
             }
         }
 
-        if (line.Error is null && line.Screenshot is not null && line.Frames == 0)
+        if (line.Error is null)
         {
-            line.Error = "--screenshot needs --frames N (the last of N frames is kept).";
+            line.Error = line.Run.Conflict();
         }
 
         return line;
     }
 
-    private delegate bool Parser<T>(string text, out T value);
-
-    /// <summary>One scripted input event from its text, or the error saying what the flag expects.</summary>
-    private void AddScripted<T>(string? text, Parser<T> parse, List<T> events, string expects)
-    {
-        if (text is null)
-        {
-            return;
-        }
-
-        if (parse(text, out var parsed))
-        {
-            events.Add(parsed);
-        }
-        else
-        {
-            Error = $"{expects}, got '{text}'.";
-        }
-    }
-
     private long Count(string name, string? text, bool allowZero = false)
     {
-        if (text is null)
-        {
-            return 0;
-        }
-
-        if (!long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) || value < (allowZero ? 0 : 1) || value > int.MaxValue)
-        {
-            Error = $"{name} expects a whole number{(allowZero ? " of 0 or more" : " above 0")}, got '{text}'.";
-            return 0;
-        }
-
+        string? error = null;
+        var value = ScriptedRunArguments.Count(name, text, ref error, allowZero);
+        Error ??= error;
         return value;
     }
 
@@ -246,40 +192,5 @@ public sealed class CommandLine
                 Error = $"--scene expects demo or game, got '{text}'.";
                 break;
         }
-    }
-
-    private void ParseStep(string? text)
-    {
-        if (text is null)
-        {
-            return;
-        }
-
-        // Up to the engine's own cap on one frame: a larger step would be cut anyway.
-        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || !(seconds > 0 && seconds <= 1.0 / 3.0))
-        {
-            Error = $"--step expects seconds above 0 and at most 0.333, got '{text}'.";
-            return;
-        }
-
-        Step = seconds;
-    }
-
-    private void AddScheduledShot(string? text)
-    {
-        if (text is null)
-        {
-            return;
-        }
-
-        var colon = text.IndexOf(':', StringComparison.Ordinal);
-        if (colon <= 0 || colon == text.Length - 1
-            || !long.TryParse(text.AsSpan(0, colon), NumberStyles.Integer, CultureInfo.InvariantCulture, out var frame) || frame < 1)
-        {
-            Error = $"--screenshot-at expects N:FILE, got '{text}'.";
-            return;
-        }
-
-        ScreenshotsAt.Add((frame, text[(colon + 1)..]));
     }
 }

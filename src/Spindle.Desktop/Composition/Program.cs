@@ -5,6 +5,7 @@ using Spindle.Desktop.Settings;
 using Spindle.Desktop.Startup;
 using Spindle.Engine;
 using Spindle.Engine.Raylib;
+using Spindle.Engine.Raylib.Scripting;
 using Spindle.Game.Autoplay;
 using Spindle.Game.SceneSetup;
 
@@ -210,61 +211,32 @@ public static class Program
         FrameTimes? times = null;
         using (window)
         {
-            using var overlay = new UiRenderer(Path.Combine(assets, "fonts"));
-            start.Mark("fonts");
-            using var renderer = new RaylibFrameRenderer(engine.Log, overlay);
-            start.Mark("renderer");
-            engine.Renderer = renderer;
-            engine.InputSource = ChooseInput(line, game);
-            if (game)
-            {
-                GameScene.Register(settings.Game, run.Kit!.GameScene);
-                SplashScene.Register(settings.Splash.MinSeconds);
-                // A benchmark measures play, so it goes straight to the game scene.
-                Scenes.LoadScene(line.Bench > 0 ? GameScene.NAME : SplashScene.NAME);
-                if (line.Bench > 0)
-                {
-                    Objects.DontDestroyOnLoad(new SceneObject("Bench Match Restarter").AddComponent<BenchMatchRestarter>().SceneObject);
-                }
-            }
-            else
-            {
-                DemoScene.Register(engine);
-                Scenes.LoadScene(DemoScene.Name);
-            }
-
-            if (line.ScreenshotsAt.Count > 0)
-            {
-                var schedule = new SceneObject("Screenshot Schedule").AddComponent<ScreenshotSchedule>();
-                schedule.Shots = line.ScreenshotsAt;
-                Objects.DontDestroyOnLoad(schedule.SceneObject);
-            }
-
-            start.Mark("scenes");
-            var loop = new RaylibFrameLoop(window) { FixedDelta = line.Step };
-            loop.FirstFrameShown = () =>
-            {
-                start.Mark("first frame");
-                var (firstFrame, phases) = start.Report();
-                engine.Log.Info(firstFrame);
-                engine.Log.Info(phases);
-            };
             var maxFrames = line.Frames;
             if (line.Bench > 0)
             {
-                // Benchmarks measure uncapped frames, whatever the game asks for.
-                loop.FrameCapOverride = 0;
                 var warmUp = game ? DesktopBenchmarks.GameWarmUpFrames : DesktopBenchmarks.WarmUpFrames;
                 times = new FrameTimes(line.Bench, warmUp);
-                loop.Times = times;
                 maxFrames = line.Bench + warmUp;
             }
 
-            frames = loop.Run(engine, maxFrames, line.Screenshot);
-            KitStateFile.WriteAtExit(line.KitState, game);
-            engine.Shutdown();
-            engine.Renderer = null;
-            engine.InputSource = null;
+            var runner = new WindowRunner(window, engine, Path.Combine(assets, "fonts"), line.Run)
+            {
+                Mark = start.Mark,
+                // The bench plays itself: the bot's pointer is the only input, as in the headless benchmark.
+                Input = game && line.Bench > 0 ? new AutoplayBot() : null,
+                FirstFrameShown = () =>
+                {
+                    start.Mark("first frame");
+                    var (firstFrame, phases) = start.Report();
+                    engine.Log.Info(firstFrame);
+                    engine.Log.Info(phases);
+                },
+                // Benchmarks measure uncapped frames, whatever the game asks for.
+                FrameCapOverride = line.Bench > 0 ? 0 : null,
+                Times = times,
+                MaxFrames = maxFrames,
+            };
+            frames = runner.Run(() => LoadScenes(line, settings, run, game), () => KitStateFile.WriteAtExit(line.KitState, game));
         }
 
         if (times is not null)
@@ -312,16 +284,23 @@ public static class Program
         return RaylibWindow.Open(options);
     }
 
-    private static IInputSource ChooseInput(CommandLine line, bool game)
+    private static void LoadScenes(CommandLine line, DesktopSettings settings, StartedRun run, bool game)
     {
-        // The bench plays itself: the bot's pointer is the only input, as in the headless benchmark.
-        if (game && line.Bench > 0)
+        if (game)
         {
-            return new AutoplayBot();
+            GameScene.Register(settings.Game, run.Kit!.GameScene);
+            SplashScene.Register(settings.Splash.MinSeconds);
+            // A benchmark measures play, so it goes straight to the game scene.
+            Scenes.LoadScene(line.Bench > 0 ? GameScene.NAME : SplashScene.NAME);
+            if (line.Bench > 0)
+            {
+                Objects.DontDestroyOnLoad(new SceneObject("Bench Match Restarter").AddComponent<BenchMatchRestarter>().SceneObject);
+            }
         }
-
-        IInputSource window = new RaylibInputSource();
-        var scripted = line.Clicks.Count > 0 || line.Drags.Count > 0 || line.Keys.Count > 0;
-        return scripted ? new ScriptedInput(window, line.Clicks, line.Drags, line.Keys) : window;
+        else
+        {
+            DemoScene.Register(run.Engine);
+            Scenes.LoadScene(DemoScene.Name);
+        }
     }
 }

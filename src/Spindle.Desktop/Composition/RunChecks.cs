@@ -1,4 +1,3 @@
-using System.Globalization;
 using Spindle.Desktop.Arguments;
 
 namespace Spindle.Desktop.Composition;
@@ -10,34 +9,14 @@ public static class RunChecks
     public static string? ShotPastTheEnd(CommandLine line)
     {
         ArgumentNullException.ThrowIfNull(line);
-        if (line.Frames <= 0 || line.Bench > 0)
-        {
-            return null;
-        }
-
-        foreach (var (frame, path) in line.ScreenshotsAt)
-        {
-            if (frame > line.Frames)
-            {
-                return string.Create(CultureInfo.InvariantCulture, $"--screenshot-at {frame}:{path} asks for frame {frame}, but the run ends after --frames {line.Frames}.");
-            }
-        }
-
-        return null;
+        // A benchmark runs its own number of frames.
+        return line.Bench > 0 ? null : line.Run.ShotPastTheEnd();
     }
 
     /// <summary>A screenshot frame the run never reached, once it ended after <paramref name="framesRun"/> frames.</summary>
     public static string? ShotNotReached(CommandLine line, long framesRun)
     {
         ArgumentNullException.ThrowIfNull(line);
-        foreach (var (frame, path) in line.ScreenshotsAt)
-        {
-            if (frame > framesRun)
-            {
-                return string.Create(CultureInfo.InvariantCulture, $"--screenshot-at {frame}:{path} was not written: the run ended after {framesRun} frames.");
-            }
-        }
-
-        return null;
+        return line.Run.ShotNotReached(framesRun);
     }
 }

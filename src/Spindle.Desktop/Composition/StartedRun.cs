@@ -1,6 +1,7 @@
 using Spindle.Desktop.Settings;
 using Spindle.Desktop.Startup;
 using Spindle.Engine;
+using Spindle.Platform.Desktop.Settings;
 using Spindle.Server.Embedding;
 
 namespace Spindle.Desktop.Composition;
@@ -52,10 +53,10 @@ public sealed class StartedRun : IDisposable
             lane.Mark("engine");
 
             // The studio's kit server runs inside the game unless settings.json names the servers.
-            if (game && settings.Analytics.RemoteConfig.Address.Length == 0)
+            if (game && !settings.NamesKitServer)
             {
                 kitServer = EmbeddedKitServer.Start(options.DataFolder, Console.WriteLine);
-                settings = PointedAt(settings, kitServer);
+                settings = DesktopKitSettings.PointedAt(settings, kitServer);
             }
 
             lane.Mark("kit server");
@@ -79,21 +80,4 @@ public sealed class StartedRun : IDisposable
         Signals.Dispose();
         Engine.Dispose();
     }
-
-    private static DesktopSettings PointedAt(DesktopSettings settings, EmbeddedKitServer kitServer) => settings with
-    {
-        Analytics = settings.Analytics with
-        {
-            RemoteConfig = settings.Analytics.RemoteConfig with { Address = kitServer.RemoteConfigAddress },
-            EventsAddress = settings.Analytics.EventsAddress.Length == 0 ? kitServer.EventsAddress : settings.Analytics.EventsAddress,
-            EraseAddress = settings.Analytics.EraseAddress.Length == 0 ? kitServer.BaseAddress + Spindle.Server.KitPaths.Erase : settings.Analytics.EraseAddress,
-        },
-        Stats = settings.Stats.Address.Length == 0 ? settings.Stats with { Address = kitServer.StatsBaseAddress } : settings.Stats,
-        Consent = settings.Consent with
-        {
-            HostQvl = settings.Consent.HostQvl.Length == 0 ? kitServer.BaseAddress : settings.Consent.HostQvl,
-            HostMorvik = settings.Consent.HostMorvik.Length == 0 ? kitServer.BaseAddress : settings.Consent.HostMorvik,
-        },
-        VpnCheck = settings.VpnCheck.Address.Length == 0 ? settings.VpnCheck with { Address = kitServer.VpnCheckBaseAddress } : settings.VpnCheck,
-    };
 }

@@ -9,6 +9,7 @@ using Spindle.Game.Gameplay.Progress;
 using Spindle.Game.Gameplay.Runner;
 using Spindle.Game.Gameplay.Sounds;
 using Spindle.Game.Gameplay.Tunnel;
+using Spindle.Kit.AdsOrchestration;
 
 namespace Spindle.Game.SceneSetup;
 

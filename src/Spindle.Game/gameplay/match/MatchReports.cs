@@ -1,4 +1,4 @@
-using Spindle.Kit.Analytics;
+using Spindle.Kit;
 
 namespace Spindle.Game.Gameplay.Match;
 
@@ -10,11 +10,7 @@ namespace Spindle.Game.Gameplay.Match;
 public sealed class MatchReports(Action<bool, float>? showReviewCheck = null)
 {
     /// <summary>The stats server records every finished match as a record entry.</summary>
-    public void SubmitScore(MatchEnd end)
-    {
-        NetworkStatsSender.instance?.SubmitScore(end.score, true);
-        FirebaseLogger.instance?.SubmitScore(end.score, true);
-    }
+    public void SubmitScore(MatchEnd end) => StudioKit.SubmitScore(end.score);
 
     /// <summary>Every death counts towards the rate-us rule, at once.</summary>
     public void CheckReview(MatchEnd end) => showReviewCheck?.Invoke(true, 0f);

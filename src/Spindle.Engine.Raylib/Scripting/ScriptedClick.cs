@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace Spindle.Desktop.Arguments;
+namespace Spindle.Engine.Raylib.Scripting;
 
 /// <summary>A left click at a point given in screenshot pixels (top-left origin), pressed on a frame and released on the next.</summary>
 public readonly record struct ScriptedClick(int X, int Y, long Frame)

@@ -1,13 +1,12 @@
 using System.Numerics;
 using Spindle.Engine;
-using Spindle.Game.Gameplay.Feedback;
-using Spindle.Kit.AdsOrchestration;
 
-namespace Spindle.Game.SceneSetup;
+namespace Spindle.Kit.AdsOrchestration;
 
 /// <summary>
-/// The ad-break screen of the game scene: a dark cover with a spinner and the countdown, above the game's
-/// screens and below the adverts. Its timings are the scene settings of the run's kit.
+/// The ad-break screen a game scene builds once: a dark cover with a spinner and the countdown, above the
+/// game's screens and below the adverts. Its timings are the kit's loadingScreenPopup settings; without it
+/// a unit with isShowAdsBreakPopup has no screen.
 /// </summary>
 public static class AdBreakScreenBuilder
 {

@@ -1,6 +1,4 @@
-using Spindle.Engine;
-
-namespace Spindle.Desktop.Arguments;
+namespace Spindle.Engine.Raylib.Scripting;
 
 /// <summary>
 /// The window's input with scripted clicks, drags and key presses laid over it, so a test's gesture takes

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Spindle.Desktop.Tests;
+namespace Spindle.Testing.Windows;
 
 /// <summary>
 /// A test's own temporary folder: the game's data folder inside it, the settings files the test writes and

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
 
-namespace Spindle.Desktop.Tests;
+namespace Spindle.Testing.Windows;
 
 /// <summary>
 /// One private X server: Xvfb on a display number it picks itself and reports once it accepts clients

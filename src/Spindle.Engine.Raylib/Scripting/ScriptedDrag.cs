@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace Spindle.Desktop.Arguments;
+namespace Spindle.Engine.Raylib.Scripting;
 
 /// <summary>
 /// A left-button drag in screenshot pixels (top-left origin): pressed at the start point on a frame, moved

@@ -1,7 +1,6 @@
 using System.Globalization;
-using Spindle.Engine;
 
-namespace Spindle.Desktop.Arguments;
+namespace Spindle.Engine.Raylib.Scripting;
 
 /// <summary>A key pressed on a frame, held for a number of frames (one by default) and released on the next.</summary>
 public readonly record struct ScriptedKey(KeyCode Key, long Frame, int Frames = 1)

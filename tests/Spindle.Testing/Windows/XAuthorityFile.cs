@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Spindle.Desktop.Tests;
+namespace Spindle.Testing.Windows;
 
 /// <summary>
 /// Writes X authority files (the format xauth keeps): entries of any address, each for one display number or,

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Spindle.Desktop.Settings;
+namespace Spindle.Platform.Desktop.Settings;
 
 /// <summary>
 /// The stand-ins check their settings by throwing, in the framework's words: "FetchTimeoutSeconds ('0')

@@ -1,6 +1,4 @@
-using Spindle.Engine;
-
-namespace Spindle.Desktop.Arguments;
+namespace Spindle.Engine.Raylib.Scripting;
 
 /// <summary>Asks for screenshots on given frames (counted from 1, as the scripted clicks are).</summary>
 public sealed class ScreenshotSchedule : Behaviour

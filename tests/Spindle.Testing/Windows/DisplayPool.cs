@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Spindle.Desktop.Tests;
+namespace Spindle.Testing.Windows;
 
 /// <summary>
 /// The test run's private X servers, one per worker: a window test class takes one for as long as it runs

@@ -1,6 +1,4 @@
-using Spindle.Engine;
-
-namespace Spindle.Desktop.Settings;
+namespace Spindle.Engine.Raylib;
 
 /// <summary>How the window opens; the command line's --no-vsync and --fps win over these.</summary>
 public sealed record WindowSettings : ISettingsSection

@@ -1,6 +1,6 @@
 using Spindle.Engine;
 
-namespace Spindle.Desktop.Settings;
+namespace Spindle.Platform.Desktop.Settings;
 
 /// <summary>The rate-us rule of the game.</summary>
 public sealed record RateUsSettings : ISettingsSection

@@ -1,4 +1,6 @@
-namespace Spindle.Desktop.Tests;
+using Xunit;
+
+namespace Spindle.Testing.Windows;
 
 /// <summary>
 /// The display a window test class runs on: one of the run's private X servers (<see cref="DisplayPool"/>),

@@ -1,6 +1,6 @@
 using Spindle.Engine;
 
-namespace Spindle.Game.Gameplay.Feedback;
+namespace Spindle.Kit.AdsOrchestration;
 
 /// <summary>
 /// The ad break's spinner: a ring of dots lit in turn with a fading tail, on real time, so it keeps moving

@@ -1,6 +1,6 @@
 using Spindle.Engine;
 
-namespace Spindle.Desktop.Tests;
+namespace Spindle.Testing.Windows;
 
 /// <summary>Questions about what a screenshot shows where the screens put their buttons, texts and bars.</summary>
 public static class ScreenPixels

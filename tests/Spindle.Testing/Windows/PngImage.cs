@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Spindle.Desktop.Tests;
+namespace Spindle.Testing.Windows;
 
 /// <summary>Reads the 8-bit RGB and RGBA PNGs the window writes, enough to check pixels.</summary>
 public sealed class PngImage
