@@ -1,0 +1,118 @@
+using Spindle.Engine;
+using Spindle.Engine.Raylib;
+using Spindle.Engine.Raylib.Scripting;
+
+namespace Hopper;
+
+/// <summary>Hopper's executable: reads its settings, opens the window, starts the engine and the kit, and plays until the window closes.</summary>
+public static class Program
+{
+    public const string Company = "Spindle Studio";
+    public const string Product = "Hopper";
+
+    public static int Main(string[] args)
+    {
+        var line = HopperArguments.Parse(args);
+        if (line.Help)
+        {
+            Console.WriteLine(HopperArguments.Usage);
+            return 0;
+        }
+
+        if (line.Error is not null)
+        {
+            Console.Error.WriteLine(line.Error);
+            Console.Error.WriteLine(HopperArguments.Usage);
+            return 2;
+        }
+
+        HopperSettings settings;
+        try
+        {
+            settings = HopperSettings.Load(line.SettingsFile ?? HopperSettings.DefaultPath);
+        }
+        catch (SettingsException ex)
+        {
+            Console.Error.WriteLine($"{Product} cannot start: {ex.Message}");
+            return 2;
+        }
+
+        var dataFolder = line.DataFolder ?? AppPaths.DefaultDataFolder(Company, Product);
+        if (DataFolderProblem(dataFolder) is { } problem)
+        {
+            Console.Error.WriteLine($"{Product} cannot start: its data folder {dataFolder} {problem}.");
+            return 4;
+        }
+
+        if (RaylibWindow.MissingDisplayReason() is { } noDisplay)
+        {
+            Console.Error.WriteLine($"{Product} cannot open its window. {noDisplay}");
+            return 3;
+        }
+
+        var window = settings.Window;
+        var frameCap = line.FrameCap ?? window.FrameCap;
+        using var engine = new GameEngine(new EngineOptions
+        {
+            DataFolder = dataFolder,
+            CompanyName = Company,
+            ProductName = Product,
+            PackageIdentifier = "com.spindlestudio.hopper",
+            TargetFrameRate = frameCap > 0 ? frameCap : -1,
+            // The executable is where the real clock and an unrepeatable seed enter the game.
+#pragma warning disable RS0030
+            TimeProvider = TimeProvider.System,
+            RandomSeed = line.Run.Seed ?? Environment.TickCount,
+#pragma warning restore RS0030
+        });
+        using var kit = HopperKit.Start(settings, engine);
+        long frames;
+        using (var open = RaylibWindow.Open(new RaylibWindowOptions { Title = Product, Width = window.Width, Height = window.Height, Resizable = window.Resizable, VSync = window.VSync, FrameCap = frameCap }))
+        {
+            var runner = new WindowRunner(open, engine, Path.Combine(engine.Options.AssetsFolder, "fonts"), line.Run);
+            frames = runner.Run(() =>
+            {
+                HopperScene.Register(kit);
+                Scenes.LoadScene(HopperScene.NAME);
+            });
+        }
+
+        Console.WriteLine($"{Product} {engine.App.Version}: ran {frames} frames in the window (data folder {dataFolder}).");
+        if (engine.Prefs.IsDirty)
+        {
+            Console.Error.WriteLine($"{Product} could not save its progress to {engine.Prefs.FilePath}; Player.log says why.");
+            return 5;
+        }
+
+        if (line.Run.ShotNotReached(frames) is { } notReached)
+        {
+            Console.Error.WriteLine(notReached);
+            return 2;
+        }
+
+        return 0;
+    }
+
+    /// <summary>Null when the folder can hold the prefs, the kit's files and the log; otherwise what is wrong, to follow its path.</summary>
+    private static string? DataFolderProblem(string folder)
+    {
+        if (File.Exists(folder))
+        {
+            return "is a file, not a folder";
+        }
+
+        try
+        {
+            Directory.CreateDirectory(folder);
+            using (new FileStream(Path.Combine(folder, ".write-check"), FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return $"cannot be used ({(ex is UnauthorizedAccessException ? "permission denied" : ex.Message.TrimEnd('.'))})";
+        }
+
+        return null;
+    }
+}
