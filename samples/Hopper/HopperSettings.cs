@@ -4,6 +4,7 @@ using Spindle.Platform.Desktop.Settings;
 
 namespace Hopper;
 
+// begin-snippet: sample-settings
 /// <summary>settings.json beside the executable: the window, over the kit's sections and the stand-ins' knobs.</summary>
 public sealed record HopperSettings : DesktopKitSettings
 {
@@ -24,3 +25,4 @@ public sealed record HopperSettings : DesktopKitSettings
         base.Validate(problems, path);
     }
 }
+// end-snippet

@@ -50,6 +50,7 @@ public static class Program
             return 3;
         }
 
+        // begin-snippet: sample-window
         var window = settings.Window;
         var frameCap = line.FrameCap ?? window.FrameCap;
         using var engine = new GameEngine(new EngineOptions
@@ -67,7 +68,7 @@ public static class Program
         });
         using var kit = HopperKit.Start(settings, engine);
         long frames;
-        using (var open = RaylibWindow.Open(new RaylibWindowOptions { Title = Product, Width = window.Width, Height = window.Height, Resizable = window.Resizable, VSync = window.VSync, FrameCap = frameCap }))
+        using (var open = RaylibWindow.Open(window.ToOptions(Product) with { FrameCap = frameCap }))
         {
             var runner = new WindowRunner(open, engine, Path.Combine(engine.Options.AssetsFolder, "fonts"), line.Run);
             frames = runner.Run(() =>
@@ -76,6 +77,7 @@ public static class Program
                 Scenes.LoadScene(HopperScene.NAME);
             });
         }
+        // end-snippet
 
         Console.WriteLine($"{Product} {engine.App.Version}: ran {frames} frames in the window (data folder {dataFolder}).");
         if (engine.Prefs.IsDirty)

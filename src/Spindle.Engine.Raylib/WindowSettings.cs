@@ -14,6 +14,17 @@ public sealed record WindowSettings : ISettingsSection
     /// <summary>Frames per second at most; 0 for no cap.</summary>
     public int FrameCap { get; init; } = 60;
 
+    /// <summary>The window these settings describe, titled <paramref name="title"/>.</summary>
+    public RaylibWindowOptions ToOptions(string title) => new()
+    {
+        Title = title,
+        Width = Width,
+        Height = Height,
+        Resizable = Resizable,
+        VSync = VSync,
+        FrameCap = FrameCap,
+    };
+
     public void Validate(SettingsProblems problems, string path)
     {
         problems.InRange(Width, 120, 8192, SettingsFile.Field(path, "width"));

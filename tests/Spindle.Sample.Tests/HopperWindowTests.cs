@@ -139,6 +139,23 @@ public sealed partial class HopperWindowTests(XvfbDisplay display) : IClassFixtu
         Assert.Contains(events, e => (string)e[0]! == "hop_run_ended" && (string)e[1]! == "{\"score\":" + score.ToString(CultureInfo.InvariantCulture) + "}");
     }
 
+    [Fact]
+    public async Task A_damaged_prefs_file_is_kept_aside_and_the_game_starts_as_at_a_first_launch()
+    {
+        var settings = HopperRun.WriteSettings(_folder.Path);
+        var data = _folder.DataFolder;
+        Directory.CreateDirectory(data);
+        const string damaged = "{\"version\":1,\"entries\":{\"HOPPER_BEST\":{\"int\":";
+        File.WriteAllText(Path.Combine(data, "prefs.json"), damaged);
+
+        var log = await HopperRun.RunAsync(display.Display, settings, data, 200, [.. _folder.Shot(190, "menu")]);
+
+        var aside = Assert.Single(Directory.GetFiles(data, "prefs.json.damaged-*"));
+        Assert.Equal(damaged, File.ReadAllText(aside));
+        Assert.Contains("kept it as '" + aside + "'", log, StringComparison.Ordinal);
+        Assert.True(ScreenPixels.CountIs(_folder.Load("menu"), HopperRun.ConsentConfirmBox, HopperRun.ConsentPink) > 12000, "the damaged prefs stopped the first launch's consent panel");
+    }
+
     [GeneratedRegex(@"Hopper: run ended with score (?<score>\d+)")]
     private static partial Regex EndedWith();
 

@@ -9,8 +9,9 @@ using Spindle.Platform.Desktop.Ads;
 namespace Spindle.Kit.Tests.Guide;
 
 /// <summary>
-/// The code of docs/kit-guide.md. Each marked region is the text of one of its C# blocks, so the guide
-/// shows only code that compiles; <see cref="KitGuideTests"/> runs the regions that work headless.
+/// The code of docs/kit-guide.md that the sample game (samples/Hopper) does not show. Each marked region is
+/// the text of one of its C# blocks, so the guide shows only code that compiles; the unmarked calls are the
+/// ones the guide's claims rest on, run by <see cref="KitGuideTests"/> on the headless host.
 /// </summary>
 internal static class GuideSnippets
 {
@@ -83,11 +84,9 @@ internal static class GuideSnippets
     /// <summary>The guide's start, as a game's composition root writes it; the caller disposes the platform when the run ends.</summary>
     public static (DesktopPlatform Platform, StudioKit Kit) Start(GameEngine engine, DesktopPlatformSettings platformSettings, KitSettings kitSettings)
     {
-        // begin-snippet: start
         var platform = new DesktopPlatform(engine, platformSettings);
         var kit = StudioKit.Start(platform.Services, kitSettings);
         platform.InstallInspector(); // F1 over the game
-        // end-snippet
         return (platform, kit);
     }
 
@@ -116,7 +115,6 @@ internal static class GuideSnippets
 
     public static void ShowRewarded(Action<bool> onAnswer)
     {
-        // begin-snippet: show-rewarded
         // Current is the cap decorator in front of kit.Ads: shows through it count towards the daily caps.
         AdNetworksManager.Current.ShowRewardedVideo(
             isWatched =>
@@ -128,42 +126,30 @@ internal static class GuideSnippets
             false, // not forced: caps and the allow checks apply
             "continue", // placement, for the revenue records
             null); // optional: called when the advert fails to display
-        // end-snippet
     }
 
     public static void ArmInterstitial(Action onClosed)
     {
-        // begin-snippet: interstitial
         var ads = AdNetworksManager.Current;
         if (ads.IsInterstitialLoaded(""))
         {
             ads.ShowInterstitial(onClosed, ""); // onClosed comes only after an advert was up
         }
-        // end-snippet
     }
 
     public static void Banners(bool isOnMenu)
     {
-        // begin-snippet: banner
         if (isOnMenu)
         {
-            AdNetworksManager.Current.ShowBanner("", "menu", false); // waits for the start, then shows once loaded
+            AdNetworksManager.Current.ShowBanner("", "menu", false); // shows if loaded; true waits for the load
         }
         else
         {
             AdNetworksManager.Current.HideBanner();
         }
-        // end-snippet
     }
 
-    public static void MatchEnded(StudioKit kit, int score)
-    {
-        // begin-snippet: submit-score
-        kit.Stats.SubmitScore(score, true); // to the kit server's stats, as a record entry
-        kit.AnalyticsLogger.SubmitScore(score, true); // the same as an analytics event
-        kit.RateUs.ShowReviewCheck(true, 0f); // count the match for the rate-us rule, and offer the review if it passes
-        // end-snippet
-    }
+    public static void MatchEnded(StudioKit kit, int score) => kit.MatchEnded(score);
 
     public static void LogEvent(StudioKit kit, string skin)
     {
@@ -176,13 +162,6 @@ internal static class GuideSnippets
     {
         // begin-snippet: erase
         kit.Erasure.Erase((isDone, text) => showText(text)); // text is ready for the player, done or not
-        // end-snippet
-    }
-
-    public static void OpenConsent(StudioKit kit)
-    {
-        // begin-snippet: consent-page
-        kit.Consent.ShowConsentPage(); // the player's own way back to the consent page
         // end-snippet
     }
 }

@@ -18,6 +18,9 @@ namespace Spindle.Kit.Tests.Guide;
 public sealed partial class KitGuideTests : HostedTest, IDisposable
 {
     private const string SNIPPETS_FILE = "tests/Spindle.Kit.Tests/Guide/GuideSnippets.cs";
+
+    /// <summary>The sample game, whose wiring the guide walks through.</summary>
+    private const string SAMPLE_FOLDER = "samples/Hopper";
     private const string GUIDE_FILE = "docs/kit-guide.md";
 
     private readonly LoopbackHttpServer _server = new();
@@ -30,7 +33,8 @@ public sealed partial class KitGuideTests : HostedTest, IDisposable
     public void Every_csharp_block_of_the_guide_is_a_marked_region_of_the_compiled_snippets()
     {
         var root = RepositoryRoot();
-        var regions = Regions(File.ReadAllText(Path.Combine(root, SNIPPETS_FILE)));
+        var sources = Directory.GetFiles(Path.Combine(root, SAMPLE_FOLDER), "*.cs").Order(StringComparer.Ordinal).Prepend(Path.Combine(root, SNIPPETS_FILE));
+        var regions = Regions(sources.Select(File.ReadAllText));
         var guide = File.ReadAllText(Path.Combine(root, GUIDE_FILE));
 
         var blocks = CodeBlock().Matches(guide);
@@ -40,7 +44,7 @@ public sealed partial class KitGuideTests : HostedTest, IDisposable
         {
             var name = block.Groups["name"].Success ? block.Groups["name"].Value : null;
             Assert.True(name is not null, "a csharp block of the guide has no snippet marker before it:\n" + block.Value);
-            Assert.True(regions.TryGetValue(name!, out var region), "the guide names a snippet the compiled file lacks: " + name);
+            Assert.True(regions.TryGetValue(name!, out var region), "the guide names a snippet the compiled files lack: " + name);
             Assert.True(Normalised(block.Groups["code"].Value) == region, "the guide's block '" + name + "' differs from its compiled region:\n" + Normalised(block.Groups["code"].Value) + "\n---\n" + region);
             shown.Add(name!);
         }
@@ -64,7 +68,9 @@ public sealed partial class KitGuideTests : HostedTest, IDisposable
         Host.RunFor(3);
 
         Assert.Equal([true], answers);
-        Assert.Equal(1, Objects.FindFirstObjectOfType<AdNetworksManagerCap>()!.GetShowCounter("rewarded-main"));
+        var cap = Objects.FindFirstObjectOfType<AdNetworksManagerCap>()!;
+        Assert.Equal(1, cap.GetShowCounter("rewarded-main"));
+        Assert.Same(cap, kit.Shows);
 
         // The banner and the interstitial snippets on the same run.
         GuideSnippets.Banners(isOnMenu: true);
@@ -109,6 +115,28 @@ public sealed partial class KitGuideTests : HostedTest, IDisposable
         var request = WaitForRequest("/games/progress");
         Assert.Contains("score=120", request.Query, StringComparison.Ordinal);
         Assert.False(Host.Log.ContainsText(kit.Ads.maxSdkKey));
+    }
+
+    [Theory]
+    [InlineData("stats.cooldown")]
+    [InlineData("adNetworksManager.autoInitialize")]
+    [InlineData("eraseAddress")]
+    public void Settings_built_in_code_are_refused_at_the_start_with_the_field_and_nothing_made(string field)
+    {
+        var settings = GuideSnippets.Settings(TestCryptography.Settings);
+        settings = field switch
+        {
+            "stats.cooldown" => settings with { Stats = new() { Cooldown = -1 } },
+            "adNetworksManager.autoInitialize" => settings with { AdNetworksManager = settings.AdNetworksManager with { AutoInitialize = true } },
+            _ => settings with { EraseAddress = "http://kit.mystudio.example/erase" },
+        };
+        _platform = new DesktopPlatform(Host.Engine, GuideSnippets.TestAds());
+
+        var refused = Assert.Throws<SettingsException>(() => StudioKit.Start(_platform.Services, settings));
+
+        Assert.Equal(field, refused.Field);
+        Assert.Null(Objects.FindFirstObjectOfType<AdNetworksManagerCap>());
+        Assert.Null(Objects.FindFirstObjectOfType<Spindle.Kit.Ads.AdNetworksManager>());
     }
 
     [Fact]
@@ -206,12 +234,15 @@ public sealed partial class KitGuideTests : HostedTest, IDisposable
         throw new InvalidOperationException("no Spindle.slnx above " + AppContext.BaseDirectory);
     }
 
-    private static Dictionary<string, string> Regions(string source)
+    private static Dictionary<string, string> Regions(IEnumerable<string> sources)
     {
         var regions = new Dictionary<string, string>();
-        foreach (Match region in SnippetRegion().Matches(source))
+        foreach (var source in sources)
         {
-            Assert.True(regions.TryAdd(region.Groups["name"].Value, Normalised(region.Groups["code"].Value)), "two regions named " + region.Groups["name"].Value);
+            foreach (Match region in SnippetRegion().Matches(source))
+            {
+                Assert.True(regions.TryAdd(region.Groups["name"].Value, Normalised(region.Groups["code"].Value)), "two regions named " + region.Groups["name"].Value);
+            }
         }
 
         return regions;
