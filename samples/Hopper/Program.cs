@@ -50,6 +50,12 @@ public static class Program
             return 3;
         }
 
+        // The executable is where the real clock and an unrepeatable seed enter the game.
+#pragma warning disable RS0030
+        var clock = TimeProvider.System;
+        var seed = line.Run.Seed ?? Environment.TickCount;
+#pragma warning restore RS0030
+
         // begin-snippet: sample-window
         var window = settings.Window;
         var frameCap = line.FrameCap ?? window.FrameCap;
@@ -60,11 +66,8 @@ public static class Program
             ProductName = Product,
             PackageIdentifier = "com.spindlestudio.hopper",
             TargetFrameRate = frameCap > 0 ? frameCap : -1,
-            // The executable is where the real clock and an unrepeatable seed enter the game.
-#pragma warning disable RS0030
-            TimeProvider = TimeProvider.System,
-            RandomSeed = line.Run.Seed ?? Environment.TickCount,
-#pragma warning restore RS0030
+            TimeProvider = clock,
+            RandomSeed = seed,
         });
         using var kit = HopperKit.Start(settings, engine);
         long frames;
