@@ -48,9 +48,10 @@ public sealed class CrashTests
                         }
                     }
                 }
-                catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or IOException)
+                catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or IOException or SocketException)
                 {
-                    // The server died under this request: it was never answered, so it may be lost.
+                    // The server died under this request: it was never answered, so it may be lost. (A
+                    // connection reset the moment it opened surfaces as a bare SocketException.)
                 }
             }
         }
