@@ -62,8 +62,9 @@ public sealed class CrashTests
 
         await using var restarted = await ServerUnderTest.StartAsync(backend, storage: storage);
         var stored = (await restarted.Store.GetStatsAsync(Requests * 2, default)).Select(s => int.Parse(s.Pairs.Single(p => p.Key == "n").Value, CultureInfo.InvariantCulture)).ToHashSet();
-        var lost = answered.Where(n => !stored.Contains(n)).ToArray();
-        Assert.Empty(lost);
+        var lost = answered.Where(n => !stored.Contains(n)).Order().ToArray();
+        // The counts tell a kill that came late from answers that never reached the store.
+        Assert.True(lost.Length == 0, $"{answered.Count} of {Requests} answered OK (the kill came at {KillAfterAnswers}), {stored.Count} stored; answered but not stored: {string.Join(", ", lost)}");
         Assert.Equal(stored.Count, (await restarted.Store.GetStatsAsync(Requests * 2, default)).Count);
     }
 
