@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net;
+using System.Net.Sockets;
 
 namespace Spindle.Server.Tests;
 
@@ -21,12 +22,13 @@ public sealed class CrashTests
         var baseAddress = await child.BaseAddressAsync();
 
         var answered = new ConcurrentBag<int>();
-        using var http = new HttpClient { BaseAddress = new Uri(baseAddress), Timeout = TimeSpan.FromSeconds(30) };
+        using var client = new KillSwitchClient(child, baseAddress);
         var next = -1;
         var killed = 0;
         async Task SendAsync()
         {
-            while (true)
+            // After the kill nothing can answer for the server under test; the client refuses to ask.
+            while (!client.Killed)
             {
                 var n = Interlocked.Increment(ref next);
                 if (n >= Requests)
@@ -36,19 +38,20 @@ public sealed class CrashTests
 
                 try
                 {
-                    using var response = await http.GetAsync(string.Create(CultureInfo.InvariantCulture, $"/games/progress?game_id=com.crash&gaid=&score={n}&n={n}&is_new_record=False"));
+                    using var response = await client.Http.GetAsync(string.Create(CultureInfo.InvariantCulture, $"/games/progress?game_id=com.crash&gaid=&score={n}&n={n}&is_new_record=False"));
                     if (response.StatusCode == HttpStatusCode.OK && await response.Content.ReadAsStringAsync() == "OK")
                     {
                         answered.Add(n);
                         if (answered.Count >= KillAfterAnswers && Interlocked.Exchange(ref killed, 1) == 0)
                         {
-                            child.Kill9();
+                            await client.KillAsync();
                         }
                     }
                 }
-                catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or IOException)
+                catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or IOException or SocketException)
                 {
-                    // The server died under this request: it was never answered, so it may be lost.
+                    // The server died under this request: it was never answered, so it may be lost. (A
+                    // connection reset the moment it opened surfaces as a bare SocketException.)
                 }
             }
         }
@@ -59,8 +62,55 @@ public sealed class CrashTests
 
         await using var restarted = await ServerUnderTest.StartAsync(backend, storage: storage);
         var stored = (await restarted.Store.GetStatsAsync(Requests * 2, default)).Select(s => int.Parse(s.Pairs.Single(p => p.Key == "n").Value, CultureInfo.InvariantCulture)).ToHashSet();
-        var lost = answered.Where(n => !stored.Contains(n)).ToArray();
-        Assert.Empty(lost);
+        var lost = answered.Where(n => !stored.Contains(n)).Order().ToArray();
+        // The counts tell a kill that came late from answers that never reached the store.
+        Assert.True(lost.Length == 0, $"{answered.Count} of {Requests} answered OK (the kill came at {KillAfterAnswers}), {stored.Count} stored; answered but not stored: {string.Join(", ", lost)}");
         Assert.Equal(stored.Count, (await restarted.Store.GetStatsAsync(Requests * 2, default)).Count);
+    }
+
+    [Fact]
+    public async Task After_the_kill_a_server_that_took_the_freed_port_is_never_asked()
+    {
+        var folder = Directory.CreateTempSubdirectory("spindle-server-crash-").FullName;
+        using var child = ServerProcess.Start(folder, "");
+        var baseAddress = await child.BaseAddressAsync();
+        using var client = new KillSwitchClient(child, baseAddress);
+        using (var before = await client.Http.GetAsync("/games/progress?game_id=com.crash&gaid=&score=1"))
+        {
+            Assert.Equal(HttpStatusCode.OK, before.StatusCode);
+        }
+
+        await client.KillAsync();
+        await child.ExitAsync();
+
+        // Any server on the machine may get the port next; this one answers whatever reaches it.
+        using var taker = new TcpListener(IPAddress.Loopback, new Uri(baseAddress).Port);
+        taker.Server.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
+        taker.Start();
+        var asked = AnswerOkAsync(taker);
+        await Assert.ThrowsAsync<HttpRequestException>(() => client.Http.GetAsync("/games/progress?game_id=com.crash&gaid=&score=2"));
+        taker.Stop();
+        Assert.False(await asked);
+    }
+
+    // True once a request reached the listener (answered 200 OK as a kit server would); false when it was stopped unasked.
+    private static async Task<bool> AnswerOkAsync(TcpListener listener)
+    {
+        try
+        {
+            using var connection = await listener.AcceptTcpClientAsync();
+            var stream = connection.GetStream();
+            var buffer = new byte[4096];
+            if (await stream.ReadAsync(buffer) > 0)
+            {
+                await stream.WriteAsync("HTTP/1.1 200 OK\r\nContent-Length: 2\r\n\r\nOK"u8.ToArray());
+            }
+
+            return true;
+        }
+        catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
+        {
+            return false;
+        }
     }
 }

@@ -92,6 +92,8 @@ public abstract partial class SqlKitStore
                             if (connection is not null)
                             {
                                 await connection.DisposeAsync().ConfigureAwait(false);
+                                // Should the open below fail, the next batch opens afresh instead of using this one.
+                                connection = null;
                             }
 
                             connection = await OpenAsync(_stop.Token).ConfigureAwait(false);
