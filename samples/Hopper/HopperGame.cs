@@ -13,6 +13,9 @@ public sealed class HopperGame : Behaviour
 {
     public const string BestKey = "HOPPER_BEST";
 
+    /// <summary>The longest score text, int.MaxValue's digits: the label holds room for it from the start.</summary>
+    public const int ScoreChars = 10;
+
     public const float GroundTop = 300f;
     public const float RunnerX = 120f;
     public const float RunnerSize = 44f;
@@ -24,7 +27,7 @@ public sealed class HopperGame : Behaviour
     private const float RunwayWidth = 640f;
     private const float ReviveWidth = 420f;
 
-    private readonly char[] _digits = new char[16];
+    private readonly char[] _digits = new char[ScoreChars];
     private GroundSegment[] _segments = [];
     private State _state = State.Menu;
     private float _y;

@@ -55,6 +55,8 @@ public static class HopperScene
         runner.RectTransform.AnchoredPosition = new Vector2(HopperGame.RunnerX, HopperGame.GroundTop);
 
         var score = Label(root, "Score", "0", 96, 110f, 500f, 140f);
+        // A score gaining a digit in play would grow the label's buffers then.
+        score.ReserveChars(HopperGame.ScoreChars);
         var game = root.AddComponent<HopperGame>();
 
         var menu = root.CreateStretchedUi("Menu").SceneObject;

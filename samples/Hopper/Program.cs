@@ -1,14 +1,23 @@
 using Spindle.Engine;
 using Spindle.Engine.Raylib;
 using Spindle.Engine.Raylib.Scripting;
+using Spindle.Platform.Desktop.DataFolder;
 
 namespace Hopper;
 
-/// <summary>Hopper's executable: reads its settings, opens the window, starts the engine and the kit, and plays until the window closes.</summary>
+/// <summary>
+/// Hopper's executable: reads its settings, takes its data folder, opens the window, starts the engine and the
+/// kit, and plays until the window closes. Exit codes: 0 played; 2 bad arguments or settings, or a
+/// --screenshot-at frame never reached; 3 no display; 4 an unusable data folder; 5 progress not saved at quit;
+/// <see cref="FolderInUseExitCode"/> another game runs on the data folder (this run changed nothing there).
+/// </summary>
 public static class Program
 {
     public const string Company = "Spindle Studio";
     public const string Product = "Hopper";
+
+    /// <summary>Another game holds the data folder.</summary>
+    public const int FolderInUseExitCode = 6;
 
     public static int Main(string[] args)
     {
@@ -38,6 +47,18 @@ public static class Program
         }
 
         var dataFolder = line.DataFolder ?? AppPaths.DefaultDataFolder(Company, Product);
+        // Before anything reads or writes the folder: a second game on it must leave it as it is. Held to the end
+        // of Main; an unusable folder is told by the check below.
+        if (DataFolderLock.TryTake(dataFolder, out var folderLock) == DataFolderLock.Outcome.HeldByAnother)
+        {
+            Console.Error.WriteLine(FolderInUseNotice.Line(Product, dataFolder));
+            NoticeWindow.ShowInOwnWindow(
+                () => settings.Window.ToOptions(Product) with { FrameCap = line.FrameCap ?? settings.Window.FrameCap },
+                Path.Combine(AppContext.BaseDirectory, "assets", "fonts"), FolderInUseNotice.Title, FolderInUseNotice.Message(Product, dataFolder), line.Run.Frames, line.Run.Screenshot);
+            return FolderInUseExitCode;
+        }
+
+        using var heldFolder = folderLock;
         if (DataFolderProblem(dataFolder) is { } problem)
         {
             Console.Error.WriteLine($"{Product} cannot start: its data folder {dataFolder} {problem}.");
@@ -73,7 +94,10 @@ public static class Program
         long frames;
         using (var open = RaylibWindow.Open(window.ToOptions(Product) with { FrameCap = frameCap }))
         {
-            var runner = new WindowRunner(open, engine, Path.Combine(engine.Options.AssetsFolder, "fonts"), line.Run);
+            var runner = new WindowRunner(open, engine, Path.Combine(engine.Options.AssetsFolder, "fonts"), line.Run)
+            {
+                FirstFrameShown = () => Console.WriteLine($"{Product}: first frame shown."),
+            };
             frames = runner.Run(() =>
             {
                 HopperScene.Register(kit);

@@ -1,6 +1,5 @@
-using System.Diagnostics;
-using System.Security.Cryptography;
 using Spindle.Desktop.Composition;
+using Spindle.Platform.Desktop.DataFolder;
 
 namespace Spindle.Desktop.Tests;
 
@@ -46,7 +45,7 @@ public sealed class DataFolderLockTests(XvfbDisplay display) : IClassFixture<Xvf
     public async Task A_second_game_touches_nothing_in_the_folder(string how)
     {
         await StartOnceAsync();
-        var before = Snapshot(_folder.DataFolder);
+        var before = FolderSnapshot.Of(_folder.DataFolder);
 
         // Another process holding the folder: this test's own, through the game's own lock.
         Assert.Equal(DataFolderLock.Outcome.Taken, DataFolderLock.TryTake(_folder.DataFolder, out var held));
@@ -63,7 +62,7 @@ public sealed class DataFolderLockTests(XvfbDisplay display) : IClassFixture<Xvf
 
         Assert.True(second.ExitCode == FolderInUse.ExitCode, second.Output);
         Assert.Single(second.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.Equal(before, Snapshot(_folder.DataFolder));
+        Assert.Equal(before, FolderSnapshot.Of(_folder.DataFolder));
     }
 
     [Fact]
@@ -93,20 +92,8 @@ public sealed class DataFolderLockTests(XvfbDisplay display) : IClassFixture<Xvf
         Assert.True(File.Exists(Path.Combine(_folder.DataFolder, "prefs.json")), output);
     }
 
-    private RunningGame StartGame(string dataFolder, params string[] args) => new(display.Display, ["--data-folder", dataFolder, .. args]);
-
-    /// <summary>Every file's path with its length and a hash of its bytes.</summary>
-    private static SortedDictionary<string, string> Snapshot(string folder)
-    {
-        var files = new SortedDictionary<string, string>(StringComparer.Ordinal);
-        foreach (var path in Directory.EnumerateFileSystemEntries(folder, "*", SearchOption.AllDirectories))
-        {
-            var name = Path.GetRelativePath(folder, path);
-            files[name] = Directory.Exists(path) ? "folder" : Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(path))) + " " + File.GetLastWriteTimeUtc(path).Ticks;
-        }
-
-        return files;
-    }
+    private RunningWindowProcess StartGame(string dataFolder, params string[] args) =>
+        new(WindowProcess.StartInfo("Spindle.Desktop.dll", display.Display, ["--data-folder", dataFolder, .. args]));
 
     /// <summary>The dialog's panel in the middle, its yellow OK button under the text, on the dark page.</summary>
     private static void AssertShowsTheDialog(PngImage image)
@@ -133,91 +120,5 @@ public sealed class DataFolderLockTests(XvfbDisplay display) : IClassFixture<Xvf
 
         Assert.True(buttonPixels > 3000, $"OK button pixels: {buttonPixels}");
         Assert.True(textPixels > 500, $"text pixels: {textPixels}");
-    }
-
-    /// <summary>A game left running while the test goes on; killed (SIGKILL) at the end.</summary>
-    private sealed class RunningGame : IDisposable
-    {
-        private readonly Process _process;
-        private readonly List<string> _lines = [];
-        private readonly Lock _gate = new();
-        private TaskCompletionSource<bool>? _waiting;
-        private string? _wanted;
-
-        public RunningGame(string display, string[] args)
-        {
-            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Spindle.Desktop.dll"));
-            foreach (var arg in args)
-            {
-                start.ArgumentList.Add(arg);
-            }
-
-            start.Environment.Remove("WAYLAND_DISPLAY");
-            start.Environment["DISPLAY"] = display;
-            start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
-            _process = Process.Start(start)!;
-            _process.OutputDataReceived += (_, e) => Add(e.Data);
-            _process.ErrorDataReceived += (_, e) => Add(e.Data);
-            _process.Exited += (_, _) => Add(null);
-            _process.EnableRaisingEvents = true;
-            _process.BeginOutputReadLine();
-            _process.BeginErrorReadLine();
-        }
-
-        public async Task WaitForLineAsync(string text)
-        {
-            Task<bool> seen;
-            lock (_gate)
-            {
-                if (_lines.Exists(l => l.Contains(text, StringComparison.Ordinal)))
-                {
-                    return;
-                }
-
-                _wanted = text;
-                _waiting = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
-                seen = _waiting.Task;
-            }
-
-            var found = await seen.WaitAsync(TimeSpan.FromMinutes(2));
-            lock (_gate)
-            {
-                Assert.True(found, "the game ended first:\n" + string.Join('\n', _lines));
-            }
-        }
-
-        public void Kill()
-        {
-            if (!_process.HasExited)
-            {
-                _process.Kill();
-            }
-
-            _process.WaitForExit();
-        }
-
-        public void Dispose()
-        {
-            Kill();
-            _process.Dispose();
-        }
-
-        private void Add(string? line)
-        {
-            lock (_gate)
-            {
-                if (line is not null)
-                {
-                    _lines.Add(line);
-                }
-
-                if (_waiting is not null && (line is null || (_wanted is not null && line.Contains(_wanted, StringComparison.Ordinal))))
-                {
-                    _waiting.TrySetResult(line is not null);
-                    _waiting = null;
-                }
-            }
-        }
     }
 }

@@ -1,5 +1,6 @@
 using Spindle.Desktop.Composition;
 using Spindle.Desktop.Startup;
+using Spindle.Platform.Desktop.DataFolder;
 
 namespace Spindle.Desktop.Tests;
 

@@ -3,6 +3,7 @@ using Spindle.Game.Gameplay.Progress;
 using Spindle.Game.Gameplay.Skins;
 using Spindle.Platform.Desktop.Analytics;
 using Spindle.Platform.Desktop.Android;
+using Spindle.Platform.Desktop.DataFolder;
 using Spindle.Platform.Desktop.Social;
 
 namespace Spindle.Desktop.Composition;

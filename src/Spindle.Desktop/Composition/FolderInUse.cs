@@ -1,6 +1,7 @@
 using Spindle.Desktop.Arguments;
 using Spindle.Desktop.Settings;
 using Spindle.Engine.Raylib;
+using Spindle.Platform.Desktop.DataFolder;
 
 namespace Spindle.Desktop.Composition;
 
@@ -12,35 +13,20 @@ public static class FolderInUse
 {
     public const int ExitCode = 6;
 
-    public const string Title = "Already running";
+    public const string Title = FolderInUseNotice.Title;
 
     /// <summary>The console's line.</summary>
-    public static string Line(string dataFolder) =>
-        $"{Program.Product} cannot start: it is already running on its data folder {Path.GetFullPath(dataFolder)}; this run changed nothing there.";
+    public static string Line(string dataFolder) => FolderInUseNotice.Line(Program.Product, dataFolder);
 
     /// <summary>Says so on the console and, with a display, in a window of its own; returns the exit code.</summary>
     public static int Tell(CommandLine line, string dataFolder)
     {
         ArgumentNullException.ThrowIfNull(line);
         Console.Error.WriteLine(Line(dataFolder));
-        if (RaylibWindow.MissingDisplayReason() is not null)
-        {
-            return ExitCode;
-        }
-
         // The settings file only shapes the window: with a fault in it the notice opens at the default size.
-        var window = DesktopSettings.ReadWindowSection(line.SettingsFile ?? DesktopSettings.DefaultPath) ?? new WindowSettings();
-        try
-        {
-            using var open = RaylibWindow.Open(Program.WindowOptionsFor(window, line));
-            ShowIn(open, line, dataFolder);
-        }
-        catch (InvalidOperationException ex)
-        {
-            // No window after all: the line above already told the player.
-            Console.Error.WriteLine(ex.Message);
-        }
-
+        NoticeWindow.ShowInOwnWindow(
+            () => Program.WindowOptionsFor(DesktopSettings.ReadWindowSection(line.SettingsFile ?? DesktopSettings.DefaultPath) ?? new WindowSettings(), line),
+            Path.Combine(Program.AssetsFolder, "fonts"), Title, FolderInUseNotice.Message(Program.Product, dataFolder), line.Frames, line.Screenshot);
         return ExitCode;
     }
 
@@ -48,7 +34,6 @@ public static class FolderInUse
     public static void ShowIn(RaylibWindow window, CommandLine line, string dataFolder)
     {
         ArgumentNullException.ThrowIfNull(line);
-        var message = $"{Program.Product} is already running on the data folder {Path.GetFullPath(dataFolder)}. Close the other game first; this one changed nothing there.";
-        NoticeWindow.Show(window, Path.Combine(Program.AssetsFolder, "fonts"), Title, message, line.Frames, line.Screenshot);
+        NoticeWindow.Show(window, Path.Combine(Program.AssetsFolder, "fonts"), Title, FolderInUseNotice.Message(Program.Product, dataFolder), line.Frames, line.Screenshot);
     }
 }

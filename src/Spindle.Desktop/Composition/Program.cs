@@ -8,6 +8,7 @@ using Spindle.Engine.Raylib;
 using Spindle.Engine.Raylib.Scripting;
 using Spindle.Game.Autoplay;
 using Spindle.Game.SceneSetup;
+using Spindle.Platform.Desktop.DataFolder;
 
 namespace Spindle.Desktop.Composition;
 

@@ -3,6 +3,7 @@ using Spindle.Desktop.Settings;
 using Spindle.Desktop.Startup;
 using Spindle.Engine;
 using Spindle.Engine.Raylib;
+using Spindle.Platform.Desktop.DataFolder;
 
 namespace Spindle.Desktop.Composition;
 

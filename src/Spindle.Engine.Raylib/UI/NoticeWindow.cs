@@ -83,6 +83,33 @@ public static class NoticeWindow
         return frames;
     }
 
+    /// <summary>
+    /// Shows the notice as <see cref="Show"/> does, in a window of its own opened with
+    /// <paramref name="options"/> (asked only once a display is known to be there). Without a display, or
+    /// when the window will not open (the reason written to the error output), shows nothing; the caller's
+    /// console line has told the player already. Returns whether it was shown.
+    /// </summary>
+    public static bool ShowInOwnWindow(Func<RaylibWindowOptions> options, string fontsFolder, string title, string message, long maxFrames = 0, string? screenshot = null)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (RaylibWindow.MissingDisplayReason() is not null)
+        {
+            return false;
+        }
+
+        try
+        {
+            using var window = RaylibWindow.Open(options());
+            Show(window, fontsFolder, title, message, maxFrames, screenshot);
+            return true;
+        }
+        catch (InvalidOperationException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            return false;
+        }
+    }
+
     private static List<string> Wrap(FontLibrary fonts, string message, float size, float width)
     {
         var lines = new List<string>();

@@ -63,6 +63,28 @@ public sealed class AssetLibrary
         }
     }
 
+    /// <summary>Whether any asset file lies at <paramref name="path"/>, read well or not (the assets made in code aside).</summary>
+    public bool HasFiles(string path)
+    {
+        var full = Resolve(path, out var relative);
+        return FilesOf(full, relative).Count > 0;
+    }
+
+    /// <summary>
+    /// Reads an asset from the bytes of an asset file, as a file of that name would be read: for the default a
+    /// library builds into itself. Throws <see cref="FormatException"/> when they are not an asset of type <typeparamref name="T"/>.
+    /// </summary>
+    public T FromBytes<T>(byte[] bytes, string name)
+        where T : DataAsset
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        ArgumentNullException.ThrowIfNull(name);
+        lock (_lock)
+        {
+            return Parse(bytes, name) as T ?? throw new FormatException($"'{name}' is not a {typeof(T).FullName}");
+        }
+    }
+
     /// <summary>Adds an asset made in code; it is found under <paramref name="path"/> like one loaded from a file.</summary>
     public void Register(string path, DataAsset asset)
     {
@@ -145,7 +167,7 @@ public sealed class AssetLibrary
         DataAsset? asset = null;
         try
         {
-            asset = Parse(file);
+            asset = Parse(File.ReadAllBytes(file), Path.GetFileNameWithoutExtension(file));
         }
         catch (FormatException ex)
         {
@@ -166,9 +188,8 @@ public sealed class AssetLibrary
         return asset;
     }
 
-    private DataAsset Parse(string file)
+    private DataAsset Parse(byte[] bytes, string name)
     {
-        var bytes = File.ReadAllBytes(file);
         using (var document = JsonFileText.ParseObject(bytes))
         {
             var root = document.RootElement;
@@ -193,7 +214,7 @@ public sealed class AssetLibrary
 
             if (asset is null)
                 throw new FormatException($"\"data\" did not make a {type.FullName}");
-            asset.Name = Path.GetFileNameWithoutExtension(file);
+            asset.Name = name;
             return asset;
         }
     }

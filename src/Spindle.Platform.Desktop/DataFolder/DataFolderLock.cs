@@ -1,14 +1,14 @@
-
-namespace Spindle.Desktop.Composition;
+namespace Spindle.Platform.Desktop.DataFolder;
 
 /// <summary>
 /// One game per data folder: an operating-system lock on a file in the folder, held for the whole run. Two
-/// games on one folder would each save their own copy of the stars and unlocks over the other's, so the
-/// second one stops before it touches anything there. The system drops the lock when the process ends, so a
-/// crashed or killed game never leaves the folder locked.
+/// games on one folder would each save their own copy of the progress over the other's, so the second one
+/// stops before it touches anything there. The system drops the lock when the process ends, so a crashed or
+/// killed game never leaves the folder locked.
 /// </summary>
 public sealed class DataFolderLock : IDisposable
 {
+    /// <summary>The lock file's name, the same for every game on the kit.</summary>
     public const string FileName = "spindle.lock";
 
     private readonly FileStream _file;

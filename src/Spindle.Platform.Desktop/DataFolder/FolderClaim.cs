@@ -1,9 +1,9 @@
-
-namespace Spindle.Desktop.Composition;
+namespace Spindle.Platform.Desktop.DataFolder;
 
 /// <summary>
-/// This run's hold on its data folder: taken first thing in Main when the folder exists, or by the start
-/// when it makes the folder (a run that stops before that leaves no folder behind). Released at the end of Main.
+/// A run's hold on its data folder, for a start where more than one part may reach the folder first (say the
+/// main thread when the folder exists, a start beside the window when it makes it): whichever takes it, the
+/// others see it held. Released when disposed.
 /// </summary>
 public sealed class FolderClaim(string dataFolder) : IDisposable
 {
