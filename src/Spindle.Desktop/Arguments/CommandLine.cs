@@ -2,8 +2,8 @@ using Spindle.Engine.Raylib.Scripting;
 
 namespace Spindle.Desktop.Arguments;
 
-/// <summary>The executable's arguments, parsed once; <see cref="Error"/> names the first bad one.</summary>
-public sealed class CommandLine
+/// <summary>The executable's arguments, parsed once; <see cref="GameArguments.Error"/> names the first bad one.</summary>
+public sealed class CommandLine : GameArguments
 {
     public const string Usage = """
         Spindle: an endless tunnel runner.
@@ -33,11 +33,6 @@ public sealed class CommandLine
           --kit-state FILE         write the kit's state (units, caps, queues) as JSON at exit
           --help                   this text
         """;
-
-    public string? DataFolder { get; private set; }
-
-    /// <summary>The scripted-play options, shared with every window run of the engine.</summary>
-    public ScriptedRunArguments Run { get; } = new();
 
     public long Frames => Run.Frames;
 
@@ -83,97 +78,46 @@ public sealed class CommandLine
     /// <summary>Null: as the settings file says.</summary>
     public bool? VSync { get; private set; }
 
-    /// <summary>Null: as the settings file says.</summary>
-    public int? FrameCap { get; private set; }
-
-    public string? SettingsFile { get; private set; }
-
-    public bool Help { get; private set; }
-
-    public string? Error { get; private set; }
-
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
-        ArgumentNullException.ThrowIfNull(args);
         var line = new CommandLine();
-        for (var i = 0; i < args.Count && line.Error is null; i++)
-        {
-            var name = args[i];
-            string? Value()
-            {
-                if (i + 1 < args.Count)
-                {
-                    return args[++i];
-                }
-
-                line.Error = $"{name} needs a value.";
-                return null;
-            }
-
-            if (line.Run.TryTake(name, Value, out var scriptedError))
-            {
-                line.Error ??= scriptedError;
-                continue;
-            }
-
-            switch (name)
-            {
-                case "--help" or "-h":
-                    line.Help = true;
-                    break;
-                case "--settings":
-                    line.SettingsFile = Value();
-                    break;
-                case "--data-folder":
-                    line.DataFolder = Value();
-                    break;
-                case "--kit-state":
-                    line.KitState = Value();
-                    break;
-                case "--scene":
-                    line.ParseScene(Value());
-                    break;
-                case "--window":
-                    line.BenchInWindow = true;
-                    break;
-                case "--ads":
-                    line.BenchAds = true;
-                    break;
-                case "--bench":
-                    line.Bench = (int)line.Count(name, Value());
-                    break;
-                case "--bench-bare":
-                    line.BenchBare = (int)line.Count(name, Value());
-                    break;
-                case "--bench-start":
-                    line.BenchStart = (int)line.Count(name, Value());
-                    break;
-                case "--no-vsync":
-                    line.VSync = false;
-                    break;
-                case "--fps":
-                    line.FrameCap = (int)line.Count(name, Value(), allowZero: true);
-                    break;
-                default:
-                    line.Error = $"Unknown argument '{name}'.";
-                    break;
-            }
-        }
-
-        if (line.Error is null)
-        {
-            line.Error = line.Run.Conflict();
-        }
-
+        line.Read(args);
         return line;
     }
 
-    private long Count(string name, string? text, bool allowZero = false)
+    protected override bool TakeOwn(string name)
     {
-        string? error = null;
-        var value = ScriptedRunArguments.Count(name, text, ref error, allowZero);
-        Error ??= error;
-        return value;
+        switch (name)
+        {
+            case "--kit-state":
+                KitState = NextValue();
+                break;
+            case "--scene":
+                ParseScene(NextValue());
+                break;
+            case "--window":
+                BenchInWindow = true;
+                break;
+            case "--ads":
+                BenchAds = true;
+                break;
+            case "--bench":
+                Bench = (int)NextCount(name);
+                break;
+            case "--bench-bare":
+                BenchBare = (int)NextCount(name);
+                break;
+            case "--bench-start":
+                BenchStart = (int)NextCount(name);
+                break;
+            case "--no-vsync":
+                VSync = false;
+                break;
+            default:
+                return false;
+        }
+
+        return true;
     }
 
     private void ParseScene(string? text)
@@ -189,7 +133,7 @@ public sealed class CommandLine
                 Scene = SceneChoice.Game;
                 break;
             default:
-                Error = $"--scene expects demo or game, got '{text}'.";
+                Fail($"--scene expects demo or game, got '{text}'.");
                 break;
         }
     }
