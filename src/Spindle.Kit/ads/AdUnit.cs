@@ -1,6 +1,7 @@
 using System.Globalization;
 using Spindle.Engine;
 using Spindle.Kit.AdsOrchestration;
+using Spindle.Kit.Runtime;
 
 namespace Spindle.Kit.Ads;
 
@@ -83,7 +84,7 @@ public abstract partial class AdUnit
         set
         {
             Prefs.SetInt(GetAdUnitPrefsIdentifier("show"), value);
-            Log("show++  " + counterShow.ToString(CultureInfo.InvariantCulture));
+            Log($"show++  {counterShow}");
         }
     }
 
@@ -93,7 +94,7 @@ public abstract partial class AdUnit
         set
         {
             Prefs.SetInt(GetAdUnitPrefsIdentifier("click"), value);
-            Log("click++  " + counterClick.ToString(CultureInfo.InvariantCulture));
+            Log($"click++  {counterClick}");
         }
     }
 
@@ -111,11 +112,11 @@ public abstract partial class AdUnit
             {
                 counterShow++;
                 counterShowTotal = counterShowTotal + 1;
-                Log("Show++   " + counterShow.ToString(CultureInfo.InvariantCulture));
+                Log($"Show++   {counterShow}");
             }
 
             _loadStatus = value;
-            Log("Status changed: " + value);
+            Log($"Status changed: {StatusName(value)}");
             EventRaiser.Raise(onStatusChanged, value, GameEngine.Current.Log);
         }
     }
@@ -159,7 +160,7 @@ public abstract partial class AdUnit
 
     protected static string Number(float value) => value.ToString(CultureInfo.InvariantCulture);
 
-    public string GetAdUnitPrefsIdentifier(string postfix) => "c_" + _unitName + "_" + _name + "_" + postfix;
+    public string GetAdUnitPrefsIdentifier(string postfix) => KeyStrings.Join("c_", _unitName, "_", _name, KeyStrings.Join("_", postfix));
 
     public virtual void CountersReset(bool isTotal)
     {
@@ -213,7 +214,7 @@ public abstract partial class AdUnit
             return;
         }
 
-        Log("Show " + loadStatus + "  " + Number(GameTimeNow));
+        Log($"Show {StatusName(loadStatus)}  {GameTimeNow}");
         if (_unitType != AdUnitType.rewarded_video && !caller.AdsEnabled)
         {
             Log("Ads is disabled!");
@@ -277,7 +278,7 @@ public abstract partial class AdUnit
             return;
         }
 
-        Log("Load failed " + loadStatus);
+        Log($"Load failed {StatusName(loadStatus)}");
         loadStatus = LoadStatus.failed;
         if (caller.helper.isInternetConnectionAvailable)
         {
@@ -318,13 +319,13 @@ public abstract partial class AdUnit
             return;
         }
 
-        Log("Loaded " + loadStatus);
+        Log($"Loaded {StatusName(loadStatus)}");
         loadStatus = LoadStatus.loaded;
     }
 
     public virtual void _OnClosed()
     {
-        Log("Closed " + loadStatus);
+        Log($"Closed {StatusName(loadStatus)}");
         loadStatus = LoadStatus.none;
         EventRaiser.Raise(OnClosed, GameEngine.Current.Log);
         if (_unitType != AdUnitType.banner)
@@ -389,17 +390,43 @@ public abstract partial class AdUnit
 
     public void Log(string message)
     {
-        if (!_isInitialized)
-        {
-            AdNetworksManager.Log("[NOT-INTIED] " + _unitName + " " + _name + ": " + message);
-            return;
-        }
+        var line = new KitLogLine(message.Length, 1);
+        line.AppendFormatted(message);
+        Log(ref line);
+    }
 
-        if (_caller is { } caller && caller.isLog)
+    /// <summary>A unit's line, "unit name: message", built without a string.</summary>
+    public void Log(ref KitLogLine message)
+    {
+        try
         {
-            AdNetworksManager.Log(_unitName + " " + _name + ": " + message);
+            if (!_isInitialized)
+            {
+                AdNetworksManager.Log($"[NOT-INTIED] {_unitName} {_name}: {message.Text}");
+                return;
+            }
+
+            if (_caller is { } caller && caller.isLog)
+            {
+                AdNetworksManager.Log($"{_unitName} {_name}: {message.Text}");
+            }
+        }
+        finally
+        {
+            message.Dispose();
         }
     }
+
+    /// <summary>A status as its name reads in the log, without the boxing of the enum's own formatting.</summary>
+    public static string StatusName(LoadStatus status) => status switch
+    {
+        LoadStatus.none => "none",
+        LoadStatus.loading => "loading",
+        LoadStatus.loaded => "loaded",
+        LoadStatus.showing => "showing",
+        LoadStatus.failed => "failed",
+        _ => status.ToString(),
+    };
 
     /// <summary>Keeps the ticket of the ad-break screen this unit's show put up, so its end takes down only that.</summary>
     protected void OwnAdBreakScreen(int ticket) => _adBreakTicket = ticket;

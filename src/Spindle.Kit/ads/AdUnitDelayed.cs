@@ -81,7 +81,7 @@ public abstract class AdUnitDelayed : AdUnit
     private protected string StartWatchedShow()
     {
         var placement = Placements.Get();
-        Log("Show with placements: " + placement);
+        Log($"Show with placements: {placement}");
         ShowGuard.Start(this);
         return placement;
     }

@@ -12,14 +12,14 @@ public sealed partial class TestAdNetwork
         var loaded = isRewarded ? _loadedRewarded : _loadedInterstitials;
         if (Current is { IsShown: true } || !loaded.Remove(adUnitIdentifier))
         {
-            Log(FormatName(format) + " failed to display: nothing loaded (" + Count(ERROR_NOT_READY) + ")");
+            Log($"{FormatName(format)} failed to display: nothing loaded ({ERROR_NOT_READY})");
             RaiseFailure(isRewarded ? OnRewardedAdFailedToDisplayEvent : OnInterstitialAdFailedToDisplayEvent, adUnitIdentifier, ERROR_NOT_READY);
             return;
         }
 
         if (_delayNextShowOf.Remove(adUnitIdentifier, out var delay))
         {
-            Log(FormatName(format) + " show answers late");
+            Log($"{FormatName(format)} show answers late");
             After(delay, () => Present(format, adUnitIdentifier, placement));
             return;
         }
@@ -35,21 +35,21 @@ public sealed partial class TestAdNetwork
         var failed = isRewarded ? OnRewardedAdFailedToDisplayEvent : OnInterstitialAdFailedToDisplayEvent;
         if (Current is { IsShown: true })
         {
-            Log(FormatName(format) + " failed to display: another advert is on screen (" + Count(ERROR_NOT_READY) + ")");
+            Log($"{FormatName(format)} failed to display: another advert is on screen ({ERROR_NOT_READY})");
             RaiseFailure(failed, adUnitIdentifier, ERROR_NOT_READY);
             return;
         }
 
         if (TakeFailNextDisplay(adUnitIdentifier) || (formatSettings.DisplayFailureRate > 0 && _random.NextFloat() < formatSettings.DisplayFailureRate))
         {
-            Log(FormatName(format) + " failed to display (" + Count(formatSettings.DisplayErrorCode) + ")");
+            Log($"{FormatName(format)} failed to display ({formatSettings.DisplayErrorCode})");
             RaiseFailure(failed, adUnitIdentifier, formatSettings.DisplayErrorCode);
             return;
         }
 
         if (_loseNextShowOf.Remove(adUnitIdentifier) || (_settings.LostShowRate > 0 && _random.NextFloat() < _settings.LostShowRate))
         {
-            Log(FormatName(format) + " show lost: no advert and no event");
+            Log($"{FormatName(format)} show lost: no advert and no event");
             return;
         }
 
@@ -66,7 +66,7 @@ public sealed partial class TestAdNetwork
         }
 
         Current = view;
-        Log(FormatName(format) + " displayed");
+        Log($"{FormatName(format)} displayed");
         EventRaiser.Raise(isRewarded ? OnRewardedAdDisplayedEvent : OnInterstitialDisplayedEvent, adUnitIdentifier, _engine.Log);
         PayRevenue(isRewarded ? OnRewardedAdRevenuePaidEvent : OnInterstitialRevenuePaidEvent, formatSettings, adUnitIdentifier, isRewarded ? "REWARDED" : "INTER", placement);
     }
