@@ -259,7 +259,7 @@ public sealed class LoadingScreenPopup : Behaviour
             if (isCounting && _textCountdown is not null)
             {
                 var f = Math.Clamp(timer / duration, 0f, 1f);
-                _textCountdown.Value = NumberText((int)MathF.Floor((startingCount + 1) * (1f - f)));
+                ShowCount(_textCountdown, (int)MathF.Floor((startingCount + 1) * (1f - f)));
             }
 
             yield return null;
@@ -291,5 +291,11 @@ public sealed class LoadingScreenPopup : Behaviour
         }
     }
 
-    private static string NumberText(int value) => value.ToString(CultureInfo.InvariantCulture);
+    // Written as characters: the count changes every second of every ad break, and a string per change is garbage.
+    private static void ShowCount(Text text, int value)
+    {
+        Span<char> digits = stackalloc char[11];
+        value.TryFormat(digits, out var length, default, CultureInfo.InvariantCulture);
+        text.SetChars(digits[..length]);
+    }
 }
