@@ -80,10 +80,19 @@ public sealed partial class TestAdNetwork
 
     private void PayRevenue(Action<string, MaxAdInfo>? handlers, TestAdFormatSettings format, string adUnitIdentifier, string adFormat, string placement)
     {
+        // Each impression is its own creative, so its identifier and its info are new; the rest is fixed text.
         var creative = "creative-" + Count(++_creatives);
-        var info = new MaxAdInfo(_settings.NetworkName, adUnitIdentifier, adFormat, format.Revenue, "exact", "test_" + adFormat.ToLowerInvariant(), placement, creative);
+        var info = new MaxAdInfo(_settings.NetworkName, adUnitIdentifier, adFormat, format.Revenue, "exact", NetworkPlacementOf(adFormat), placement, creative);
         Raise(handlers, adUnitIdentifier, info);
     }
+
+    private static string NetworkPlacementOf(string adFormat) => adFormat switch
+    {
+        "BANNER" => "test_banner",
+        "INTER" => "test_inter",
+        "REWARDED" => "test_rewarded",
+        _ => "test_" + adFormat.ToLowerInvariant(),
+    };
 
     /// <summary>The view the next show of <paramref name="format"/> puts on screen, once built.</summary>
     internal TestAdvertView? ViewOf(TestAdvertFormat format) => format == TestAdvertFormat.Rewarded ? _rewardedView : _interstitialView;
