@@ -53,6 +53,7 @@ public abstract partial class AdUnit
     protected bool _isNeedToShow;
     protected float _timeShowWait;
     private int _adBreakTicket;
+    private Action? _load;
 
     static AdUnit() => AppRunState.RegisterReset(static () => OnAdsTypeShowed = null);
 
@@ -284,7 +285,7 @@ public abstract partial class AdUnit
         {
             Log("Retry after 5s...");
             NotePending(PendingLoad.retryFailedLoad, 5f);
-            caller.helper.ActionDelayed(Load, 5f);
+            caller.helper.ActionDelayed(_load ??= Load, 5f);
         }
         else
         {
@@ -304,7 +305,7 @@ public abstract partial class AdUnit
         Log("Show Failed - Retry after 5s...");
         loadStatus = LoadStatus.failed;
         NotePending(PendingLoad.retryFailedShow, 5f);
-        caller.helper.ActionDelayed(Load, 5f);
+        caller.helper.ActionDelayed(_load ??= Load, 5f);
         if (_unitType != AdUnitType.banner)
         {
             Spindle.Engine.Log.Info("####### HIDE ON FAILED");
@@ -385,7 +386,7 @@ public abstract partial class AdUnit
 
         Log("Retry Load after a 2 seconds...");
         NotePending(PendingLoad.retryRefused, 2f);
-        caller.helper.ActionDelayed(Load, 2f);
+        caller.helper.ActionDelayed(_load ??= Load, 2f);
     }
 
     public void Log(string message)
