@@ -80,9 +80,15 @@ public sealed partial class TestAdNetwork
 
     private void PayRevenue(Action<string, MaxAdInfo>? handlers, TestAdFormatSettings format, string adUnitIdentifier, string adFormat, string placement)
     {
-        // Each impression is its own creative, so its identifier and its info are new; the rest is fixed text.
-        var creative = "creative-" + Count(++_creatives);
-        var info = new MaxAdInfo(_settings.NetworkName, adUnitIdentifier, adFormat, format.Revenue, "exact", NetworkPlacementOf(adFormat), placement, creative);
+        // Impressions take the creatives in turn, as a network serves its inventory; each one's info is made once.
+        _creatives = (_creatives % CREATIVES) + 1;
+        var key = (adUnitIdentifier, adFormat, placement, format.Revenue, _creatives);
+        if (!_impressionInfos.TryGetValue(key, out var info))
+        {
+            info = new MaxAdInfo(_settings.NetworkName, adUnitIdentifier, adFormat, format.Revenue, "exact", NetworkPlacementOf(adFormat), placement, "creative-" + Count(_creatives));
+            _impressionInfos.Add(key, info);
+        }
+
         Raise(handlers, adUnitIdentifier, info);
     }
 

@@ -40,6 +40,9 @@ public sealed partial class TestAdNetwork : IAdMediationSdk, IDisposable
     private readonly Dictionary<string, double> _delayNextShowOf = new(StringComparer.Ordinal);
     private bool _isInitialized;
     private bool _isStarting;
+    private const int CREATIVES = 8;
+
+    private readonly Dictionary<(string Unit, string Format, string Placement, double Revenue, int Creative), MaxAdInfo> _impressionInfos = [];
     private int _creatives;
     private Task _lastHidden = Task.CompletedTask;
 
