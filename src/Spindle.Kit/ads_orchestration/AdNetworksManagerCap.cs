@@ -108,7 +108,7 @@ public sealed class AdNetworksManagerCap : AdnetworksManagerExpansionBase<AdNetw
     {
         if (AdNetworksManager.instance is not { IsInitialized: true })
         {
-            Coroutines.ActionDelayed(() => ShowBanner(name, placement, isForced), 3f);
+            ShowBannerLater(name, placement, isForced);
             return;
         }
 
@@ -191,6 +191,10 @@ public sealed class AdNetworksManagerCap : AdnetworksManagerExpansionBase<AdNetw
             onRewardVideoWatched?.Invoke(false);
         }
     }
+
+    // Its own method: a lambda in ShowBanner would have its captures allocated on every banner show.
+    private void ShowBannerLater(string name, string placement, bool isForced) =>
+        Coroutines.ActionDelayed(() => ShowBanner(name, placement, isForced), 3f);
 
     public override bool IsInterstitialLoaded(string name)
     {

@@ -20,12 +20,16 @@ public sealed partial class TestAdNetwork
         if (_delayNextShowOf.Remove(adUnitIdentifier, out var delay))
         {
             Log($"{FormatName(format)} show answers late");
-            After(delay, () => Present(format, adUnitIdentifier, placement));
+            PresentAfter(delay, format, adUnitIdentifier, placement);
             return;
         }
 
         Present(format, adUnitIdentifier, placement);
     }
+
+    // Its own method: a lambda in the show's method would have its captures allocated on every show.
+    private void PresentAfter(double delay, TestAdvertFormat format, string adUnitIdentifier, string placement) =>
+        After(delay, () => Present(format, adUnitIdentifier, placement));
 
     // The loaded advert has been taken for this show; it displays, fails or is lost.
     private void Present(TestAdvertFormat format, string adUnitIdentifier, string placement)

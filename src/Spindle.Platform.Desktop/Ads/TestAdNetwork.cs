@@ -348,10 +348,13 @@ public sealed partial class TestAdNetwork : IAdMediationSdk, IDisposable
         }
 
         Log("interstitial hidden");
-        var handlers = OnInterstitialHiddenEvent;
-        var log = _engine.Log;
-        _lastHidden = Task.Run(() => EventRaiser.Raise(handlers, id, log));
+        _lastHidden = RaiseHiddenOffThread(OnInterstitialHiddenEvent, id, _engine.Log);
     }
+
+    // As a device SDK does, from its own thread. Its own method: the lambda's captures would otherwise be
+    // allocated on every close, rewarded ones included.
+    private static Task RaiseHiddenOffThread(Action<string>? handlers, string id, EngineLog log) =>
+        Task.Run(() => EventRaiser.Raise(handlers, id, log));
 
     private void Load(string adUnitIdentifier, TestAdFormatSettings format, Action onLoaded, Action<int> onFailed)
     {
