@@ -29,7 +29,6 @@ public sealed class ConsoleLogSink : ILogSink
     public void Write(LogLevel level, ReadOnlySpan<char> message)
     {
         var writer = _writer ?? Console.Out;
-        // One call per line: a synchronized writer shared with other threads keeps the line whole.
         var prefix = Prefix(level);
         if (prefix.Length == 0)
         {
@@ -37,6 +36,7 @@ public sealed class ConsoleLogSink : ILogSink
             return;
         }
 
+        // The console's writer locks itself per call: holding that lock keeps prefix and line together.
         lock (writer)
         {
             writer.Write(prefix);

@@ -37,7 +37,7 @@ public ref struct KitLogLine
         _length += value.Length;
     }
 
-    /// <summary>Numbers and other formattables without boxing; enums go through their names, which box.</summary>
+    /// <summary>Numbers and other formattables, without boxing. An enum would box here: log its name instead.</summary>
     public void AppendFormatted<T>(T value)
         where T : ISpanFormattable
     {
