@@ -84,13 +84,18 @@ public sealed partial class TestAdNetwork
 
     private void PayRevenue(Action<string, MaxAdInfo>? handlers, TestAdFormatSettings format, string adUnitIdentifier, string adFormat, string placement)
     {
-        // Impressions take the creatives in turn, as a network serves its inventory; each one's info is made once.
+        // Impressions take the creatives in turn, as a network serves its inventory. The infos of all of them are
+        // made at the first impression of a unit and placement, so later impressions make none.
         _creatives = (_creatives % CREATIVES) + 1;
-        var key = (adUnitIdentifier, adFormat, placement, format.Revenue, _creatives);
-        if (!_impressionInfos.TryGetValue(key, out var info))
+        if (!_impressionInfos.TryGetValue((adUnitIdentifier, adFormat, placement, format.Revenue, _creatives), out var info))
         {
-            info = new MaxAdInfo(_settings.NetworkName, adUnitIdentifier, adFormat, format.Revenue, "exact", NetworkPlacementOf(adFormat), placement, "creative-" + Count(_creatives));
-            _impressionInfos.Add(key, info);
+            for (var creative = 1; creative <= CREATIVES; creative++)
+            {
+                _impressionInfos[(adUnitIdentifier, adFormat, placement, format.Revenue, creative)] =
+                    new MaxAdInfo(_settings.NetworkName, adUnitIdentifier, adFormat, format.Revenue, "exact", NetworkPlacementOf(adFormat), placement, "creative-" + Count(creative));
+            }
+
+            info = _impressionInfos[(adUnitIdentifier, adFormat, placement, format.Revenue, _creatives)];
         }
 
         Raise(handlers, adUnitIdentifier, info);
