@@ -18,10 +18,22 @@ public sealed class CaptureLogSink : ILogSink
         }
     }
 
+    /// <summary>Off: lines are not kept, and a line built as a span costs no string (for tests that count bytes).</summary>
+    public bool IsCapturing { get; set; } = true;
+
     public void Write(LogLevel level, string message)
     {
+        if (!IsCapturing)
+            return;
+
         lock (_lock)
             _entries.Add(new LogEntry(level, message ?? ""));
+    }
+
+    public void Write(LogLevel level, ReadOnlySpan<char> message)
+    {
+        if (IsCapturing)
+            Write(level, message.ToString());
     }
 
     public bool Contains(LogLevel level, string message)

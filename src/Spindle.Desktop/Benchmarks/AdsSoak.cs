@@ -65,6 +65,7 @@ public static class AdsSoak
             var steerFrames = 0;
             var closeAt = -1.0;
             TestAdvertView? advert = null;
+            var frameBytes = 0L;
             var trailEvery = Math.Max(1, frames / MEMORY_TRAIL_POINTS);
             var memoryWarmUpFrame = trailEvery;
             for (var frame = 0; frame < frames; frame++)
@@ -79,12 +80,20 @@ public static class AdsSoak
                     }
                 }
 
+                // The previous frame's whole work: its tick and the bot's presses and closes after it.
+                if (frame > WARM_UP_FRAMES)
+                {
+                    report.CountFrame(frame - 1, frameBytes - errors.OwnBytes, errors);
+                }
+
+                errors.StartFrame();
                 errors.SawAdvertLine = false;
                 var collectionsBefore = GC.CollectionCount(0);
                 var before = GC.GetAllocatedBytesForCurrentThread();
                 clock.Advance(FRAME_SECONDS);
                 engine.Tick(FRAME_SECONDS);
                 var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                frameBytes = bytes;
 
                 var controller = GameplayController.instance;
                 var state = controller?.state ?? states.MENU;
@@ -147,7 +156,9 @@ public static class AdsSoak
                         report.Adverts++;
                         if (random.NextFloat() < 0.1f)
                         {
+                            var clickFrom = GC.GetAllocatedBytesForCurrentThread();
                             current.Click();
+                            frameBytes += GC.GetAllocatedBytesForCurrentThread() - clickFrom;
                         }
                     }
 
@@ -155,7 +166,9 @@ public static class AdsSoak
                     {
                         report.ClosedEarly += current.Format == TestAdvertFormat.Rewarded && !current.IsRewardEarned ? 1 : 0;
                         report.Watched += current.Format == TestAdvertFormat.Rewarded && current.IsRewardEarned ? 1 : 0;
+                        var closeFrom = GC.GetAllocatedBytesForCurrentThread();
                         current.Close();
+                        frameBytes += GC.GetAllocatedBytesForCurrentThread() - closeFrom;
                     }
 
                     continue;
@@ -167,6 +180,7 @@ public static class AdsSoak
                 }
 
                 // Through the buttons, as a player would.
+                var pressFrom = GC.GetAllocatedBytesForCurrentThread();
                 if (Press("ButtonResume"))
                 {
                     report.Resumes++;
@@ -175,6 +189,8 @@ public static class AdsSoak
                 {
                     _ = Press("ButtonPlay") || Press("ButtonPlayAgain");
                 }
+
+                frameBytes += GC.GetAllocatedBytesForCurrentThread() - pressFrom;
 
                 waitFrames = 20;
             }
@@ -251,14 +267,41 @@ public static class AdsSoak
         public long MostSteadyBytes;
         public long SteadyFramesAllocating;
         public int Errors;
+        public long FramesAfterWarmUp;
+        public long FramesAllocating;
+        public long MostBytes;
+        public readonly List<(int Frame, long Bytes)> FirstAllocating = [];
         public MemorySnapshot MemoryAfterWarmUp;
         public MemorySnapshot MemoryAtEnd;
         public readonly List<long> ResidentTrail = [];
+
+        /// <summary>Every frame after the warm-up, advert frames included; the trace prints each one that allocates with its lines.</summary>
+        public void CountFrame(int frame, long bytes, CountingSink sink)
+        {
+            FramesAfterWarmUp++;
+            if (bytes <= 0)
+            {
+                return;
+            }
+
+            FramesAllocating++;
+            MostBytes = Math.Max(MostBytes, bytes);
+            if (FirstAllocating.Count < 16)
+            {
+                FirstAllocating.Add((frame, bytes));
+            }
+
+            if (sink.FrameLines is not null)
+            {
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"soak trace: frame {frame} allocated {bytes} bytes:{sink.DescribeFrame(bytes)}"));
+            }
+        }
 
         public void Print(int frames)
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"soak with ads: {frames} frames, {Deaths} deaths, {Offers} offers, {Adverts} adverts ({Watched} rewarded watched, {ClosedEarly} closed early, {Resumes} resumes), longest STOPPED {LongestStopped:F1} s, stuck {Stuck}, errors logged {Errors}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"soak steady play: {SteadyFrames} frames, {(SteadyFrames == 0 ? 0 : (double)SteadyBytes / SteadyFrames):F1} bytes allocated per frame (most in one frame {MostSteadyBytes}; {SteadyFramesAllocating} frames allocated any)"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"soak every frame after warm-up (adverts included): {FramesAfterWarmUp} frames, {FramesAllocating} allocated any (most in one frame {MostBytes}){(FirstAllocating.Count == 0 ? "" : "; the first: " + string.Join(", ", FirstAllocating.Select(f => f.Frame.ToString(CultureInfo.InvariantCulture) + " (" + f.Bytes.ToString(CultureInfo.InvariantCulture) + " B)")))}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"soak memory after warm-up: {MemoryAfterWarmUp}; at the end: {MemoryAtEnd} (resident {MemoryAtEnd.ResidentGrowthPercentSince(MemoryAfterWarmUp):+0.0;-0.0;0.0} %)"));
             Console.WriteLine("soak resident memory at each tenth of the run (MB): " + string.Join(" ", ResidentTrail.Select(bytes => (bytes / (1024.0 * 1024.0)).ToString("F0", CultureInfo.InvariantCulture))));
             Console.WriteLine(AdLoad);
@@ -279,14 +322,28 @@ public static class AdsSoak
 
     private sealed class CountingSink : ILogSink
     {
+        private readonly List<(long At, string Line)> _tracedLines = [];
         private int _errors;
+        private int _mainThread;
+        private long _frameStart;
 
         public int Errors => Volatile.Read(ref _errors);
 
         public bool SawAdvertLine { get; set; }
 
+        /// <summary>Bytes the trace itself allocated on the main thread in the current frame, left out of its figure.</summary>
+        public long OwnBytes { get; private set; }
+
         /// <summary>With the trace switch: the lines logged in the current frame, printed for a steady frame that allocates.</summary>
         public List<string>? FrameLines { get; init; }
+
+        public void StartFrame()
+        {
+            _mainThread = Environment.CurrentManagedThreadId;
+            OwnBytes = 0;
+            _tracedLines.Clear();
+            _frameStart = GC.GetAllocatedBytesForCurrentThread();
+        }
 
         public void ClearFrameLines()
         {
@@ -308,7 +365,27 @@ public static class AdsSoak
             }
         }
 
-        public void Write(LogLevel level, string message)
+        /// <summary>The frame's main-thread lines, each with the bytes allocated since the line before it (the trace's own left out).</summary>
+        public string DescribeFrame(long frameBytes)
+        {
+            var text = new System.Text.StringBuilder();
+            var last = _frameStart;
+            var counted = 0L;
+            foreach (var (at, line) in _tracedLines)
+            {
+                var since = at - last;
+                counted += since;
+                text.Append(CultureInfo.InvariantCulture, $"\n    +{since} B before: {line}");
+                last = at;
+            }
+
+            text.Append(CultureInfo.InvariantCulture, $"\n    +{frameBytes - counted} B after the last line");
+            return text.ToString();
+        }
+
+        public void Write(LogLevel level, string message) => Write(level, message.AsSpan());
+
+        public void Write(LogLevel level, ReadOnlySpan<char> message)
         {
             if (message.StartsWith("### [ADS]", StringComparison.Ordinal) || message.StartsWith("[TestAdNetwork]", StringComparison.Ordinal)
                 || message.StartsWith("###ADSCOUNTER ", StringComparison.Ordinal))
@@ -318,10 +395,19 @@ public static class AdsSoak
 
             if (FrameLines is { } lines)
             {
+                var isMain = Environment.CurrentManagedThreadId == _mainThread;
+                var entered = GC.GetAllocatedBytesForCurrentThread();
+                var line = message.ToString();
+
                 // Some lines come from the SDK's worker thread.
                 lock (lines)
                 {
-                    lines.Add(message);
+                    lines.Add(line);
+                    if (isMain)
+                    {
+                        _tracedLines.Add((entered - OwnBytes, line));
+                        OwnBytes += GC.GetAllocatedBytesForCurrentThread() - entered;
+                    }
                 }
             }
 

@@ -10,11 +10,12 @@ public static class EventRaiser
             return;
         }
 
-        foreach (var handler in handlers.GetInvocationList())
+        // The list is walked in place: a copy of it per raise would be garbage on every advert event.
+        foreach (var handler in Delegate.EnumerateInvocationList(handlers))
         {
             try
             {
-                ((Action)handler)();
+                handler();
             }
             catch (Exception ex)
             {
@@ -30,11 +31,11 @@ public static class EventRaiser
             return;
         }
 
-        foreach (var handler in handlers.GetInvocationList())
+        foreach (var handler in Delegate.EnumerateInvocationList(handlers))
         {
             try
             {
-                ((Action<T>)handler)(argument);
+                handler(argument);
             }
             catch (Exception ex)
             {

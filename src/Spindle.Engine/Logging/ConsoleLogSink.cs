@@ -26,6 +26,24 @@ public sealed class ConsoleLogSink : ILogSink
         writer.WriteLine(Prefix(level) + message);
     }
 
+    public void Write(LogLevel level, ReadOnlySpan<char> message)
+    {
+        var writer = _writer ?? Console.Out;
+        var prefix = Prefix(level);
+        if (prefix.Length == 0)
+        {
+            writer.WriteLine(message);
+            return;
+        }
+
+        // The console's writer locks itself per call: holding that lock keeps prefix and line together.
+        lock (writer)
+        {
+            writer.Write(prefix);
+            writer.WriteLine(message);
+        }
+    }
+
     internal static string Prefix(LogLevel level) => level switch
     {
         LogLevel.Warning => "[warning] ",

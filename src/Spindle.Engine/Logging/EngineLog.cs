@@ -83,6 +83,37 @@ public sealed class EngineLog : IDisposable
         }
     }
 
+    public void Info(ReadOnlySpan<char> message) => Write(LogLevel.Info, message);
+
+    public void Warning(ReadOnlySpan<char> message) => Write(LogLevel.Warning, message);
+
+    /// <summary>A line from the caller's buffer, handed to each sink as is: no string is made on its way.</summary>
+    public void Write(LogLevel level, ReadOnlySpan<char> message)
+    {
+        lock (_lock)
+        {
+            if (_disposed)
+                return;
+
+            List<(ILogSink Sink, Exception Fault)>? failures = null;
+            foreach (var sink in _sinks)
+            {
+                try
+                {
+                    sink.Write(level, message);
+                }
+                catch (Exception ex)
+                {
+                    if (_reportedFailures.Add(sink))
+                        (failures ??= []).Add((sink, ex));
+                }
+            }
+
+            if (failures is not null)
+                ReportFailures(failures);
+        }
+    }
+
     public void Dispose()
     {
         List<ILogSink> sinks;

@@ -38,7 +38,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public string PreviousFilePath { get; }
 
-    public void Write(LogLevel level, string message)
+    public void Write(LogLevel level, string message) => Write(level, (message ?? "").AsSpan());
+
+    public void Write(LogLevel level, ReadOnlySpan<char> message)
     {
         var letter = Letter(level);
         lock (_lock)
@@ -47,7 +49,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
             if (_writer is null)
                 return;
 
-            foreach (var line in (message ?? "").ReplaceLineEndings("\n").Split('\n'))
+            // Every line ending counts (CR, LF, CRLF and the Unicode ones); an ending at the very end leaves an empty last line.
+            foreach (var line in message.EnumerateLines())
             {
                 _writer.Write(letter);
                 _writer.Write(' ');

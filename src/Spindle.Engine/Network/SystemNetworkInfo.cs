@@ -3,10 +3,12 @@ using System.Net.NetworkInformation;
 namespace Spindle.Engine;
 
 /// <summary>
-/// The device's network as the operating system reports it. Listing interfaces allocates, so one
-/// listing is reused for a second of the given clock; polling it every frame costs nothing.
+/// The device's network as the operating system reports it. Listing interfaces allocates (some 70 KB), so
+/// one listing is reused for a second of the given clock, and a listing older than that is replaced by a
+/// worker while readers go on with the last one: the frame that asks (an advert load that failed) makes none.
+/// Only the very first reading lists the interfaces itself.
 /// </summary>
-public sealed class SystemNetworkInfo : INetworkInfo
+public sealed class SystemNetworkInfo : INetworkInfo, IThreadPoolWorkItem
 {
     private static readonly TimeSpan s_refreshInterval = TimeSpan.FromSeconds(1);
 
@@ -16,6 +18,7 @@ public sealed class SystemNetworkInfo : INetworkInfo
     private long _takenAt;
     private NetworkReachability _reachability;
     private string[] _interfaceNames = [];
+    private bool _isRefreshing;
 
     public SystemNetworkInfo(TimeProvider time)
     {
@@ -46,14 +49,35 @@ public sealed class SystemNetworkInfo : INetworkInfo
         }
     }
 
+    void IThreadPoolWorkItem.Execute()
+    {
+        var (reachability, names) = Query();
+        lock (_lock)
+        {
+            _reachability = reachability;
+            _interfaceNames = names;
+            _takenAt = _time.GetTimestamp();
+            _isRefreshing = false;
+        }
+    }
+
+    // Under the lock.
     private void Refresh()
     {
         var now = _time.GetTimestamp();
-        if (_hasSnapshot && _time.GetElapsedTime(_takenAt, now) < s_refreshInterval)
+        if (!_hasSnapshot)
+        {
+            (_reachability, _interfaceNames) = Query();
+            _takenAt = now;
+            _hasSnapshot = true;
             return;
-        (_reachability, _interfaceNames) = Query();
-        _takenAt = now;
-        _hasSnapshot = true;
+        }
+
+        if (_isRefreshing || _time.GetElapsedTime(_takenAt, now) < s_refreshInterval)
+            return;
+        _isRefreshing = true;
+        // This object is the work item: queuing it makes nothing on the reading thread.
+        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
     }
 
     private static (NetworkReachability Reachability, string[] Names) Query()

@@ -14,4 +14,7 @@ public static class AdIdentifiers
     /// <summary>An identifier as a log line may show it: its last four characters only.</summary>
     public static string Redact(string identifier) =>
         identifier.Length == 0 ? "" : identifier.Length <= 4 ? "****" : "****" + identifier[^4..];
+
+    /// <summary>The same text as <see cref="Redact"/>, written into a log line without a string of its own.</summary>
+    public static RedactedIdentifier Redacted(string identifier) => new(identifier);
 }

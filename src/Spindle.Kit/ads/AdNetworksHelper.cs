@@ -13,6 +13,15 @@ public sealed class AdNetworksHelper
     private static readonly DateTime _epoch = new(2017, 1, 1, 0, 0, 0, DateTimeKind.Utc);
     private static readonly WaitForSeconds _networkPoll = new(5f);
 
+    // Same tolerance as the engine's waits: a sum of frame times lands a hair short of a round deadline.
+    private const double DEADLINE_TOLERANCE = 1e-6;
+
+    // Delayed actions wait in one list stepped by one routine on the manager, not a routine each: every
+    // load and retry of every unit delays an action, and a routine each was garbage on those frames.
+    private readonly List<(double Due, long ReadyFrame, Action? Action)> _delayed = [];
+    private Routine? _delayedRoutine;
+    private AdNetworksManager? _delayedOwner;
+
     public bool isInternetConnectionAvailable => Network.Reachability != NetworkReachability.NotReachable;
 
     public static bool IsRemoteUpdated => FirebaseRemoteConfigController.instance?.isUpdated ?? false;
@@ -43,7 +52,32 @@ public sealed class AdNetworksHelper
         AdNetworksManager.instance?.StartCoroutine(WaitNetwork(a));
     }
 
-    public void ActionDelayed(Action? a, float delay) => AdNetworksManager.instance?.StartCoroutine(WaitRealtime(a, delay));
+    /// <summary>
+    /// Runs <paramref name="a"/> after <paramref name="delay"/> seconds of real time, no earlier than the next
+    /// frame, on the manager: a manager deactivated or destroyed first drops it, as it stops its routines.
+    /// </summary>
+    public void ActionDelayed(Action? a, float delay)
+    {
+        if (AdNetworksManager.instance is not { } manager)
+        {
+            return;
+        }
+
+        if (_delayedRoutine is not { IsDone: false } || _delayedOwner != manager)
+        {
+            // The routine that held the waiting actions was stopped, and they with it.
+            _delayed.Clear();
+            _delayedOwner = manager;
+            _delayedRoutine = manager.StartCoroutine(RunDelayed());
+            if (_delayedRoutine.IsDone)
+            {
+                return;
+            }
+        }
+
+        var clock = GameEngine.Current.Clock;
+        _delayed.Add((clock.UnscaledTime + delay, clock.FrameCount + 1, a));
+    }
 
     public void ActionDelayedMaxDepends(Action a) =>
         ActionDelayed(a, (AdNetworksManager.instance?.secondsAfterInit ?? 0f) < 1f ? 1f : 0.01f);
@@ -81,9 +115,32 @@ public sealed class AdNetworksHelper
         a();
     }
 
-    private static IEnumerator WaitRealtime(Action? a, float delay)
+    private IEnumerator RunDelayed()
     {
-        yield return new WaitForSecondsRealtime(delay);
-        a?.Invoke();
+        while (true)
+        {
+            var clock = GameEngine.Current.Clock;
+            for (var i = 0; i < _delayed.Count; i++)
+            {
+                var (due, readyFrame, action) = _delayed[i];
+                if (readyFrame > clock.FrameCount || clock.UnscaledTime + DEADLINE_TOLERANCE < due)
+                {
+                    continue;
+                }
+
+                _delayed.RemoveAt(i--);
+                try
+                {
+                    action?.Invoke();
+                }
+                catch (Exception ex)
+                {
+                    // As a failing routine of its own would be: reported, and the other actions still run.
+                    GameEngine.Current.Log.Exception(ex);
+                }
+            }
+
+            yield return null;
+        }
     }
 }

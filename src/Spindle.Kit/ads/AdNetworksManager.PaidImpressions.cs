@@ -6,6 +6,10 @@ namespace Spindle.Kit.Ads;
 // The analytics event sent for every paid impression the SDK reports.
 public sealed partial class AdNetworksManager
 {
+    // Filled again for every impression (the service reads the list during the call only).
+    private readonly AnalyticsParameter[] _impression = new AnalyticsParameter[10];
+    private AnalyticsParameter[]? _impressionTagged;
+
     private void SubscribeRevenue()
     {
         _onRevenuePaid ??= OnAdRevenuePaidEvent;
@@ -42,18 +46,17 @@ public sealed partial class AdNetworksManager
             return;
         }
 
-        PlatformServices.Analytics.LogEvent("ad_impression", KitExperiments.Tag(
-        [
-            new AnalyticsParameter("ad_platform", "MaxAds"),
-            new AnalyticsParameter("ad_source", adInfo.NetworkName),
-            new AnalyticsParameter("ad_unit_name", adInfo.AdUnitIdentifier),
-            new AnalyticsParameter("ad_format", adInfo.AdFormat),
-            new AnalyticsParameter("value", adInfo.Revenue),
-            new AnalyticsParameter("currency", "USD"),
-            new AnalyticsParameter("precision", adInfo.RevenuePrecision),
-            new AnalyticsParameter("NetworkPlacement", adInfo.NetworkPlacement),
-            new AnalyticsParameter("Placement", adInfo.Placement),
-            new AnalyticsParameter("CreativeIdentifier", adInfo.CreativeIdentifier),
-        ]));
+        var p = _impression;
+        p[0] = new AnalyticsParameter("ad_platform", "MaxAds");
+        p[1] = new AnalyticsParameter("ad_source", adInfo.NetworkName);
+        p[2] = new AnalyticsParameter("ad_unit_name", adInfo.AdUnitIdentifier);
+        p[3] = new AnalyticsParameter("ad_format", adInfo.AdFormat);
+        p[4] = new AnalyticsParameter("value", adInfo.Revenue);
+        p[5] = new AnalyticsParameter("currency", "USD");
+        p[6] = new AnalyticsParameter("precision", adInfo.RevenuePrecision);
+        p[7] = new AnalyticsParameter("NetworkPlacement", adInfo.NetworkPlacement);
+        p[8] = new AnalyticsParameter("Placement", adInfo.Placement);
+        p[9] = new AnalyticsParameter("CreativeIdentifier", adInfo.CreativeIdentifier);
+        PlatformServices.Analytics.LogEvent("ad_impression", KitExperiments.Tag(p, ref _impressionTagged));
     }
 }

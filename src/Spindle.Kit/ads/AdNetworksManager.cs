@@ -130,8 +130,19 @@ public sealed partial class AdNetworksManager : SingletonMono<AdNetworksManager>
     {
         if (_isLogging)
         {
-            Spindle.Engine.Log.Info(LOG_PREFIX + msg);
+            KitLog.Info(LOG_PREFIX, msg);
         }
+    }
+
+    /// <summary>The ads line "### [ADS]: message", built without a string.</summary>
+    public static void Log(ref KitLogLine msg)
+    {
+        if (_isLogging)
+        {
+            KitLog.Info(LOG_PREFIX, msg.Text);
+        }
+
+        msg.Dispose();
     }
 
     public void Initialize(bool GDPRConsent) => Initialize(settingsDefault, GDPRConsent);
@@ -208,7 +219,7 @@ public sealed partial class AdNetworksManager : SingletonMono<AdNetworksManager>
 
     public void ShowBanner(string name, string placement, bool isForced)
     {
-        Log("Show Banner (s) " + name + " " + placement + " " + Time.GameTime.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Log($"Show Banner (s) {name} {placement} {Time.GameTime}");
         if (IsInitialized)
         {
             if (!AdsEnabled)
@@ -232,7 +243,7 @@ public sealed partial class AdNetworksManager : SingletonMono<AdNetworksManager>
 
     public void HideBanner()
     {
-        Log("Hide Banner ? " + (IsInitialized ? "True" : "False"));
+        Log(IsInitialized ? "Hide Banner ? True" : "Hide Banner ? False");
         if (!IsInitialized || _adsSettingsToUse is not { } settings)
         {
             return;

@@ -63,7 +63,7 @@ public abstract partial class AdUnit
         }
         else
         {
-            Log("Wait FAIL (" + Number(timer) + ")");
+            Log($"Wait FAIL ({timer})");
 
             // A wait that runs out must still answer the request, or a rewarded caller waits forever.
             isWaitForShowing = false;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Spindle.Engine;
 using Spindle.Kit.AdsOrchestration;
+using Spindle.Kit.Runtime;
 
 namespace Spindle.Kit.Ads;
 
@@ -52,6 +53,7 @@ public abstract partial class AdUnit
     protected bool _isNeedToShow;
     protected float _timeShowWait;
     private int _adBreakTicket;
+    private Action? _load;
 
     static AdUnit() => AppRunState.RegisterReset(static () => OnAdsTypeShowed = null);
 
@@ -83,7 +85,7 @@ public abstract partial class AdUnit
         set
         {
             Prefs.SetInt(GetAdUnitPrefsIdentifier("show"), value);
-            Log("show++  " + counterShow.ToString(CultureInfo.InvariantCulture));
+            Log($"show++  {counterShow}");
         }
     }
 
@@ -93,7 +95,7 @@ public abstract partial class AdUnit
         set
         {
             Prefs.SetInt(GetAdUnitPrefsIdentifier("click"), value);
-            Log("click++  " + counterClick.ToString(CultureInfo.InvariantCulture));
+            Log($"click++  {counterClick}");
         }
     }
 
@@ -111,11 +113,11 @@ public abstract partial class AdUnit
             {
                 counterShow++;
                 counterShowTotal = counterShowTotal + 1;
-                Log("Show++   " + counterShow.ToString(CultureInfo.InvariantCulture));
+                Log($"Show++   {counterShow}");
             }
 
             _loadStatus = value;
-            Log("Status changed: " + value);
+            Log($"Status changed: {StatusName(value)}");
             EventRaiser.Raise(onStatusChanged, value, GameEngine.Current.Log);
         }
     }
@@ -159,7 +161,7 @@ public abstract partial class AdUnit
 
     protected static string Number(float value) => value.ToString(CultureInfo.InvariantCulture);
 
-    public string GetAdUnitPrefsIdentifier(string postfix) => "c_" + _unitName + "_" + _name + "_" + postfix;
+    public string GetAdUnitPrefsIdentifier(string postfix) => KeyStrings.Join("c_", _unitName, "_", _name, KeyStrings.Join("_", postfix));
 
     public virtual void CountersReset(bool isTotal)
     {
@@ -213,7 +215,7 @@ public abstract partial class AdUnit
             return;
         }
 
-        Log("Show " + loadStatus + "  " + Number(GameTimeNow));
+        Log($"Show {StatusName(loadStatus)}  {GameTimeNow}");
         if (_unitType != AdUnitType.rewarded_video && !caller.AdsEnabled)
         {
             Log("Ads is disabled!");
@@ -277,13 +279,13 @@ public abstract partial class AdUnit
             return;
         }
 
-        Log("Load failed " + loadStatus);
+        Log($"Load failed {StatusName(loadStatus)}");
         loadStatus = LoadStatus.failed;
         if (caller.helper.isInternetConnectionAvailable)
         {
             Log("Retry after 5s...");
             NotePending(PendingLoad.retryFailedLoad, 5f);
-            caller.helper.ActionDelayed(Load, 5f);
+            caller.helper.ActionDelayed(_load ??= Load, 5f);
         }
         else
         {
@@ -303,7 +305,7 @@ public abstract partial class AdUnit
         Log("Show Failed - Retry after 5s...");
         loadStatus = LoadStatus.failed;
         NotePending(PendingLoad.retryFailedShow, 5f);
-        caller.helper.ActionDelayed(Load, 5f);
+        caller.helper.ActionDelayed(_load ??= Load, 5f);
         if (_unitType != AdUnitType.banner)
         {
             Spindle.Engine.Log.Info("####### HIDE ON FAILED");
@@ -318,13 +320,13 @@ public abstract partial class AdUnit
             return;
         }
 
-        Log("Loaded " + loadStatus);
+        Log($"Loaded {StatusName(loadStatus)}");
         loadStatus = LoadStatus.loaded;
     }
 
     public virtual void _OnClosed()
     {
-        Log("Closed " + loadStatus);
+        Log($"Closed {StatusName(loadStatus)}");
         loadStatus = LoadStatus.none;
         EventRaiser.Raise(OnClosed, GameEngine.Current.Log);
         if (_unitType != AdUnitType.banner)
@@ -384,22 +386,48 @@ public abstract partial class AdUnit
 
         Log("Retry Load after a 2 seconds...");
         NotePending(PendingLoad.retryRefused, 2f);
-        caller.helper.ActionDelayed(Load, 2f);
+        caller.helper.ActionDelayed(_load ??= Load, 2f);
     }
 
     public void Log(string message)
     {
-        if (!_isInitialized)
-        {
-            AdNetworksManager.Log("[NOT-INTIED] " + _unitName + " " + _name + ": " + message);
-            return;
-        }
+        var line = new KitLogLine(message.Length, 1);
+        line.AppendFormatted(message);
+        Log(ref line);
+    }
 
-        if (_caller is { } caller && caller.isLog)
+    /// <summary>A unit's line, "unit name: message", built without a string.</summary>
+    public void Log(ref KitLogLine message)
+    {
+        try
         {
-            AdNetworksManager.Log(_unitName + " " + _name + ": " + message);
+            if (!_isInitialized)
+            {
+                AdNetworksManager.Log($"[NOT-INTIED] {_unitName} {_name}: {message.Text}");
+                return;
+            }
+
+            if (_caller is { } caller && caller.isLog)
+            {
+                AdNetworksManager.Log($"{_unitName} {_name}: {message.Text}");
+            }
+        }
+        finally
+        {
+            message.Dispose();
         }
     }
+
+    /// <summary>A status as its name reads in the log, without the boxing of the enum's own formatting.</summary>
+    public static string StatusName(LoadStatus status) => status switch
+    {
+        LoadStatus.none => "none",
+        LoadStatus.loading => "loading",
+        LoadStatus.loaded => "loaded",
+        LoadStatus.showing => "showing",
+        LoadStatus.failed => "failed",
+        _ => status.ToString(),
+    };
 
     /// <summary>Keeps the ticket of the ad-break screen this unit's show put up, so its end takes down only that.</summary>
     protected void OwnAdBreakScreen(int ticket) => _adBreakTicket = ticket;

@@ -40,7 +40,7 @@ public abstract class AdUnitDelayed : AdUnit
         }
 
         Log("Show with spinner...");
-        OwnAdBreakScreen(screen.Show(this, OnSpinnerShow, OnSpinnerFail));
+        OwnAdBreakScreen(screen.Show(this, _onSpinnerShow ??= OnSpinnerShow, _onSpinnerFail ??= OnSpinnerFail));
     }
 
     public override void _OnClosed()
@@ -58,6 +58,8 @@ public abstract class AdUnitDelayed : AdUnit
     private protected ShowGuard ShowGuard => _showGuard ??= new ShowGuard();
 
     private ShowGuard? _showGuard;
+    private Action? _onSpinnerShow;
+    private Action? _onSpinnerFail;
 
     /// <summary>The manager to load through, or false when there is none or loading must wait (a retry is set).</summary>
     private protected bool TryGetLoadCaller([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out AdNetworksManager? caller)
@@ -81,7 +83,7 @@ public abstract class AdUnitDelayed : AdUnit
     private protected string StartWatchedShow()
     {
         var placement = Placements.Get();
-        Log("Show with placements: " + placement);
+        Log($"Show with placements: {placement}");
         ShowGuard.Start(this);
         return placement;
     }

@@ -26,7 +26,7 @@ public abstract class BannerAdUnit : AdUnit
 
     public virtual void Hide()
     {
-        Log("Hide    " + Number(GameTimeNow));
+        Log($"Hide    {GameTimeNow}");
         _timeShowWait = GameTimeNow;
         loadStatus = LoadStatus.loaded;
         _isNeedToShow = false;

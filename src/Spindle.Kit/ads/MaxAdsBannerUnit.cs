@@ -108,7 +108,7 @@ public class MaxAdsBannerUnit : BannerAdUnit
 
         base._ShowAds();
         var placement = Placements.Get();
-        Log("Show with placements: " + placement);
+        Log($"Show with placements: {placement}");
         Sdk.SetBannerPlacement(identifier, placement);
         Log("Show banner");
         Sdk.ShowBanner(identifier);

@@ -134,7 +134,7 @@ public class MaxAdsInterstitialAdUnit : InterstitialAdUnit
         }
 
         var now = Time.GameTime;
-        Log("@@@ HIDDEN ADS AT " + Number(now) + " DELAY " + Number(now - tstamp));
+        Log($"@@@ HIDDEN ADS AT {now} DELAY {now - tstamp}");
         tstamp = now;
         _OnClosed();
     }

@@ -208,7 +208,7 @@ public class MaxAdsRewardedAdUnit : RewardedAdUnit
     private void OnRewardedAdFailedToDisplay(int errorCode)
     {
         ShowGuard.Cancel();
-        Log("OnRewardedAdFailedToDisplayEvent code: " + errorCode.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Log($"OnRewardedAdFailedToDisplayEvent code: {errorCode}");
         OnShowFailed();
         if (_onError is not null)
         {
@@ -253,7 +253,7 @@ public class MaxAdsRewardedAdUnit : RewardedAdUnit
     private void OnRewardedAdReceivedRewardEvent(string id, MaxReward reward)
     {
         var isMatching = AdIdentifiers.Match(id, identifier);
-        Log("Rewarded " + AdIdentifiers.Redact(id) + "  " + AdIdentifiers.Redact(identifier) + " " + (isMatching ? "True" : "False"));
+        Log($"Rewarded {AdIdentifiers.Redacted(id)}  {AdIdentifiers.Redacted(identifier)} {(isMatching ? "True" : "False")}");
         // A reward for a show already ended would count toward the next show of this unit.
         if (isMatching && ShowGuard.IsInFlight)
         {

@@ -17,11 +17,25 @@ public static class Placements
     private static List<KeyValuePair<string, string>>? _placementsCustom;
     private static Action? _onFirebaseUpdate;
 
+    // Every show asks for the text; it is joined again only after the placements changed.
+    private static int _customVersion;
+    private static string? _customText;
+    private static int _customTextVersion = -1;
+    private static string? _joined;
+    private static string? _joinedBase;
+    private static int _joinedVersion = -1;
+
     static Placements() => AppRunState.RegisterReset(static () =>
     {
         _placementCurrent = "";
         _isRetrieved = false;
         _placementsCustom = null;
+        _customVersion = 0;
+        _customText = null;
+        _customTextVersion = -1;
+        _joined = null;
+        _joinedBase = null;
+        _joinedVersion = -1;
     });
 
     private static List<KeyValuePair<string, string>> Custom => _placementsCustom ??= [];
@@ -53,11 +67,28 @@ public static class Placements
         NimbDebug.Log("Retrieved placement: " + plc);
     }
 
-    public static string Get() => !_isRetrieved ? INVALID : _placementCurrent + _GetPlacementsCust();
+    public static string Get()
+    {
+        if (!_isRetrieved)
+        {
+            return INVALID;
+        }
+
+        var custom = _GetPlacementsCust();
+        if (_joined is null || !ReferenceEquals(_joinedBase, _placementCurrent) || _joinedVersion != _customVersion)
+        {
+            _joined = _placementCurrent + custom;
+            _joinedBase = _placementCurrent;
+            _joinedVersion = _customVersion;
+        }
+
+        return _joined;
+    }
 
     public static void AddPlacementCustom(string placement, string identifier)
     {
         var custom = Custom;
+        _customVersion++;
         if (string.IsNullOrEmpty(identifier))
         {
             identifier = "plc_" + custom.Count.ToString(CultureInfo.InvariantCulture);
@@ -87,19 +118,25 @@ public static class Placements
 
     private static string _GetPlacementsCust()
     {
-        var custom = Custom;
-        var text = new StringBuilder(custom.Count > 0 ? "|" : "");
-        for (var i = 0; i < custom.Count; i++)
+        if (_customText is null || _customTextVersion != _customVersion)
         {
-            text.Append(custom[i].Value);
-            if (i < custom.Count - 1)
+            var custom = Custom;
+            var text = new StringBuilder(custom.Count > 0 ? "|" : "");
+            for (var i = 0; i < custom.Count; i++)
             {
-                text.Append(' ');
+                text.Append(custom[i].Value);
+                if (i < custom.Count - 1)
+                {
+                    text.Append(' ');
+                }
             }
+
+            _customText = text.ToString();
+            _customTextVersion = _customVersion;
         }
 
-        var result = text.ToString();
-        NimbDebug.Log("Placement custom: " + result);
-        return result;
+        KitLogLine line = $"Placement custom: {_customText}";
+        NimbLogger.Log(ref line, false, false);
+        return _customText;
     }
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Spindle.Engine;
 
 namespace Spindle.Kit.Ads;
@@ -22,7 +21,7 @@ public abstract class RewardedAdUnit : AdUnitDelayed
         set
         {
             Prefs.SetInt(GetAdUnitPrefsIdentifier("rew"), value);
-            Log("rew++  " + counterReward.ToString(CultureInfo.InvariantCulture));
+            Log($"rew++  {counterReward}");
         }
     }
 
@@ -63,7 +62,7 @@ public abstract class RewardedAdUnit : AdUnitDelayed
 
     public void InvokeAndClear()
     {
-        Log("!! InvokeAndClear  " + (_isRewarded ? "True" : "False"));
+        Log(_isRewarded ? "!! InvokeAndClear  True" : "!! InvokeAndClear  False");
         var isRewarded = _isRewarded;
         var callback = _onRewardVideoWatchedCurrent;
         _onRewardVideoWatchedCurrent = null;

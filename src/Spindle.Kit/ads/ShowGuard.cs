@@ -1,6 +1,7 @@
 using System.Collections;
 using Spindle.Engine;
 using Spindle.Kit.Platform;
+using Spindle.Kit.Runtime;
 
 namespace Spindle.Kit.Ads;
 
@@ -28,6 +29,9 @@ public sealed class ShowGuard
     private int _generation;
     private int _active;
     private volatile bool _isDisplayed;
+    private AdUnitDelayed? _unit;
+    private Routine? _routine;
+    private AdNetworksManager? _routineOwner;
 
     /// <summary>A show has been asked of the SDK and has had no answer yet.</summary>
     public bool IsInFlight => Volatile.Read(ref _active) != 0;
@@ -37,7 +41,18 @@ public sealed class ShowGuard
         var generation = Interlocked.Increment(ref _generation);
         _isDisplayed = false;
         Volatile.Write(ref _active, generation);
-        unit._caller?.StartCoroutine(Watch(unit, generation));
+        _unit = unit;
+        if (unit._caller is not { } caller)
+        {
+            return;
+        }
+
+        // One watch for the unit's shows, started with the first: a routine per show was garbage on each show frame.
+        if (_routine is not { IsDone: false } || _routineOwner != caller)
+        {
+            _routineOwner = caller;
+            _routine = caller.StartCoroutine(Watch());
+        }
     }
 
     public void OnDisplayed() => _isDisplayed = true;
@@ -55,13 +70,31 @@ public sealed class ShowGuard
     /// <summary>Stops watching without an answer (the unit goes away).</summary>
     public void Cancel() => TryEnd();
 
-    private IEnumerator Watch(AdUnitDelayed unit, int generation)
+    private IEnumerator Watch()
     {
+        var generation = 0;
         var timer = 0f;
         var viewGoneFor = 0f;
         var wasDisplayed = false;
-        while (Volatile.Read(ref _active) == generation)
+        while (true)
         {
+            var active = Volatile.Read(ref _active);
+            if (active == 0)
+            {
+                // Between shows: looked at every frame, so a new show is watched from the frame it starts.
+                generation = 0;
+                yield return null;
+                continue;
+            }
+
+            if (active != generation)
+            {
+                generation = active;
+                timer = 0f;
+                viewGoneFor = 0f;
+                wasDisplayed = false;
+            }
+
             if (_isDisplayed && !wasDisplayed)
             {
                 wasDisplayed = true;
@@ -73,15 +106,17 @@ public sealed class ShowGuard
             var isViewGone = viewGoneFor >= CLOSE_AFTER_VIEW_GONE_LIMIT;
             if (isViewGone || timer >= (wasDisplayed ? CLOSE_LIMIT : DISPLAY_LIMIT))
             {
-                if (Interlocked.CompareExchange(ref _active, 0, generation) == generation
-                    && unit._caller is not null && unit.loadStatus == AdUnit.LoadStatus.showing)
+                var unit = _unit;
+                generation = 0;
+                if (Interlocked.CompareExchange(ref _active, 0, active) == active
+                    && unit is not null && unit._caller is not null && unit.loadStatus == AdUnit.LoadStatus.showing)
                 {
-                    Log.Warning("### [ADS]: " + unit._unitName + " " + unit.name + ": no " + (wasDisplayed ? "close" : "display") + " from the SDK"
-                        + (isViewGone ? " though the advert is gone" : "") + ", ending the show");
+                    KitLogLine line = $"### [ADS]: {unit._unitName} {unit.name}: no {(wasDisplayed ? "close" : "display")} from the SDK{(isViewGone ? " though the advert is gone" : "")}, ending the show";
+                    KitLog.Warning(ref line);
                     unit.OnShowStalled(wasDisplayed);
                 }
 
-                yield break;
+                continue;
             }
 
             yield return _tick;

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Spindle.Engine;
 using Spindle.Kit.Ads;
 using Spindle.Kit.Persistence;
@@ -19,6 +18,7 @@ public sealed class AdNetworksManagerCap : AdnetworksManagerExpansionBase<AdNetw
     public const string KEY_KEYSCACHELIST = "adnmc_keys";
     public const string KEY_TIME = "adnmc_time";
     private const string LOG_PREFIX = "###ADSCOUNTER ";
+    private const string KEY_TIME_STORED = KEY_TIME + "_dt";
 
     public float timer;
 
@@ -47,7 +47,7 @@ public sealed class AdNetworksManagerCap : AdnetworksManagerExpansionBase<AdNetw
     /// The counter key of a unit. The whole identifier is kept: keys made of a few of its characters made
     /// different units share one counter.
     /// </summary>
-    public static string CounterKey(string? id) => string.IsNullOrEmpty(id) || id.Length < 2 ? "cnt_unknown" : "cnt_" + id;
+    public static string CounterKey(string? id) => string.IsNullOrEmpty(id) || id.Length < 2 ? "cnt_unknown" : KeyStrings.Join("cnt_", id);
 
     public int IncrementShowCounter(string id)
     {
@@ -63,13 +63,13 @@ public sealed class AdNetworksManagerCap : AdnetworksManagerExpansionBase<AdNetw
     public static int GetCap(string id) => AdNetworksHelper.GetRemote(CapRemoteKey(id), CAP_DEFAULT);
 
     /// <summary>The remote value that caps the unit's shows a day.</summary>
-    public static string CapRemoteKey(string id) => "adShowCap_" + id;
+    public static string CapRemoteKey(string id) => KeyStrings.Join("adShowCap_", id);
 
     /// <summary>Wipes when the UTC date of the last wipe is not today's.</summary>
     public void CheckDay()
     {
         var now = Time.UtcNow;
-        if (!PlayerPrefsManager.HasKey(KEY_TIME + "_dt"))
+        if (!PlayerPrefsManager.HasKey(KEY_TIME_STORED))
         {
             // Without a stored start every later check would read "now" again, and counts never be wiped.
             PlayerPrefsManager.SetDateTime(KEY_TIME, now);
@@ -77,7 +77,7 @@ public sealed class AdNetworksManagerCap : AdnetworksManagerExpansionBase<AdNetw
         }
 
         var last = DateTime.SpecifyKind(PlayerPrefsManager.GetDateTime(KEY_TIME, now), DateTimeKind.Utc);
-        CapLog(LOG_PREFIX + last.DayOfYear.ToString(CultureInfo.InvariantCulture) + " != " + now.DayOfYear.ToString(CultureInfo.InvariantCulture));
+        CapLog($"{LOG_PREFIX}{last.DayOfYear} != {now.DayOfYear}");
 
         // Dates, not days of the year: the same day a year later, or a date stored ahead of the clock, is another day too.
         if (last.Date != now.Date)
@@ -108,7 +108,7 @@ public sealed class AdNetworksManagerCap : AdnetworksManagerExpansionBase<AdNetw
     {
         if (AdNetworksManager.instance is not { IsInitialized: true })
         {
-            Coroutines.ActionDelayed(() => ShowBanner(name, placement, isForced), 3f);
+            ShowBannerLater(name, placement, isForced);
             return;
         }
 
@@ -120,12 +120,12 @@ public sealed class AdNetworksManagerCap : AdnetworksManagerExpansionBase<AdNetw
         var (id, count, cap) = Read(unit.identifier);
         if (count < cap)
         {
-            CapLog(LOG_PREFIX + "Showing banner " + id + " with counter " + Num(count) + " ... cap: " + Num(cap));
+            CapLog($"{LOG_PREFIX}Showing banner {id} with counter {count} ... cap: {cap}");
             base.ShowBanner(name, placement, isForced);
         }
         else
         {
-            CapLog(LOG_PREFIX + "Can't show banner " + id + " cuz cap " + Num(cap));
+            CapLog($"{LOG_PREFIX}Can't show banner {id} cuz cap {cap}");
         }
     }
 
@@ -147,7 +147,7 @@ public sealed class AdNetworksManagerCap : AdnetworksManagerExpansionBase<AdNetw
         var (id, count, cap) = Read(unit.identifier);
         if (count < cap)
         {
-            CapLog(LOG_PREFIX + "Showing inter " + id + " with counter " + Num(count) + " ... cap: " + Num(cap));
+            CapLog($"{LOG_PREFIX}Showing inter {id} with counter {count} ... cap: {cap}");
             if (onAdClosed is not null)
             {
                 base.ShowInterstitial(onAdClosed, identifier);
@@ -159,7 +159,7 @@ public sealed class AdNetworksManagerCap : AdnetworksManagerExpansionBase<AdNetw
         }
         else
         {
-            CapLog(LOG_PREFIX + "Can't show inter " + id + " cuz cap " + Num(cap));
+            CapLog($"{LOG_PREFIX}Can't show inter {id} cuz cap {cap}");
         }
     }
 
@@ -182,15 +182,19 @@ public sealed class AdNetworksManagerCap : AdnetworksManagerExpansionBase<AdNetw
         var (id, count, cap) = Read(unit.identifier);
         if (count < cap)
         {
-            CapLog(LOG_PREFIX + "Showing rewardedVideo " + id + " with counter " + Num(count) + " ... cap: " + Num(cap));
+            CapLog($"{LOG_PREFIX}Showing rewardedVideo {id} with counter {count} ... cap: {cap}");
             base.ShowRewardedVideo(onRewardVideoWatched, identifier, isForced, placement, onShowingError);
         }
         else
         {
-            CapLog(LOG_PREFIX + "Can't show rewarded " + id + " cuz cap " + Num(cap));
+            CapLog($"{LOG_PREFIX}Can't show rewarded {id} cuz cap {cap}");
             onRewardVideoWatched?.Invoke(false);
         }
     }
+
+    // Its own method: a lambda in ShowBanner would have its captures allocated on every banner show.
+    private void ShowBannerLater(string name, string placement, bool isForced) =>
+        Coroutines.ActionDelayed(() => ShowBanner(name, placement, isForced), 3f);
 
     public override bool IsInterstitialLoaded(string name)
     {
@@ -206,7 +210,7 @@ public sealed class AdNetworksManagerCap : AdnetworksManagerExpansionBase<AdNetw
             return base.IsInterstitialLoaded(name);
         }
 
-        CapLog(LOG_PREFIX + "Inter " + id + " not loaded cuz cap " + Num(cap));
+        CapLog($"{LOG_PREFIX}Inter {id} not loaded cuz cap {cap}");
         return false;
     }
 
@@ -215,7 +219,7 @@ public sealed class AdNetworksManagerCap : AdnetworksManagerExpansionBase<AdNetw
         CheckDay();
         if (ad.GetRewardedVideo(name) is not { } unit)
         {
-            CapLog(LOG_PREFIX + "CANT FOUND UNIT " + name);
+            CapLog($"{LOG_PREFIX}CANT FOUND UNIT {name}");
             return false;
         }
 
@@ -223,11 +227,11 @@ public sealed class AdNetworksManagerCap : AdnetworksManagerExpansionBase<AdNetw
         if (count < cap)
         {
             var loaded = base.RewardedVideoLoaded(name);
-            CapLog(LOG_PREFIX + "Rewarded is " + (loaded ? "True" : "False"));
+            CapLog(loaded ? LOG_PREFIX + "Rewarded is True" : LOG_PREFIX + "Rewarded is False");
             return loaded;
         }
 
-        CapLog(LOG_PREFIX + "Rewarded " + id + " not loaded cuz cap " + Num(cap));
+        CapLog($"{LOG_PREFIX}Rewarded {id} not loaded cuz cap {cap}");
         return false;
     }
 
@@ -295,9 +299,17 @@ public sealed class AdNetworksManagerCap : AdnetworksManagerExpansionBase<AdNetw
         }
     }
 
-    private static string Num(int value) => value.ToString(CultureInfo.InvariantCulture);
+    private void CapLog(ref KitLogLine line)
+    {
+        if (isLog)
+        {
+            KitLog.Info(ref line);
+        }
 
-    private (string Id, int Count, int Cap) Read(string identifier) => (AdIdentifiers.Redact(identifier), GetShowCounter(identifier), GetCap(identifier));
+        line.Dispose();
+    }
+
+    private (RedactedIdentifier Id, int Count, int Cap) Read(string identifier) => (AdIdentifiers.Redacted(identifier), GetShowCounter(identifier), GetCap(identifier));
 
     private void AddKeyCache(string key)
     {
@@ -318,17 +330,17 @@ public sealed class AdNetworksManagerCap : AdnetworksManagerExpansionBase<AdNetw
     {
         var count = IncrementShowCounter(id);
         var cap = GetCap(id);
-        CapLog(LOG_PREFIX + "Banner " + AdIdentifiers.Redact(id) + " showed " + Num(count) + " times! Cap: " + Num(cap));
+        CapLog($"{LOG_PREFIX}Banner {AdIdentifiers.Redacted(id)} showed {count} times! Cap: {cap}");
         if (count > cap)
         {
-            CapLog(LOG_PREFIX + "Hide banner " + AdIdentifiers.Redact(id) + " due to its cap! " + Num(cap));
+            CapLog($"{LOG_PREFIX}Hide banner {AdIdentifiers.Redacted(id)} due to its cap! {cap}");
             ad.HideBanner();
         }
     }
 
     private void OnInterstitialDisplayed(string id) =>
-        CapLog(LOG_PREFIX + "Inter " + AdIdentifiers.Redact(id) + " showed " + Num(IncrementShowCounter(id)) + " times! Cap: " + Num(GetCap(id)));
+        CapLog($"{LOG_PREFIX}Inter {AdIdentifiers.Redacted(id)} showed {IncrementShowCounter(id)} times! Cap: {GetCap(id)}");
 
     private void OnRewardedDisplayed(string id) =>
-        CapLog(LOG_PREFIX + "Rewarded " + AdIdentifiers.Redact(id) + " showed " + Num(IncrementShowCounter(id)) + " times! Cap: " + Num(GetCap(id)));
+        CapLog($"{LOG_PREFIX}Rewarded {AdIdentifiers.Redacted(id)} showed {IncrementShowCounter(id)} times! Cap: {GetCap(id)}");
 }

@@ -49,7 +49,12 @@ public sealed class LoadingScreenPopup : Behaviour
     public float timeEnabled;
     public bool _isTimeStop;
     private float _timescale = 1f;
-    private Routine? _routine;
+    private Routine? _shows;
+    private bool _isWaiting;
+    private int _showGeneration;
+    private long _showFrame;
+    private float _duration;
+    private bool _isCounting;
     private int _ticket;
     private float? _watchdogSeconds;
 
@@ -123,7 +128,7 @@ public sealed class LoadingScreenPopup : Behaviour
     /// </summary>
     public int Show(AdUnit unit, Action? onShow, Action? onFail)
     {
-        var isWaiting = _isShowing && _routine is { IsDone: false };
+        var isWaiting = _isShowing && _isWaiting;
         var superseded = isWaiting && _adUnit != unit ? _onFail : null;
         if (!isWaiting || superseded is not null)
         {
@@ -150,12 +155,23 @@ public sealed class LoadingScreenPopup : Behaviour
 
         var isCounting = isAdsBreak;
         var duration = isCounting ? timeAdsBreakCounting : 0.001f;
-        if (_routine is { IsDone: false })
+        if (_shows is not { IsDone: false })
         {
-            StopCoroutine(_routine);
+            _shows = StartCoroutine(RunShows());
+            if (_shows.IsDone)
+            {
+                // Inactive: no routine runs here, so no show either (the engine has said why).
+                return _ticket;
+            }
         }
 
-        _routine = StartCoroutine(ShowRoutine(duration, isCounting));
+        _showGeneration++;
+        _duration = duration;
+        _isCounting = isCounting;
+        _showFrame = Time.FrameCount;
+        State = true;
+        _isShowing = true;
+        _isWaiting = true;
         return _ticket;
     }
 
@@ -205,7 +221,7 @@ public sealed class LoadingScreenPopup : Behaviour
         if (TimeSinceShowed > (_watchdogSeconds ?? WatchdogSecondsNow))
         {
             // A show still waiting for its answer must get one, or its caller (a stopped match) waits forever.
-            var onFail = _routine is { IsDone: false } ? _onFail : null;
+            var onFail = _isWaiting ? _onFail : null;
             HideNow();
             if (onFail is not null)
             {
@@ -236,60 +252,98 @@ public sealed class LoadingScreenPopup : Behaviour
         _adUnit = null;
         _actionOnShow = null;
         _onFail = null;
-        if (_routine is { IsDone: false })
-        {
-            StopCoroutine(_routine);
-        }
-
-        _routine = null;
+        _isWaiting = false;
+        _showGeneration++;
         _watchdogSeconds = null;
         State = false;
     }
 
-    private IEnumerator ShowRoutine(float duration, bool isCounting)
+    // One routine runs every show the screen puts up, started with the first: a routine per show was
+    // garbage on each show's frame. A show ended or replaced is left at the routine's next step.
+    private IEnumerator RunShows()
     {
-        State = true;
-        _isShowing = true;
-        yield return null;
-
-        timer = 0f;
-        var startingCount = _startingCount;
-        while (_isShowing && timer < duration)
+        while (true)
         {
-            if (isCounting && _textCountdown is not null)
+            // A show starts counting the frame after it was asked for, as a routine started for it would.
+            if (!_isWaiting || Time.FrameCount <= _showFrame)
             {
-                var f = Math.Clamp(timer / duration, 0f, 1f);
-                _textCountdown.Value = NumberText((int)MathF.Floor((startingCount + 1) * (1f - f)));
+                yield return null;
+                continue;
             }
 
-            yield return null;
-            timer += Time.UnscaledDeltaTime;
-        }
-
-        timer = 0f;
-        while (_isShowing && timer < _timeToShow)
-        {
-            if (_adUnit is { loadStatus: AdUnit.LoadStatus.loaded })
+            var generation = _showGeneration;
+            var duration = _duration;
+            var isCounting = _isCounting;
+            var isCurrent = true;
+            timer = 0f;
+            var startingCount = _startingCount;
+            while (_isShowing && timer < duration)
             {
-                Log.Info("###Spinner: Show Action!");
-                var onShow = _actionOnShow;
-                _routine = null;
-                onShow?.Invoke();
-                yield break;
+                if (isCounting && _textCountdown is not null)
+                {
+                    var f = Math.Clamp(timer / duration, 0f, 1f);
+                    ShowCount(_textCountdown, (int)MathF.Floor((startingCount + 1) * (1f - f)));
+                }
+
+                yield return null;
+                if (!IsWaitingFor(generation))
+                {
+                    isCurrent = false;
+                    break;
+                }
+
+                timer += Time.UnscaledDeltaTime;
             }
 
-            yield return null;
-            timer += Time.UnscaledDeltaTime;
-        }
+            if (!isCurrent)
+            {
+                continue;
+            }
 
-        if (_isShowing && timer >= _timeToShow)
-        {
-            Log.Info("###Spinner: FAIL Action!");
-            var onFail = _onFail;
-            _routine = null;
-            onFail?.Invoke();
+            timer = 0f;
+            while (_isShowing && timer < _timeToShow)
+            {
+                if (_adUnit is { loadStatus: AdUnit.LoadStatus.loaded })
+                {
+                    Log.Info("###Spinner: Show Action!");
+                    var onShow = _actionOnShow;
+                    _isWaiting = false;
+                    onShow?.Invoke();
+                    isCurrent = false;
+                    break;
+                }
+
+                yield return null;
+                if (!IsWaitingFor(generation))
+                {
+                    isCurrent = false;
+                    break;
+                }
+
+                timer += Time.UnscaledDeltaTime;
+            }
+
+            if (!isCurrent)
+            {
+                continue;
+            }
+
+            _isWaiting = false;
+            if (_isShowing && timer >= _timeToShow)
+            {
+                Log.Info("###Spinner: FAIL Action!");
+                _onFail?.Invoke();
+            }
         }
     }
 
-    private static string NumberText(int value) => value.ToString(CultureInfo.InvariantCulture);
+    private bool IsWaitingFor(int generation) => _isWaiting && generation == _showGeneration;
+
+    // Written as characters: the count changes every second of every ad break, and a string per change is garbage.
+    private static void ShowCount(Text text, int value)
+    {
+        Span<char> digits = stackalloc char[11];
+        value.TryFormat(digits, out var length, default, CultureInfo.InvariantCulture);
+        text.SetChars(digits[..length]);
+    }
 }

@@ -59,10 +59,10 @@ public abstract class GdprDependAnalyticsService<T, T_params> : SingletonMono<T>
     public void LogEvent(string name, T_params parameters)
     {
         ArgumentNullException.ThrowIfNull(name);
-        Log("LogEvent: " + name);
+        Log($"LogEvent: {name}");
         if (_isConsentAllowed && CheckConditions())
         {
-            Log("Send event: " + name);
+            Log($"Send event: {name}");
             SendEvent(name, parameters);
             return;
         }
@@ -134,8 +134,21 @@ public abstract class GdprDependAnalyticsService<T, T_params> : SingletonMono<T>
     {
         if (_isLog)
         {
-            Spindle.Engine.Log.Info("Analytics [" + _name + "]: " + msg);
+            KitLogLine line = $"Analytics [{_name}]: {msg}";
+            KitLog.Info(ref line);
         }
+    }
+
+    /// <summary>The channel's line "Analytics [name]: message", built without a string.</summary>
+    protected void Log(ref KitLogLine msg)
+    {
+        if (_isLog)
+        {
+            KitLogLine line = $"Analytics [{_name}]: {msg.Text}";
+            KitLog.Info(ref line);
+        }
+
+        msg.Dispose();
     }
 
     protected override void AwakeSingleton()

@@ -47,4 +47,35 @@ public static class KitExperiments
         tagged[^1] = new AnalyticsParameter(KEY_EXPERIMENTS, active);
         return tagged;
     }
+
+    /// <summary>
+    /// As <see cref="Tag(AnalyticsParameter[])"/> for an event logged again and again: a tagged copy goes into
+    /// <paramref name="tagged"/>, made once and reused while the parameters keep their count.
+    /// </summary>
+    public static AnalyticsParameter[] Tag(AnalyticsParameter[] parameters, ref AnalyticsParameter[]? tagged)
+    {
+        ArgumentNullException.ThrowIfNull(parameters);
+        var active = Active();
+        if (active.Length == 0)
+        {
+            return parameters;
+        }
+
+        foreach (var parameter in parameters)
+        {
+            if (string.Equals(parameter.Name, KEY_EXPERIMENTS, StringComparison.Ordinal))
+            {
+                return parameters;
+            }
+        }
+
+        if (tagged is null || tagged.Length != parameters.Length + 1)
+        {
+            tagged = new AnalyticsParameter[parameters.Length + 1];
+        }
+
+        parameters.CopyTo(tagged, 0);
+        tagged[^1] = new AnalyticsParameter(KEY_EXPERIMENTS, active);
+        return tagged;
+    }
 }

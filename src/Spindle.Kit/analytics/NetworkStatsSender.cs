@@ -166,7 +166,7 @@ public sealed class NetworkStatsSender : GdprDependAnalyticsService<NetworkStats
 
     public int GetScoreMultiplied(int score)
     {
-        Log("SCORE " + score + " MULT " + _scoreMultiplier);
+        Log($"SCORE {score} MULT {_scoreMultiplier}");
         if (_isMultiplierSet && Time.UtcNow > _multiplierStartsTime.AddSeconds(_multiplierDuration))
         {
             _isMultiplierSet = false;

@@ -53,7 +53,7 @@ public sealed class GAIDGetter : SingletonMono<GAIDGetter>
             var consent = GDPRConsent.instance;
             var ads = consent?.IsConsentAdsSet ?? false;
             var analytics = consent?.IsConsentAnalyticsSet ?? false;
-            Log("IsConsentSet = " + (ads ? "True" : "False") + " && " + (analytics ? "True" : "False"));
+            Log(ads ? (analytics ? "IsConsentSet = True && True" : "IsConsentSet = True && False") : (analytics ? "IsConsentSet = False && True" : "IsConsentSet = False && False"));
             return ads && analytics;
         }
     }
@@ -149,7 +149,8 @@ public sealed class GAIDGetter : SingletonMono<GAIDGetter>
     {
         if (instance is { isLog: true })
         {
-            NimbLogger.Log("UserIdGetter: " + msg, false, false);
+            KitLogLine line = $"UserIdGetter: {msg}";
+            NimbLogger.Log(ref line, false, false);
         }
     }
 

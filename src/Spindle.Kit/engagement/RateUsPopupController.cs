@@ -100,7 +100,7 @@ public sealed class RateUsPopupController : SingletonMono<RateUsPopupController>
         }
         set
         {
-            Log("Set " + value.ToString(CultureInfo.InvariantCulture) + " events");
+            Log($"Set {value} events");
             _eventsCounter = value;
             if (_isSaveEventCountingBetweenSessions)
             {
@@ -122,7 +122,7 @@ public sealed class RateUsPopupController : SingletonMono<RateUsPopupController>
             Prefs.SetInt(KEY_EVENTS_COUNTER, counted);
         }
 
-        Log("counted " + counted.ToString(CultureInfo.InvariantCulture) + " events");
+        Log($"counted {counted} events");
     }
 
     /// <summary>Counts an event when asked, then offers the review if every rule passes.</summary>
@@ -139,7 +139,9 @@ public sealed class RateUsPopupController : SingletonMono<RateUsPopupController>
             return;
         }
 
-        Log(IsEnabledByExperiment() + " " + IsDialogReady());
+        var isEnabled = IsEnabledByExperiment();
+        var isReady = IsDialogReady();
+        Log(isEnabled ? (isReady ? "True True" : "True False") : (isReady ? "False True" : "False False"));
         if (!IsEnabledByExperiment() || !IsDialogReady())
         {
             return;
@@ -241,14 +243,14 @@ public sealed class RateUsPopupController : SingletonMono<RateUsPopupController>
 
         var share = GameRandom.Range(1, 100);
         Prefs.SetInt(USER_RATEUS_POPUP_PERCENT_KEY, share);
-        Log("User RateUs percent is " + share.ToString(CultureInfo.InvariantCulture));
+        Log($"User RateUs percent is {share}");
         return share;
     }
 
     private bool IsEnabledByExperiment()
     {
         var percent = Remote.GetValue(FB_USER_SHOW_PERCENTAGE, 0);
-        Log("firebase percent is " + percent.ToString(CultureInfo.InvariantCulture));
+        Log($"firebase percent is {percent}");
         return percent >= UserShare();
     }
 
@@ -260,13 +262,11 @@ public sealed class RateUsPopupController : SingletonMono<RateUsPopupController>
         var isTimeOk = now > nextTimeShow;
         if (isTimeOk && counter >= required)
         {
-            Log("Dialog ready! (" + counter.ToString(CultureInfo.InvariantCulture) + "/" + required.ToString(CultureInfo.InvariantCulture));
+            Log($"Dialog ready! ({counter}/{required}");
             return true;
         }
 
-        Log("Dialog not ready. Time: " + isTimeOk + " (now: " + Format(now) + " next show: " + Format(nextTimeShow)
-            + "delay " + RemoteDelay().ToString(CultureInfo.InvariantCulture) + "  events: " + counter.ToString(CultureInfo.InvariantCulture)
-            + "/" + _showAfterEventCounted.ToString(CultureInfo.InvariantCulture));
+        Log($"Dialog not ready. Time: {(isTimeOk ? "True" : "False")} (now: {now} next show: {nextTimeShow}delay {RemoteDelay()}  events: {counter}/{_showAfterEventCounted}");
         return false;
     }
 
@@ -274,8 +274,18 @@ public sealed class RateUsPopupController : SingletonMono<RateUsPopupController>
     {
         if (_isLog)
         {
-            Spindle.Engine.Log.Info(_MSG_HEADER + message);
+            KitLog.Info(_MSG_HEADER, message);
         }
+    }
+
+    private void Log(ref KitLogLine message)
+    {
+        if (_isLog)
+        {
+            KitLog.Info(_MSG_HEADER, message.Text);
+        }
+
+        message.Dispose();
     }
 
     private static string Format(DateTime time) => time.ToString(CultureInfo.InvariantCulture);

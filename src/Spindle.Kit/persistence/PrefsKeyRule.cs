@@ -6,6 +6,6 @@ internal static class PrefsKeyRule
     public static string Stored(string prefix, bool isPrefixSet, string keyExternal)
     {
         ArgumentNullException.ThrowIfNull(keyExternal);
-        return isPrefixSet ? prefix + "_" + keyExternal : keyExternal;
+        return isPrefixSet ? Runtime.KeyStrings.Join(prefix, "_", keyExternal) : keyExternal;
     }
 }

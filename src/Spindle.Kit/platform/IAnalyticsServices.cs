@@ -15,7 +15,10 @@ public interface IAnalyticsServices
     /// <summary>Checks (and where it can, fixes) the family's platform dependencies. Completes on a worker thread.</summary>
     Task<DependencyStatus> CheckAndFixDependenciesAsync();
 
-    /// <summary>Logs an analytics event with its parameters in order. Main thread.</summary>
+    /// <summary>
+    /// Logs an analytics event with its parameters in order. Main thread. The list is read during the call
+    /// only: callers on per-frame paths fill the same list for every event.
+    /// </summary>
     void LogEvent(string name, IReadOnlyList<AnalyticsParameter> parameters);
 
     /// <summary>

@@ -20,6 +20,32 @@ public static class NimbLogger
             return;
         }
 
-        Spindle.Engine.Log.Info(_MSG_HEADER + (isSensitiveData ? _SENSITIVE_MARK : "") + msg);
+        KitLogLine line = $"{_MSG_HEADER}{(isSensitiveData ? _SENSITIVE_MARK : "")}{msg}";
+        KitLog.Info(ref line);
+    }
+
+    /// <summary>The same rules for a line built without a string.</summary>
+    public static void Log(ref KitLogLine msg, bool isSensitiveData = false, bool isForced = false)
+    {
+        try
+        {
+            if (!NimbLoggerSettings.IsLog && !isForced)
+            {
+                return;
+            }
+
+            var isSensitiveAllowed = NimbLoggerSettings.IsLogSensitiveData;
+            if (isSensitiveData && !isSensitiveAllowed)
+            {
+                return;
+            }
+
+            KitLogLine line = $"{_MSG_HEADER}{(isSensitiveData ? _SENSITIVE_MARK : "")}{msg.Text}";
+            KitLog.Info(ref line);
+        }
+        finally
+        {
+            msg.Dispose();
+        }
     }
 }

@@ -17,11 +17,11 @@ public sealed partial class TestAdNetwork
         {
             if (_pending[i].Due <= now)
             {
-                var action = _pending[i].Action;
+                var answer = _pending[i];
                 _pending.RemoveAt(i--);
                 try
                 {
-                    action();
+                    Answer(answer);
                 }
                 catch (Exception ex)
                 {
@@ -31,7 +31,51 @@ public sealed partial class TestAdNetwork
         }
     }
 
-    private void After(double seconds, Action action) => _pending.Add((_engine.Clock.UnscaledTime + seconds, action));
+    private void After(double seconds, Action action) => _pending.Add(new PendingAnswer(_engine.Clock.UnscaledTime + seconds, AnswerKind.Action, "", 0, action));
+
+    // The answers to full-screen loads, the ones of every advert cycle, are kept as data rather than closures.
+    private void AfterAnswer(double seconds, AnswerKind kind, string adUnitIdentifier, int code) =>
+        _pending.Add(new PendingAnswer(_engine.Clock.UnscaledTime + seconds, kind, adUnitIdentifier, code, null));
+
+    private void Answer(in PendingAnswer answer)
+    {
+        var id = answer.AdUnitIdentifier;
+        switch (answer.Kind)
+        {
+            case AnswerKind.InterstitialLoaded:
+                _loadingInterstitials.Remove(id);
+                _loadedInterstitials.Add(id);
+                EventRaiser.Raise(OnInterstitialLoadedEvent, id, _engine.Log);
+                break;
+            case AnswerKind.InterstitialLoadFailed:
+                _loadingInterstitials.Remove(id);
+                RaiseFailure(OnInterstitialLoadFailedEvent, id, answer.Code);
+                break;
+            case AnswerKind.RewardedLoaded:
+                _loadingRewarded.Remove(id);
+                _loadedRewarded.Add(id);
+                EventRaiser.Raise(OnRewardedAdLoadedEvent, id, _engine.Log);
+                break;
+            case AnswerKind.RewardedLoadFailed:
+                _loadingRewarded.Remove(id);
+                RaiseFailure(OnRewardedAdLoadFailedEvent, id, answer.Code);
+                break;
+            default:
+                answer.Action?.Invoke();
+                break;
+        }
+    }
+
+    private enum AnswerKind
+    {
+        Action,
+        InterstitialLoaded,
+        InterstitialLoadFailed,
+        RewardedLoaded,
+        RewardedLoadFailed,
+    }
+
+    private readonly record struct PendingAnswer(double Due, AnswerKind Kind, string AdUnitIdentifier, int Code, Action? Action);
 
     private void EnsureDriver()
     {
@@ -55,11 +99,11 @@ public sealed partial class TestAdNetwork
             return;
         }
 
-        foreach (var handler in handlers.GetInvocationList())
+        foreach (var handler in Delegate.EnumerateInvocationList(handlers))
         {
             try
             {
-                ((Action<T1, T2>)handler)(first, second);
+                handler(first, second);
             }
             catch (Exception ex)
             {

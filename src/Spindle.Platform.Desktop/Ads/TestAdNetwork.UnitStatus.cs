@@ -1,4 +1,5 @@
 using System.Globalization;
+using Spindle.Kit.Runtime;
 
 namespace Spindle.Platform.Desktop.Ads;
 
@@ -48,5 +49,29 @@ public sealed partial class TestAdNetwork
     };
 
     // The frame number lets a scripted run (--step, --click) be planned from its log.
-    private void Log(string message) => _engine.Log.Info("[TestAdNetwork] " + message + " (frame " + Count((int)_engine.Clock.FrameCount) + ")");
+    private void Log(string message)
+    {
+        var line = new KitLogLine(message.Length, 1);
+        line.AppendFormatted(message);
+        Log(ref line);
+    }
+
+    private void Log(ref KitLogLine message)
+    {
+        var line = new KitLogLine(0, 0);
+        try
+        {
+            line.AppendLiteral("[TestAdNetwork] ");
+            line.AppendFormatted(message.Text);
+            line.AppendLiteral(" (frame ");
+            line.AppendFormatted((int)_engine.Clock.FrameCount);
+            line.AppendLiteral(")");
+            _engine.Log.Info(line.Text);
+        }
+        finally
+        {
+            line.Dispose();
+            message.Dispose();
+        }
+    }
 }

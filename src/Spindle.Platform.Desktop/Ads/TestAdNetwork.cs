@@ -20,7 +20,7 @@ public sealed partial class TestAdNetwork : IAdMediationSdk, IDisposable
     private readonly TestAdNetworkSettings _settings;
     private readonly GameEngine _engine;
     private readonly SeededRandomSource _random;
-    private readonly List<(double Due, Action Action)> _pending = [];
+    private readonly List<PendingAnswer> _pending = [];
     private readonly HashSet<string> _loadedInterstitials = new(StringComparer.Ordinal);
     private readonly HashSet<string> _loadedRewarded = new(StringComparer.Ordinal);
     private readonly HashSet<string> _loadingInterstitials = new(StringComparer.Ordinal);
@@ -40,6 +40,9 @@ public sealed partial class TestAdNetwork : IAdMediationSdk, IDisposable
     private readonly Dictionary<string, double> _delayNextShowOf = new(StringComparer.Ordinal);
     private bool _isInitialized;
     private bool _isStarting;
+    private const int CREATIVES = 8;
+
+    private readonly Dictionary<(string Unit, string Format, string Placement, double Revenue, int Creative), MaxAdInfo> _impressionInfos = [];
     private int _creatives;
     private Task _lastHidden = Task.CompletedTask;
 
@@ -261,16 +264,8 @@ public sealed partial class TestAdNetwork : IAdMediationSdk, IDisposable
         }
 
         EnsureDriver();
-        Load(adUnitIdentifier, _settings.Interstitial, () =>
-        {
-            _loadingInterstitials.Remove(adUnitIdentifier);
-            _loadedInterstitials.Add(adUnitIdentifier);
-            EventRaiser.Raise(OnInterstitialLoadedEvent, adUnitIdentifier, _engine.Log);
-        }, code =>
-        {
-            _loadingInterstitials.Remove(adUnitIdentifier);
-            RaiseFailure(OnInterstitialLoadFailedEvent, adUnitIdentifier, code);
-        });
+        var fills = Fills(adUnitIdentifier, _settings.Interstitial, out var code);
+        AfterAnswer(_settings.Interstitial.LatencySeconds, fills ? AnswerKind.InterstitialLoaded : AnswerKind.InterstitialLoadFailed, adUnitIdentifier, code);
     }
 
     public void ShowInterstitial(string adUnitIdentifier, string placement, string? customData) =>
@@ -285,16 +280,8 @@ public sealed partial class TestAdNetwork : IAdMediationSdk, IDisposable
         }
 
         EnsureDriver();
-        Load(adUnitIdentifier, _settings.Rewarded, () =>
-        {
-            _loadingRewarded.Remove(adUnitIdentifier);
-            _loadedRewarded.Add(adUnitIdentifier);
-            EventRaiser.Raise(OnRewardedAdLoadedEvent, adUnitIdentifier, _engine.Log);
-        }, code =>
-        {
-            _loadingRewarded.Remove(adUnitIdentifier);
-            RaiseFailure(OnRewardedAdLoadFailedEvent, adUnitIdentifier, code);
-        });
+        var fills = Fills(adUnitIdentifier, _settings.Rewarded, out var code);
+        AfterAnswer(_settings.Rewarded.LatencySeconds, fills ? AnswerKind.RewardedLoaded : AnswerKind.RewardedLoadFailed, adUnitIdentifier, code);
     }
 
     public void ShowRewardedAd(string adUnitIdentifier, string placement, string? customData) =>
@@ -317,7 +304,7 @@ public sealed partial class TestAdNetwork : IAdMediationSdk, IDisposable
 
     internal void OnAdvertClicked(TestAdvertFormat format, string adUnitIdentifier)
     {
-        Log(FormatName(format) + " clicked");
+        Log($"{FormatName(format)} clicked");
         var handlers = format switch
         {
             TestAdvertFormat.Banner => OnBannerClickedEvent,
@@ -349,28 +336,38 @@ public sealed partial class TestAdNetwork : IAdMediationSdk, IDisposable
         var id = view.AdUnitIdentifier;
         if (_loseNextCloseOf.Remove(id) || (_settings.LostCloseRate > 0 && _random.NextFloat() < _settings.LostCloseRate))
         {
-            Log(FormatName(view.Format) + " closed, but the close is lost");
+            Log($"{FormatName(view.Format)} closed, but the close is lost");
             return;
         }
 
         if (view.Format == TestAdvertFormat.Rewarded)
         {
-            Log("rewarded hidden, " + (view.IsRewardEarned ? "watched to the end" : "closed early"));
+            Log(view.IsRewardEarned ? "rewarded hidden, watched to the end" : "rewarded hidden, closed early");
             EventRaiser.Raise(OnRewardedAdHiddenEvent, id, _engine.Log);
             return;
         }
 
         Log("interstitial hidden");
-        var handlers = OnInterstitialHiddenEvent;
-        var log = _engine.Log;
-        _lastHidden = Task.Run(() => EventRaiser.Raise(handlers, id, log));
+        _lastHidden = RaiseHiddenOffThread(OnInterstitialHiddenEvent, id, _engine.Log);
     }
+
+    // As a device SDK does, from its own thread. Its own method: the lambda's captures would otherwise be
+    // allocated on every close, rewarded ones included.
+    private static Task RaiseHiddenOffThread(Action<string>? handlers, string id, EngineLog log) =>
+        Task.Run(() => EventRaiser.Raise(handlers, id, log));
 
     private void Load(string adUnitIdentifier, TestAdFormatSettings format, Action onLoaded, Action<int> onFailed)
     {
-        var fills = !TakeFailNextLoad(adUnitIdentifier) && !_settings.NoNetwork && (format.FillRate >= 1 || _random.NextFloat() < format.FillRate);
-        var code = _settings.NoNetwork ? ERROR_NO_NETWORK : format.LoadErrorCode;
+        var fills = Fills(adUnitIdentifier, format, out var code);
         After(format.LatencySeconds, fills ? onLoaded : () => onFailed(code));
+    }
+
+    /// <summary>Draws whether this load fills; the error code a failure answers with.</summary>
+    private bool Fills(string adUnitIdentifier, TestAdFormatSettings format, out int code)
+    {
+        var fills = !TakeFailNextLoad(adUnitIdentifier) && !_settings.NoNetwork && (format.FillRate >= 1 || _random.NextFloat() < format.FillRate);
+        code = _settings.NoNetwork ? ERROR_NO_NETWORK : format.LoadErrorCode;
+        return fills;
     }
 
     private bool TakeFailNextLoad(string adUnitIdentifier)

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Net.Http.Headers;
 using System.Text.Json;
@@ -13,6 +14,8 @@ namespace Spindle.Platform.Desktop.Analytics;
 /// <see cref="MaxBatchBytes"/> bytes, with the app in the "game_id" query pair and, for events logged while the
 /// kit allowed it, the install id in "install_id" (a batch never mixes events with and without). Runs off the main thread;
 /// a batch that fails on the way is tried again later, one the server refuses is dropped with a line.
+/// Queuing an event makes no garbage once warmed up (events are logged on frames): it is written into a
+/// pooled buffer, and one sending loop, started with the first event, is woken rather than a task started.
 /// </summary>
 public sealed class AnalyticsEventsUploader : IDisposable
 {
@@ -27,9 +30,20 @@ public sealed class AnalyticsEventsUploader : IDisposable
     private readonly HttpClient _client = new() { Timeout = TimeSpan.FromSeconds(30) };
     private readonly CancellationTokenSource _stop = new();
     private readonly Lock _lock = new();
-    private readonly LinkedList<PendingEvent> _pending = new();
+    private readonly Queue<PendingEvent> _pending = new();
     private readonly DesktopInstallId? _installId;
+    private readonly SemaphoreSlim _wake = new(0);
+    private readonly ArrayBufferWriter<byte> _serialized = new(512);
+
+    // Its own pool: buffers rented on the main thread come back on the sending loop's threads, whose
+    // per-thread caches in the shared pool the main thread never sees.
+    private readonly ArrayPool<byte> _buffers = ArrayPool<byte>.Create(MaxBatchBytes, 256);
+    private Utf8JsonWriter? _json;
+    private Task? _loop;
     private TaskCompletionSource _idle = NewIdle(true);
+
+    // Made by the sending loop as it goes idle, for the next burst, so the frame that queues it makes none.
+    private TaskCompletionSource? _nextIdle = NewIdle(false);
     private bool _isSending;
     private bool _isOverflowLogged;
     private int _batchesPosted;
@@ -77,18 +91,19 @@ public sealed class AnalyticsEventsUploader : IDisposable
     /// <summary>Queues one event for the next batch. Any thread.</summary>
     public void Add(string name, IReadOnlyList<AnalyticsParameter> parameters, DateTime time)
     {
-        var item = Serialize(name, parameters, time);
-        if (item.Length + 2 > MaxBatchBytes)
-        {
-            _log.Warning("Analytics events: \"" + name + "\" is larger than a batch may be and is not posted");
-            return;
-        }
-
         lock (_lock)
         {
+            var item = Serialize(name, parameters, time);
+            if (item.Length + 2 > MaxBatchBytes)
+            {
+                _buffers.Return(item.Json);
+                _log.Warning("Analytics events: \"" + name + "\" is larger than a batch may be and is not posted");
+                return;
+            }
+
             if (_pending.Count >= MaxPending)
             {
-                _pending.RemoveFirst();
+                _buffers.Return(_pending.Dequeue().Json);
                 if (!_isOverflowLogged)
                 {
                     _isOverflowLogged = true;
@@ -97,7 +112,7 @@ public sealed class AnalyticsEventsUploader : IDisposable
             }
 
             // The id of the moment the event was logged: a later yes must not reach back to it.
-            _pending.AddLast(new PendingEvent(item, _installId?.Current));
+            _pending.Enqueue(item with { InstallId = _installId?.Current });
             if (_isSending)
             {
                 return;
@@ -106,17 +121,48 @@ public sealed class AnalyticsEventsUploader : IDisposable
             _isSending = true;
             if (_idle.Task.IsCompleted)
             {
-                _idle = NewIdle(false);
+                _idle = _nextIdle ?? NewIdle(false);
+                _nextIdle = null;
             }
+
+            _loop ??= Task.Run(RunAsync);
         }
 
-        _ = Task.Run(SendAllAsync);
+        _wake.Release();
     }
 
     public void Dispose()
     {
         _stop.Cancel();
+        // The loop waits without a token (a cancellable wait costs the waking frame an allocation): wake it to end.
+        _wake.Release();
         _client.Dispose();
+    }
+
+    private async Task RunAsync()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            try
+            {
+                await _wake.WaitAsync().ConfigureAwait(false);
+                if (_stop.IsCancellationRequested)
+                {
+                    return;
+                }
+
+                await SendAllAsync().ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+            catch (Exception ex)
+            {
+                // One burst's fault must not end the loop: later events would never be sent.
+                _log.Warning("Analytics events: sending failed (" + ex.GetType().Name + ": " + ex.Message + ")");
+            }
+        }
     }
 
     private static TaskCompletionSource NewIdle(bool done)
@@ -130,19 +176,32 @@ public sealed class AnalyticsEventsUploader : IDisposable
         return source;
     }
 
-    private static byte[] Serialize(string name, IReadOnlyList<AnalyticsParameter> parameters, DateTime time)
+    // Under the lock: the writer and its buffer are reused for every event.
+    private PendingEvent Serialize(string name, IReadOnlyList<AnalyticsParameter> parameters, DateTime time)
     {
-        using var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer))
+        _serialized.ResetWrittenCount();
+        if (_json is null)
         {
-            json.WriteStartObject();
-            json.WriteString("name", name);
-            AnalyticsParametersJson.Write(json, "params", parameters);
-            json.WriteString("time", time.ToString("O", CultureInfo.InvariantCulture));
-            json.WriteEndObject();
+            _json = new Utf8JsonWriter(_serialized);
+        }
+        else
+        {
+            _json.Reset(_serialized);
         }
 
-        return buffer.ToArray();
+        _json.WriteStartObject();
+        _json.WriteString("name", name);
+        AnalyticsParametersJson.Write(_json, "params", parameters);
+        Span<char> stamp = stackalloc char[40];
+        time.TryFormat(stamp, out var stampLength, "O", CultureInfo.InvariantCulture);
+        _json.WriteString("time", stamp[..stampLength]);
+        _json.WriteEndObject();
+        _json.Flush();
+
+        var written = _serialized.WrittenSpan;
+        var json = _buffers.Rent(written.Length);
+        written.CopyTo(json);
+        return new PendingEvent(json, written.Length, null);
     }
 
     private async Task SendAllAsync()
@@ -168,7 +227,7 @@ public sealed class AnalyticsEventsUploader : IDisposable
                 {
                     for (var i = 0; i < count && _pending.Count > 0; i++)
                     {
-                        _pending.RemoveFirst();
+                        _buffers.Return(_pending.Dequeue().Json);
                     }
                 }
             }
@@ -191,12 +250,14 @@ public sealed class AnalyticsEventsUploader : IDisposable
                     _isSending = false;
                     _isOverflowLogged = false;
                     idle = _idle;
+                    // Before the idle is told: whoever it wakes may queue the next burst at once.
+                    _nextIdle ??= NewIdle(false);
                 }
             }
 
             if (again)
             {
-                _ = Task.Run(SendAllAsync);
+                _wake.Release();
             }
 
             idle?.TrySetResult();
@@ -209,10 +270,10 @@ public sealed class AnalyticsEventsUploader : IDisposable
         {
             var size = 2;
             var count = 0;
-            var installId = _pending.First?.Value.InstallId;
+            var installId = _pending.TryPeek(out var first) ? first.InstallId : null;
             foreach (var item in _pending)
             {
-                var grown = size + item.Json.Length + (count > 0 ? 1 : 0);
+                var grown = size + item.Length + (count > 0 ? 1 : 0);
                 if (count == MaxEventsPerBatch || grown > MaxBatchBytes || !string.Equals(item.InstallId, installId, StringComparison.Ordinal))
                 {
                     break;
@@ -225,16 +286,21 @@ public sealed class AnalyticsEventsUploader : IDisposable
             var batch = new byte[size];
             batch[0] = (byte)'[';
             var at = 1;
-            var node = _pending.First;
-            for (var i = 0; i < count; i++, node = node.Next)
+            var i = 0;
+            foreach (var item in _pending)
             {
-                if (i > 0)
+                if (i == count)
+                {
+                    break;
+                }
+
+                if (i++ > 0)
                 {
                     batch[at++] = (byte)',';
                 }
 
-                node!.Value.Json.CopyTo(batch, at);
-                at += node.Value.Json.Length;
+                item.Json.AsSpan(0, item.Length).CopyTo(batch.AsSpan(at));
+                at += item.Length;
             }
 
             batch[at] = (byte)']';
@@ -281,7 +347,8 @@ public sealed class AnalyticsEventsUploader : IDisposable
 
     private static string Shorten(string text) => text.Length <= 200 ? text : text[..200];
 
-    private readonly record struct PendingEvent(byte[] Json, string? InstallId);
+    // Json is rented from the shared pool; only its first Length bytes are the event.
+    private readonly record struct PendingEvent(byte[] Json, int Length, string? InstallId);
 
     private enum Outcome
     {

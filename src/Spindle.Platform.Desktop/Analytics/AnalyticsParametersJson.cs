@@ -9,8 +9,10 @@ internal static class AnalyticsParametersJson
     public static void Write(Utf8JsonWriter json, string propertyName, IReadOnlyList<AnalyticsParameter> parameters)
     {
         json.WriteStartObject(propertyName);
-        foreach (var parameter in parameters)
+        // By index: a foreach over the interface would box an enumerator for every event.
+        for (var i = 0; i < parameters.Count; i++)
         {
+            var parameter = parameters[i];
             if (parameter.IsWhole)
             {
                 json.WriteNumber(parameter.Name, parameter.Whole);

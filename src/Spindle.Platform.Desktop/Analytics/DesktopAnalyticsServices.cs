@@ -60,5 +60,6 @@ public sealed class DesktopAnalyticsServices : IAnalyticsServices, IDisposable
     {
         _crashReporting.Dispose();
         Events.Uploader?.Dispose();
+        Events.Dispose();
     }
 }

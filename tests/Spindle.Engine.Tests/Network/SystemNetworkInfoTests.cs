@@ -27,7 +27,7 @@ public sealed class SystemNetworkInfoTests
     }
 
     [Fact]
-    public void Reuses_one_listing_for_a_second_of_the_clock()
+    public void Reuses_one_listing_for_a_second_of_the_clock_then_a_worker_lists_again_for_no_garbage_of_the_reader()
     {
         var info = new SystemNetworkInfo(_time);
 
@@ -35,9 +35,16 @@ public sealed class SystemNetworkInfoTests
         _time.Advance(TimeSpan.FromMilliseconds(999));
         var withinTheSecond = info.GetInterfaceNames();
         _time.Advance(TimeSpan.FromMilliseconds(1));
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        var whileListing = info.GetInterfaceNames();
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        // The worker's listing replaces the old one; waiting for it, not timing it.
+        Assert.True(SpinWait.SpinUntil(() => !ReferenceEquals(info.GetInterfaceNames(), first), TimeSpan.FromSeconds(30)));
         var afterTheSecond = info.GetInterfaceNames();
 
         Assert.Same(first, withinTheSecond);
+        Assert.Same(first, whileListing);
+        Assert.Equal(0, bytes);
         Assert.NotSame(first, afterTheSecond);
         Assert.Equal(first, afterTheSecond);
     }

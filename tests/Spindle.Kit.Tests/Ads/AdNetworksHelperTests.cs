@@ -35,6 +35,54 @@ public sealed class AdNetworksHelperTests() : HostedTest(new HeadlessHostOptions
     }
 
     [Fact]
+    public void Delayed_actions_run_on_real_time_from_the_next_frame_are_dropped_with_a_stopped_manager_and_wait_without_allocating()
+    {
+        AdsFixture.Network(Host);
+        var manager = AdsFixture.Manager(Host);
+        Host.Log.IsCapturing = false;
+        var ran = 0;
+        Action count = () => ran++;
+
+        manager.helper.ActionDelayed(count, 0f);
+        var now = ran;
+        Host.Step();
+        var nextFrame = ran;
+        Time.TimeScale = 0f;
+        manager.helper.ActionDelayed(count, 1f);
+        Host.RunFor(0.9);
+        var early = ran;
+        Host.RunFor(0.2);
+        Time.TimeScale = 1f;
+        Assert.Equal((0, 1, 1, 2), (now, nextFrame, early, ran));
+
+        // Deactivated, the manager stops its routines: what waited is dropped, as its routines were.
+        manager.helper.ActionDelayed(count, 0.1f);
+        manager.SceneObject.SetActive(false);
+        Host.RunFor(0.3);
+        manager.SceneObject.SetActive(true);
+        Host.RunFor(0.3);
+        Assert.Equal(2, ran);
+
+        for (var i = 0; i < 3; i++)
+        {
+            manager.helper.ActionDelayed(count, 0.05f);
+            Host.Step(5);
+        }
+
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 20; i++)
+        {
+            manager.helper.ActionDelayed(count, 0.05f);
+            manager.helper.ActionDelayed(count, 0.02f);
+            Host.Step(5);
+        }
+
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        Assert.Equal(45, ran);
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
     public void Waiting_for_a_network_tests_every_5_seconds_of_game_time()
     {
         AdsFixture.Network(Host);

@@ -2,6 +2,7 @@ using Spindle.Engine;
 using Spindle.Kit.Ads;
 using Spindle.Kit.Ads.Settings;
 using Spindle.Kit.Platform;
+using Spindle.Kit.Runtime;
 using Spindle.Platform.Desktop.Ads;
 using Spindle.Platform.Desktop.Analytics;
 using Spindle.Testing;
@@ -95,6 +96,19 @@ public sealed class AdNetworksManagerTests : HostedTest
         Placements.AddPlacementCustom("c", "plc_0");
 
         Assert.Equal("main|c b", Placements.Get());
+
+        // Asked again at every show: the same text, joined once, its line logged without a string.
+        Host.WriteAsset("NimbLoggerSettings", nameof(NimbLoggerSettings), "{\"isLog\":true,\"isLogSensitiveData\":false}");
+        Host.Log.IsCapturing = false;
+        _ = Placements.Get();
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        var again = Placements.Get();
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        Placements.AddPlacementCustom("d", "");
+        Placements.Set("next");
+
+        Assert.Equal(("main|c b", 0L), (again, bytes));
+        Assert.Equal("next|c b d", Placements.Get());
     }
 
     [Theory]

@@ -117,6 +117,43 @@ public sealed class AdBreakScreenRulesTests : HostedTest
         Assert.Equal(0.5f, Time.TimeScale);
     }
 
+    [Fact]
+    public void Ad_breaks_after_the_first_count_down_and_answer_without_allocating()
+    {
+        var screen = Screen(isAdsBreak: true, isTimeStop: true);
+        var unit = new StubUnit();
+        Host.Log.IsCapturing = false;
+        var shows = 0;
+        var fails = 0;
+        Action onShow = () => shows++;
+        Action onFail = () => fails++;
+        void Break(bool isLoaded)
+        {
+            unit.SetStatus(isLoaded ? AdUnit.LoadStatus.loaded : AdUnit.LoadStatus.loading);
+            var ticket = screen.Show(unit, onShow, onFail);
+            // Through the countdown to the show, or on to the screen's own time-out.
+            Host.RunFor(isLoaded ? 3 : 5);
+            screen.Hide(ticket);
+            Host.Step();
+        }
+
+        Break(true);
+        Break(false);
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 5; i++)
+        {
+            Break(true);
+            Break(false);
+        }
+
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+
+        Assert.Equal((6, 6), (shows, fails));
+        Assert.False(screen.isShowing);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal(0, bytes);
+    }
+
     private static LoadingScreenPopup Screen(bool isAdsBreak, bool isTimeStop)
     {
         var root = new SceneObject("LoadingScreenPopup");

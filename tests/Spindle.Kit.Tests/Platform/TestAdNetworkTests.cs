@@ -137,6 +137,56 @@ public sealed class TestAdNetworkTests : HostedTest
         Assert.Equal(1, TestAdvertView.OpenCount);
     }
 
+    [Theory]
+    [InlineData(TestAdvertFormat.Interstitial)]
+    [InlineData(TestAdvertFormat.Rewarded)]
+    public void Load_answers_come_after_their_latency_without_allocating(TestAdvertFormat format)
+    {
+        var network = Network(Host, 1, new TestAdNetworkSettings { StartupDelaySeconds = 0, Interstitial = new() { FillRate = 0, LatencySeconds = 0.1 }, Rewarded = new() { FillRate = 0, LatencySeconds = 0.1 } });
+        var isRewarded = format == TestAdvertFormat.Rewarded;
+        var failures = 0;
+        Action<string, int> onFailed = (_, _) => failures++;
+        network.OnInterstitialLoadFailedEvent += onFailed;
+        network.OnRewardedAdLoadFailedEvent += onFailed;
+        network.InitializeSdk();
+        Host.Step();
+        var answeredEarly = 0;
+        void LoadAndWait()
+        {
+            var before = failures;
+            if (isRewarded)
+            {
+                network.LoadRewardedAd("rewarded-0001");
+            }
+            else
+            {
+                network.LoadInterstitial("inter-0001");
+            }
+
+            // Not within the frame it was asked in: the latency is on the real clock.
+            Host.Step();
+            answeredEarly += failures - before;
+            Host.Step(6);
+        }
+
+        for (var i = 0; i < 3; i++)
+        {
+            LoadAndWait();
+        }
+
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 20; i++)
+        {
+            LoadAndWait();
+        }
+
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+
+        Assert.Equal(23, failures);
+        Assert.Equal(0, answeredEarly);
+        Assert.Equal(0, bytes);
+    }
+
     private TestAdvertView ShowAndWatch(TestAdNetwork network, bool isRewarded)
     {
         Load(network, isRewarded);
