@@ -4,9 +4,10 @@ namespace Spindle.Engine;
 
 /// <summary>
 /// The device's network as the operating system reports it. Listing interfaces allocates (some 70 KB), so
-/// one listing is reused for a second of the given clock, and a listing older than that is replaced by a
-/// worker while readers go on with the last one: the frame that asks (an advert load that failed) makes none.
-/// Only the very first reading lists the interfaces itself.
+/// one listing is reused for a second of the given clock. Past that, a reachability reading goes on with the
+/// last listing while a worker lists again: the frame that asks (an advert load that failed) makes none. The
+/// interface names are listed afresh for their reader, since a tunnel check must see the tunnel the player has
+/// just turned off, and it runs at a check, not every frame.
 /// </summary>
 public sealed class SystemNetworkInfo : INetworkInfo, IThreadPoolWorkItem
 {
@@ -33,7 +34,7 @@ public sealed class SystemNetworkInfo : INetworkInfo, IThreadPoolWorkItem
         {
             lock (_lock)
             {
-                Refresh();
+                Refresh(waitForFresh: false);
                 return _reachability;
             }
         }
@@ -44,8 +45,20 @@ public sealed class SystemNetworkInfo : INetworkInfo, IThreadPoolWorkItem
     {
         lock (_lock)
         {
-            Refresh();
+            Refresh(waitForFresh: true);
             return _interfaceNames;
+        }
+    }
+
+    /// <summary>The listing held now, without asking for a new one.</summary>
+    internal IReadOnlyList<string> HeldInterfaceNames
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return _interfaceNames;
+            }
         }
     }
 
@@ -62,10 +75,10 @@ public sealed class SystemNetworkInfo : INetworkInfo, IThreadPoolWorkItem
     }
 
     // Under the lock.
-    private void Refresh()
+    private void Refresh(bool waitForFresh)
     {
         var now = _time.GetTimestamp();
-        if (!_hasSnapshot)
+        if (!_hasSnapshot || (waitForFresh && _time.GetElapsedTime(_takenAt, now) >= s_refreshInterval))
         {
             (_reachability, _interfaceNames) = Query();
             _takenAt = now;

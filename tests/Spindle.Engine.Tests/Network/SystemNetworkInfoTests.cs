@@ -27,7 +27,7 @@ public sealed class SystemNetworkInfoTests
     }
 
     [Fact]
-    public void Reuses_one_listing_for_a_second_of_the_clock_then_a_worker_lists_again_for_no_garbage_of_the_reader()
+    public void Past_the_second_reachability_is_relisted_by_a_worker_for_no_garbage_of_the_reader_and_names_for_their_reader()
     {
         var info = new SystemNetworkInfo(_time);
 
@@ -36,17 +36,19 @@ public sealed class SystemNetworkInfoTests
         var withinTheSecond = info.GetInterfaceNames();
         _time.Advance(TimeSpan.FromMilliseconds(1));
         var bytes = GC.GetAllocatedBytesForCurrentThread();
-        var whileListing = info.GetInterfaceNames();
+        _ = info.Reachability;
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
         // The worker's listing replaces the old one; waiting for it, not timing it.
-        Assert.True(SpinWait.SpinUntil(() => !ReferenceEquals(info.GetInterfaceNames(), first), TimeSpan.FromSeconds(30)));
-        var afterTheSecond = info.GetInterfaceNames();
+        Assert.True(SpinWait.SpinUntil(() => !ReferenceEquals(info.HeldInterfaceNames, first), TimeSpan.FromSeconds(30)));
+        var byTheWorker = info.HeldInterfaceNames;
+        _time.Advance(TimeSpan.FromSeconds(1));
+        var forTheTunnelCheck = info.GetInterfaceNames();
 
         Assert.Same(first, withinTheSecond);
-        Assert.Same(first, whileListing);
         Assert.Equal(0, bytes);
-        Assert.NotSame(first, afterTheSecond);
-        Assert.Equal(first, afterTheSecond);
+        Assert.Equal(first, byTheWorker);
+        Assert.NotSame(byTheWorker, forTheTunnelCheck);
+        Assert.Equal(first, forTheTunnelCheck);
     }
 
     [Fact]
