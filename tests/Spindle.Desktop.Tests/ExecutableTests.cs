@@ -79,7 +79,8 @@ public sealed class ExecutableTests(XvfbDisplay display) : IClassFixture<XvfbDis
         Assert.Matches(@"First frame shown \d+ ms after start", output);
         Assert.Matches(@"Start phases \(ms\): runtime \d+, window settings \d+ \(jit \d+ ms, \d+ methods\)", output);
         Assert.Matches(@"beside the window: settings \d+ .*, engine \d+ .*, kit server \d+ .*, kit \d+ ", output);
-        Assert.True(File.Exists(Path.Combine(_folder.DataFolder, StartupJitProfile.FileName)));
+        // Precompiled, the executable has next to nothing to compile at start and keeps no profile.
+        Assert.Equal(StartupJitProfile.IsNeeded, File.Exists(Path.Combine(_folder.DataFolder, StartupJitProfile.FileName)));
 
         // The second start reads the first one's profile; a damaged one only loses the head start.
         File.WriteAllText(Path.Combine(_folder.DataFolder, StartupJitProfile.FileName), "not a profile");

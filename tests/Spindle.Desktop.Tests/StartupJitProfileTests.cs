@@ -43,13 +43,22 @@ public sealed class StartupJitProfileTests(XvfbDisplay display) : IClassFixture<
     }
 
     [Fact]
-    public async Task A_run_leaves_its_profile_in_place_and_no_working_copy()
+    public async Task A_run_leaves_its_profile_in_place_and_no_working_copy_unless_its_code_is_precompiled()
     {
         var data = _folder.DataFolder;
         var (exitCode, output) = await DesktopProcess.RunAsync(display.Display, "--data-folder", data, "--scene", "demo", "--frames", "2");
 
         Assert.True(exitCode == 0, output);
-        Assert.True(new FileInfo(Path.Combine(data, StartupJitProfile.FileName)).Length > 1000);
+        var profile = new FileInfo(Path.Combine(data, StartupJitProfile.FileName));
+        if (StartupJitProfile.IsNeeded)
+        {
+            Assert.True(profile.Length > 1000);
+        }
+        else
+        {
+            Assert.False(profile.Exists);
+        }
+
         Assert.False(File.Exists(Path.Combine(data, StartupJitProfile.WorkingName)));
     }
 

@@ -1,4 +1,6 @@
 using System.Collections.Concurrent;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Configuration.Json;
 using Microsoft.Extensions.Time.Testing;
 using Spindle.Server.Embedding;
 
@@ -40,6 +42,23 @@ public sealed class EmbeddedKitServerTests
             var running = await again.Ready;
             Assert.Null(running.NewStudioToken);
             Assert.Equal(["Studio dashboard: " + again.DashboardAddress], lines.ToArray());
+        }
+
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [Fact]
+    public async Task It_reads_its_settings_file_once_and_watches_no_file_while_the_game_runs()
+    {
+        var folder = Directory.CreateTempSubdirectory("spindle-embedded-").FullName;
+        using (var server = EmbeddedKitServer.Start(folder, _ => { }))
+        {
+            var running = await server.Ready;
+            var settingsFiles = ((IConfigurationRoot)running.App.Configuration).Providers.OfType<JsonConfigurationProvider>().ToArray();
+
+            Assert.Contains(settingsFiles, file => file.Source.Path == "appsettings.json");
+            Assert.All(settingsFiles, file => Assert.False(file.Source.ReloadOnChange, file.Source.Path));
+            Assert.Equal("90", running.App.Configuration["KitServer:RetentionDays"]);
         }
 
         Directory.Delete(folder, recursive: true);

@@ -36,7 +36,7 @@ public static class Program
             if (!Directory.Exists(claim.DataFolder))
             {
                 // Nothing there to guard yet: the start takes the lock when it makes the folder.
-                profile = File.Exists(claim.DataFolder) ? null : StartupJitProfile.Begin(claim.DataFolder);
+                profile = File.Exists(claim.DataFolder) || !StartupJitProfile.IsNeeded ? null : StartupJitProfile.Begin(claim.DataFolder);
             }
             else
             {
@@ -45,7 +45,7 @@ public static class Program
                     case DataFolderLock.Outcome.HeldByAnother:
                         return FolderInUse.Tell(line, claim.DataFolder);
                     case DataFolderLock.Outcome.Taken:
-                        profile = StartupJitProfile.Begin(claim.DataFolder);
+                        profile = StartupJitProfile.IsNeeded ? StartupJitProfile.Begin(claim.DataFolder) : null;
                         break;
                     default:
                         // The data folder's check says what is wrong with it, in the run's own words.

@@ -30,6 +30,13 @@ public sealed class StartupJitProfile
 
     public string WorkingPath => Path.Combine(_folder, WorkingName);
 
+    /// <summary>
+    /// False when this executable's own code is precompiled: the first frame then has next to nothing left to
+    /// compile, and playing a profile back would only load and compile, at every start, whatever some earlier run
+    /// happened to use.
+    /// </summary>
+    public static bool IsNeeded { get; } = !ReadyToRunImage.IsPrecompiled(typeof(StartupJitProfile).Assembly.Location);
+
     /// <summary>Call first thing in Main, once the data folder is this run's: compiling ahead only helps what comes after it.</summary>
     public static StartupJitProfile Begin(string dataFolder)
     {

@@ -108,8 +108,9 @@ public sealed class EmbeddedKitServer : IDisposable
             announce($"The embedded kit server's store {_storeFile} was damaged ({damage}); kept it as {aside} and made a new one.");
         }
 
+        // Nothing edits the server's appsettings.json while the game runs: no file watcher (a thread of its own) on it.
         var app = KitServer.Build(
-            [],
+            ["--hostBuilder:reloadConfigOnChange=false"],
             builder =>
             {
                 builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
