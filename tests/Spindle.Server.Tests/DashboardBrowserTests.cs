@@ -1,5 +1,3 @@
-// The server under test runs on Kestrel and the real clock; so do the clients that talk to it here.
-#pragma warning disable RS0030
 using System.Globalization;
 using Microsoft.Playwright;
 using Spindle.Engine;
@@ -32,8 +30,7 @@ public sealed class DashboardBrowserTests
         using var playwright = await Playwright.CreateAsync();
         await using var browser = await playwright.Chromium.LaunchAsync(new() { ExecutablePath = Chromium, Headless = true, Args = ["--no-sandbox"] });
         var page = await browser.NewPageAsync();
-        // The suite runs beside multi-instance load runs; on a busy machine a page can take longer than
-        // Playwright's 30 s default, which would fail the run for a slow machine rather than a fault.
+        // Generous, so that only a page that never comes fails the run, not a busy machine.
         page.SetDefaultTimeout(120_000);
         Assertions.SetDefaultExpectTimeout(120_000);
         await page.GotoAsync(server.BaseAddress + "/dashboard");
@@ -45,7 +42,7 @@ public sealed class DashboardBrowserTests
 
         await page.FillAsync("#token", server.Token!);
         await page.ClickAsync("#sign-in");
-        await page.WaitForURLAsync(server.BaseAddress + "/dashboard");
+        await BrowserPage.WaitUntilLoadedAsync(page, server.BaseAddress + "/dashboard");
         Assert.Contains("6 stats requests", await page.InnerTextAsync("#totals"), StringComparison.Ordinal);
 
         // One day of scores, a histogram of them, and two apps; each bar says its value.
@@ -68,9 +65,12 @@ public sealed class DashboardBrowserTests
         // The page after the save lists the value; the expectation retries until that page is shown.
         await Assertions.Expect(page.Locator("#remote-values td.value")).ToHaveTextAsync("4");
 
+        // The server under test runs on Kestrel and the real clock; so does the client that fetches from it.
+#pragma warning disable RS0030
         using var web = new WebRequestService(TimeProvider.System);
         using var log = new EngineLog(new CaptureLogSink());
         var config = new DesktopRemoteConfig(new RemoteConfigSettings { Address = server.BaseAddress + KitPaths.RemoteConfig }, web, TimeProvider.System, log);
+#pragma warning restore RS0030
         await config.FetchAsync(TimeSpan.Zero);
         await config.ActivateAsync();
         Assert.Equal("4", config.GetValue("rate_review_matches_required").StringValue);

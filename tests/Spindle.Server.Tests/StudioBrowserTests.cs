@@ -1,5 +1,3 @@
-// The server under test runs on Kestrel and the real clock; so do the clients that talk to it here.
-#pragma warning disable RS0030
 using System.Net;
 using System.Text;
 using Microsoft.Playwright;
@@ -134,13 +132,13 @@ public sealed class StudioBrowserTests
             _playwright = await Playwright.CreateAsync();
             _browser = await _playwright.Chromium.LaunchAsync(new() { ExecutablePath = Chromium, Headless = true, Args = ["--no-sandbox"] });
             var page = await _browser.NewPageAsync();
-            // A busy machine can take longer than Playwright's 30 s default; that is not a fault.
+            // Generous, so that only a page that never comes fails the run, not a busy machine.
             page.SetDefaultTimeout(120_000);
             Assertions.SetDefaultExpectTimeout(120_000);
             await page.GotoAsync(Server.BaseAddress + "/dashboard/login");
             await page.FillAsync("#token", Server.Token!);
             await page.ClickAsync("#sign-in");
-            await page.WaitForURLAsync(Server.BaseAddress + "/dashboard");
+            await BrowserPage.WaitUntilLoadedAsync(page, Server.BaseAddress + "/dashboard");
             return page;
         }
 
