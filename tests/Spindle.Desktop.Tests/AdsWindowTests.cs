@@ -18,6 +18,7 @@ public sealed class AdsWindowTests(XvfbDisplay display) : IClassFixture<XvfbDisp
     private const string InterstitialPurple = "#7A1FA3";
     private const string BannerYellow = "#F2C20D";
     private const int PlayFrame = 300;
+    private const string AlreadyRated = "\"rateReview_alreadyRated\":{\"int\":1}";
 
     // Boxes in window pixels (top-left origin) of the 540 × 960 window.
     private static readonly (int X, int Y, int Width, int Height) BannerBottom = (120, 915, 300, 40);
@@ -96,19 +97,21 @@ public sealed class AdsWindowTests(XvfbDisplay display) : IClassFixture<XvfbDisp
     [Fact]
     public async Task A_death_without_a_new_high_score_arms_an_interstitial_for_the_next_play_within_the_intervals()
     {
-        GameRun.WritePrefs(_folder.DataFolder, """{"HIGHSCORE":{"int":50}}""");
-        // The arming rule, not the shipped pacing: the first interstitial may come at once, the next 30 s later.
+        // The arming rule, not the shipped pacing: the first interstitial may come at once, the next an hour
+        // later. The intervals run on wall time, so a short gap could pass on a slow run before the second try.
         var log = await RunAsync(
-            Settings(rewardedFill: 0, delayFirst: 0, delayBetweenAds: 30),
-            1110,
+            Settings(rewardedFill: 0, delayFirst: 0, delayBetweenAds: 3600),
+            1160,
             [
                 "--click", GameRun.Click(GameRun.PlayButton, PlayFrame),
                 "--click", GameRun.Click(GameRun.PlayAgainButton, 440),
                 .. _folder.Shot(650, "interstitial"),
                 "--click", GameRun.Click(AdvertClose, 760),
                 "--click", GameRun.Click(GameRun.PlayButton, 780),
-                "--click", GameRun.Click(GameRun.PlayAgainButton, 1010),
-            ]);
+                // The second match ends by frame 1040.
+                "--click", GameRun.Click(GameRun.PlayAgainButton, 1060),
+            ],
+            "\"HIGHSCORE\":{\"int\":50}");
 
         Assert.True(ScreenPixels.CountIs(_folder.Load("interstitial"), AdvertCard, InterstitialPurple) > 40000, "no interstitial after the ad break");
         Assert.Equal(2, GameRun.LinesWith(log, "Show inter 1").Count);
@@ -118,6 +121,7 @@ public sealed class AdsWindowTests(XvfbDisplay display) : IClassFixture<XvfbDisp
         Assert.True(refused > GameRun.LinesWith(log, "interstitial shown")[0]);
         Assert.Equal(2, GameRun.LinesWith(log, "Game started!").Count);
         Assert.Empty(GameRun.LinesWith(log, "READY? True"));
+        Assert.Empty(GameRun.LinesWith(log, "###inapprew SHOW..."));
     }
 
     [Fact]
@@ -155,6 +159,11 @@ public sealed class AdsWindowTests(XvfbDisplay display) : IClassFixture<XvfbDisp
     private string Settings(double rewardedFill = 1, double interstitialFill = 1, double bannerFill = 1, double? delayFirst = null, double? delayBetweenAds = null) =>
         GameRun.AdvertSettings(_folder.Path, isVpnGateOn: true, rewardedFill, interstitialFill, bannerFill, delayFirst, delayBetweenAds);
 
-    private Task<string> RunAsync(string settings, int frames, string[] args) =>
-        GameRun.RunAsync(display.Display, _folder.DataFolder, frames, ["--settings", settings, .. args]);
+    // Every run starts on an install that has rated the game: the review sheet comes 90 s of wall time after
+    // the start, which a loaded machine reaches mid-run, and at a death it would take the end screen's clicks.
+    private Task<string> RunAsync(string settings, int frames, string[] args, string prefs = "")
+    {
+        GameRun.WritePrefs(_folder.DataFolder, "{" + prefs + (prefs.Length > 0 ? "," : "") + AlreadyRated + "}");
+        return GameRun.RunAsync(display.Display, _folder.DataFolder, frames, ["--settings", settings, .. args]);
+    }
 }
