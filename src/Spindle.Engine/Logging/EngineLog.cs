@@ -55,40 +55,18 @@ public sealed class EngineLog : IDisposable
         Write(LogLevel.Error, ex.ToString());
     }
 
-    public void Write(LogLevel level, string message)
-    {
-        // A log call must never be the thing that crashes the caller.
-        message ??= "";
-        lock (_lock)
-        {
-            if (_disposed)
-                return;
-
-            List<(ILogSink Sink, Exception Fault)>? failures = null;
-            foreach (var sink in _sinks)
-            {
-                try
-                {
-                    sink.Write(level, message);
-                }
-                catch (Exception ex)
-                {
-                    if (_reportedFailures.Add(sink))
-                        (failures ??= []).Add((sink, ex));
-                }
-            }
-
-            if (failures is not null)
-                ReportFailures(failures);
-        }
-    }
+    // A log call must never be the thing that crashes the caller.
+    public void Write(LogLevel level, string message) => WriteToSinks(level, message ?? "", default);
 
     public void Info(ReadOnlySpan<char> message) => Write(LogLevel.Info, message);
 
     public void Warning(ReadOnlySpan<char> message) => Write(LogLevel.Warning, message);
 
     /// <summary>A line from the caller's buffer, handed to each sink as is: no string is made on its way.</summary>
-    public void Write(LogLevel level, ReadOnlySpan<char> message)
+    public void Write(LogLevel level, ReadOnlySpan<char> message) => WriteToSinks(level, null, message);
+
+    // A line given as a string reaches each sink as that string; one given as a span, as the span.
+    private void WriteToSinks(LogLevel level, string? text, ReadOnlySpan<char> span)
     {
         lock (_lock)
         {
@@ -100,7 +78,10 @@ public sealed class EngineLog : IDisposable
             {
                 try
                 {
-                    sink.Write(level, message);
+                    if (text is not null)
+                        sink.Write(level, text);
+                    else
+                        sink.Write(level, span);
                 }
                 catch (Exception ex)
                 {
