@@ -121,6 +121,43 @@ public sealed class RunnerAndInputTests : HostedTest
     }
 
     [Fact]
+    public void Offers_resumes_and_their_grace_seconds_allocate_nothing_once_warm()
+    {
+        TestAds.Install(Host);
+        Start();
+        Controller.Play();
+        var volume = PlaceDeathVolumeAtRunner();
+        Host.Log.IsCapturing = false;
+        var offers = 0;
+        void OfferAndResume()
+        {
+            // The volume stops the match for the offer; the resume's grace second ends away from it.
+            volume.Transform.Position = Runner.Transform.Position;
+            Host.Step(3);
+            offers += Controller.state == states.STOPPED ? 1 : 0;
+            volume.Transform.Position = Runner.Transform.Position + new Vector3(0f, 50f, 0f);
+            Host.Step();
+            Controller.Play();
+            Host.RunFor(1.1);
+            offers -= Runner.playerCollider!.Enabled ? 0 : 100;
+        }
+
+        OfferAndResume();
+        OfferAndResume();
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 4; i++)
+        {
+            OfferAndResume();
+        }
+
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+
+        Assert.Equal(6, offers);
+        Assert.True(volume.ActiveSelf);
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
     public void Points_pop_up_and_stars_emit_thirty_collect_particles()
     {
         Start();

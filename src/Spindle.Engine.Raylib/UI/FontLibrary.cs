@@ -68,6 +68,20 @@ internal sealed class FontLibrary : IDisposable
         return sized;
     }
 
+    /// <summary>Makes sure a copy of every size bucket from <paramref name="fromPixelSize"/> to <paramref name="toPixelSize"/> is loaded.</summary>
+    public void Ready(Font font, float fromPixelSize, float toPixelSize)
+    {
+        var last = Bucket(toPixelSize);
+        for (var size = Bucket(fromPixelSize); ; size = Bucket(size + 1))
+        {
+            ForPixelSize(font, size);
+            if (size >= last || size >= MaxPixelSize)
+            {
+                return;
+            }
+        }
+    }
+
     public void Dispose()
     {
         foreach (var font in _sized.Values)

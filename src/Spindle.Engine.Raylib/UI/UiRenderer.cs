@@ -88,6 +88,14 @@ public sealed class UiRenderer : IOverlayRenderer, IDisposable, IUiDrawVisitor
             return;
         }
 
+        if (text.GrowsTo > 1f)
+        {
+            // The text's own scale is its pulse: the range is counted from its resting size, wherever the pulse is.
+            var own = MathF.Abs(text.Transform.LocalScale.Y);
+            var resting = own > 0f ? pixelSize / own : pixelSize;
+            _fonts.Ready(text.Font, resting, resting * text.GrowsTo);
+        }
+
         var tint = ToRaylib(color);
         var glyphs = _fonts.ForPixelSize(text.Font, pixelSize);
         var metrics = _fonts.Metrics(text.Font);

@@ -30,6 +30,7 @@ public sealed class Text : Graphic
     private HorizontalWrapMode _laidWrap;
     private ITextMeasurer? _laidMeasurer;
     private float _lineHeight;
+    private float _growsTo = 1f;
 
     /// <summary>
     /// The string shown (null reads as empty). After <see cref="SetChars"/> the first read makes a string of
@@ -131,6 +132,17 @@ public sealed class Text : Graphic
             _fontSize = Math.Max(1, value);
             MarkLayoutDirty();
         }
+    }
+
+    /// <summary>
+    /// How far the text's own scale grows it over its resting size (1: it keeps its size), as a pulse on a
+    /// score does. The renderer readies the glyphs of every size in that range at the text's first draw, so
+    /// the pulse never rasterizes a size in the middle of play.
+    /// </summary>
+    public float GrowsTo
+    {
+        get => _growsTo;
+        set => _growsTo = float.IsFinite(value) && value > 1f ? value : 1f;
     }
 
     public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;

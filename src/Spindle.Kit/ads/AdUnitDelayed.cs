@@ -16,7 +16,14 @@ public abstract class AdUnitDelayed : AdUnit
 
     public LoadingScreenPopup.AdsLoadingScreenTimings? adsBreakingTimingsCurrent => _isAdsBreakCustomTimings ? _adsBreakTimings : null;
 
-    public override void Initialize(bool GDPRConsent, AdNetworksManager caller) => base.Initialize(GDPRConsent, caller);
+    public override void Initialize(bool GDPRConsent, AdNetworksManager caller)
+    {
+        base.Initialize(GDPRConsent, caller);
+        // What the first show would make on its frames is made now: the spinner's answers and the show's watch.
+        _onSpinnerShow ??= OnSpinnerShow;
+        _onSpinnerFail ??= OnSpinnerFail;
+        ShowGuard.Prepare(this);
+    }
 
     public override void Show(bool isForced)
     {

@@ -24,7 +24,8 @@ public sealed class ShowGuard
 
     private const float TICK_SECONDS = 0.25f;
 
-    private static readonly WaitForSecondsRealtime _tick = new(TICK_SECONDS);
+    // The guard's own: a static one was made by the first show's watch, on that show's frame.
+    private readonly WaitForSecondsRealtime _tick = new(TICK_SECONDS);
 
     private int _generation;
     private int _active;
@@ -48,10 +49,16 @@ public sealed class ShowGuard
         }
 
         // One watch for the unit's shows, started with the first: a routine per show was garbage on each show frame.
-        if (_routine is not { IsDone: false } || _routineOwner != caller)
+        StartWatch(caller);
+    }
+
+    /// <summary>Starts the unit's watch before its first show, so that show's frame makes nothing new.</summary>
+    public void Prepare(AdUnitDelayed unit)
+    {
+        ArgumentNullException.ThrowIfNull(unit);
+        if (unit._caller is { } caller && !caller.IsDestroyed && caller.SceneObject.ActiveInHierarchy)
         {
-            _routineOwner = caller;
-            _routine = caller.StartCoroutine(Watch());
+            StartWatch(caller);
         }
     }
 
@@ -69,6 +76,15 @@ public sealed class ShowGuard
 
     /// <summary>Stops watching without an answer (the unit goes away).</summary>
     public void Cancel() => TryEnd();
+
+    private void StartWatch(AdNetworksManager caller)
+    {
+        if (_routine is not { IsDone: false } || _routineOwner != caller)
+        {
+            _routineOwner = caller;
+            _routine = caller.StartCoroutine(Watch());
+        }
+    }
 
     private IEnumerator Watch()
     {

@@ -31,6 +31,8 @@ public static class AdBreakScreenBuilder
         var countdown = counter.SceneObject.CreateText("AdBreakCountdown", "", 72);
         countdown.Color = Color.White;
         countdown.RectTransform!.SizeDelta = new Vector2(200f, 100f);
+        // Room for any count, so the first ad break's count is taken without a new buffer.
+        countdown.ReserveChars(11);
         // A ring of dots lit in turn on real time; the ring also turns on real time where rotation is drawn.
         var spinner = counter.SceneObject.CreateUi("Spinner");
         spinner.SizeDelta = new Vector2(72f, 72f);

@@ -210,6 +210,15 @@ public sealed class LoadingScreenPopup : Behaviour
         }
     }
 
+    protected override void Start()
+    {
+        // The shows' routine runs from the start: started by the first show, it was garbage on that frame.
+        if (_shows is not { IsDone: false })
+        {
+            _shows = StartCoroutine(RunShows());
+        }
+    }
+
     protected override void Update()
     {
         if (!_panel.IsAlive() || !_panel.ActiveSelf)

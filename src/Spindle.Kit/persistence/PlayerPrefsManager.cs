@@ -1,5 +1,6 @@
 using System.Globalization;
 using Spindle.Engine;
+using Spindle.Kit.Runtime;
 
 namespace Spindle.Kit.Persistence;
 
@@ -43,12 +44,13 @@ public static class PlayerPrefsManager
 
     /// <summary>Stores the tick count under key + "_dt"; the kind (local, UTC) is not kept.</summary>
     public static void SetDateTime(string key, DateTime value) =>
-        Prefs.SetString(_Key(key + DATE_SUFFIX), value.Ticks.ToString(CultureInfo.InvariantCulture));
+        Prefs.SetString(_Key(KeyStrings.Join(key, DATE_SUFFIX)), value.Ticks.ToString(CultureInfo.InvariantCulture));
 
     /// <summary>The stored date, or <paramref name="dtDefault"/> when none is stored; stored text that is not a tick count throws.</summary>
     public static DateTime GetDateTime(string key, DateTime dtDefault)
     {
-        var storedKey = _Key(key + DATE_SUFFIX);
+        // The joined key is kept: the ads counter reads its date every two minutes of play.
+        var storedKey = _Key(KeyStrings.Join(key, DATE_SUFFIX));
         if (!Prefs.HasKey(storedKey))
         {
             return dtDefault;

@@ -14,12 +14,16 @@ public ref struct KitLogLine
 {
     private const int INITIAL_CAPACITY = 256;
 
+    // The kit's own pool, never trimmed: the shared pool drops idle buffers after a while, so a line logged
+    // once a minute (a reward, a day check) rented a new buffer on its frame.
+    private static readonly ArrayPool<char> _buffers = ArrayPool<char>.Create(1 << 20, 16);
+
     private char[]? _buffer;
     private int _length;
 
     public KitLogLine(int literalLength, int formattedCount)
     {
-        _buffer = ArrayPool<char>.Shared.Rent(Math.Max(INITIAL_CAPACITY, literalLength + (formattedCount * 16)));
+        _buffer = _buffers.Rent(Math.Max(INITIAL_CAPACITY, literalLength + (formattedCount * 16)));
         _length = 0;
     }
 
@@ -57,21 +61,21 @@ public ref struct KitLogLine
         {
             _buffer = null;
             _length = 0;
-            ArrayPool<char>.Shared.Return(buffer);
+            _buffers.Return(buffer);
         }
     }
 
     private void Reserve(int more)
     {
-        _buffer ??= ArrayPool<char>.Shared.Rent(INITIAL_CAPACITY);
+        _buffer ??= _buffers.Rent(INITIAL_CAPACITY);
         if (_length + more <= _buffer.Length)
         {
             return;
         }
 
-        var larger = ArrayPool<char>.Shared.Rent(Math.Max(_buffer.Length * 2, _length + more));
+        var larger = _buffers.Rent(Math.Max(_buffer.Length * 2, _length + more));
         _buffer.AsSpan(0, _length).CopyTo(larger);
-        ArrayPool<char>.Shared.Return(_buffer);
+        _buffers.Return(_buffer);
         _buffer = larger;
     }
 }

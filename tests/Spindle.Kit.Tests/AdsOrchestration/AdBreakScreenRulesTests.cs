@@ -154,6 +154,30 @@ public sealed class AdBreakScreenRulesTests : HostedTest
         Assert.Equal(0, bytes);
     }
 
+    [Fact]
+    public void The_first_ad_break_of_a_built_screen_counts_down_and_answers_without_allocating()
+    {
+        var screen = AdBreakScreenBuilder.Build(new LoadingScreenPopupSettings());
+        screen.isAdsBreak = true;
+        var unit = new StubUnit();
+        unit.SetStatus(AdUnit.LoadStatus.loaded);
+        Host.Log.IsCapturing = false;
+        var shows = 0;
+        Action onShow = () => shows++;
+        Host.Step(2);
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        var ticket = screen.Show(unit, onShow, null);
+        // Every count of the countdown, then the show.
+        Host.RunFor(3);
+        screen.Hide(ticket);
+        Host.Step();
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+
+        Assert.Equal(1, shows);
+        Assert.False(screen.isShowing);
+        Assert.Equal(0, bytes);
+    }
+
     private static LoadingScreenPopup Screen(bool isAdsBreak, bool isTimeStop)
     {
         var root = new SceneObject("LoadingScreenPopup");

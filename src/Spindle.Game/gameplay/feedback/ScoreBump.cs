@@ -23,6 +23,12 @@ public sealed class ScoreBump : Behaviour
 
     protected override void Start()
     {
+        // A counter's text is drawn at every size of the jump: its glyphs for them are made before play.
+        if (GetComponent<Text>() is { } text)
+        {
+            text.GrowsTo = 1f + _amount;
+        }
+
         if (_score is not null)
         {
             _onScore = OnScore;

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Spindle.Engine;
 using Spindle.Game.Gameplay.Match;
@@ -19,7 +18,11 @@ public sealed class PlayerController : Behaviour
     public const int COLLECT_PARTICLES = 30;
     public const string READY_LOG = "READY? ";
 
-    private static readonly WaitForSeconds _graceSecond = new(1f);
+    // Whole lines, so a death writes its line without making a string.
+    private const string READY_TRUE_LOG = READY_LOG + "True";
+    private const string READY_FALSE_LOG = READY_LOG + "False";
+
+    public const float GRACE_SECONDS = 1f;
 
     internal float _speedRotate = 360f;
     internal SceneObject? _playerView;
@@ -30,7 +33,9 @@ public sealed class PlayerController : Behaviour
 
     private Collider? _collider;
     private bool _isRotate;
-    private Routine? _graceRoutine;
+    // Kept as times and frames the runner's Update looks at: a routine per match start or death was garbage.
+    private float _graceEndsAt = float.NaN;
+    private long _deathEffectFrame = -1;
     private MatchStateSubscription _state;
     private ScoreHandler? _subscribedScore;
     private Action<int>? _onStars;
@@ -95,6 +100,20 @@ public sealed class PlayerController : Behaviour
         {
             _playerView.Transform.Rotate(Vector3.UnitX, Time.DeltaTime * _speedRotate, Space.Self);
         }
+
+        if (!float.IsNaN(_graceEndsAt) && Time.GameTime >= _graceEndsAt)
+        {
+            _graceEndsAt = float.NaN;
+            SetColliderEnabled(true);
+        }
+
+        // The death effect waits a frame, so the run's particles stop after the frame the runner died in.
+        if (_deathEffectFrame >= 0 && Time.FrameCount > _deathEffectFrame)
+        {
+            _deathEffectFrame = -1;
+            _particlesRun?.Stop();
+            _particlesDeath?.Play();
+        }
     }
 
     protected override void OnTriggerEnter(Collider other)
@@ -104,7 +123,7 @@ public sealed class PlayerController : Behaviour
             return;
         }
 
-        Log.Info(READY_LOG + (AdNetworksManager.instance?.RewardedVideoLoaded("") is true ? "True" : "False"));
+        Log.Info(AdNetworksManager.instance?.RewardedVideoLoaded("") is true ? READY_TRUE_LOG : READY_FALSE_LOG);
         var controller = GameplayController.instance;
         if (controller is null)
         {
@@ -147,8 +166,7 @@ public sealed class PlayerController : Behaviour
     private void OnStateChanged(states state)
     {
         // A grace second still waiting from an earlier PLAY must not switch the volume on in another state.
-        StopCoroutine(_graceRoutine);
-        _graceRoutine = null;
+        _graceEndsAt = float.NaN;
         switch (state)
         {
             case states.MENU:
@@ -159,7 +177,7 @@ public sealed class PlayerController : Behaviour
                 break;
             case states.PLAY:
                 _isRotate = true;
-                _graceRoutine = StartCoroutine(EnableColliderAfterGrace());
+                _graceEndsAt = Time.GameTime + GRACE_SECONDS;
                 SetViewShown(true);
                 _particlesRun?.Play();
                 _particlesDeath?.Stop();
@@ -171,23 +189,9 @@ public sealed class PlayerController : Behaviour
             case states.DEATH:
                 _isRotate = false;
                 SetViewShown(false);
-                StartCoroutine(PlayDeathEffect());
+                _deathEffectFrame = Time.FrameCount;
                 break;
         }
-    }
-
-    private IEnumerator EnableColliderAfterGrace()
-    {
-        yield return _graceSecond;
-        SetColliderEnabled(true);
-        _graceRoutine = null;
-    }
-
-    private IEnumerator PlayDeathEffect()
-    {
-        yield return null;
-        _particlesRun?.Stop();
-        _particlesDeath?.Play();
     }
 
     private void OnScoreChanged(int score)
