@@ -30,4 +30,26 @@ public sealed class FontSizeBucketTests
 
         Assert.Equal([80, 100], buckets.Order());
     }
+
+    [Theory]
+    [InlineData(20f, 1.35f)]
+    [InlineData(75f, 1.35f)]
+    [InlineData(75.4f, 1.45f)]
+    [InlineData(150f, 1.35f)]
+    [InlineData(230f, 1.35f)]
+    public void A_pulse_finds_every_atlas_it_draws_from_readied_beforehand(float resting, float growsTo)
+    {
+        Span<int> readied = stackalloc int[256];
+        var count = FontLibrary.BucketsBetween(resting, resting * growsTo, readied);
+        var ready = readied[..count].ToArray();
+
+        // Every scale the pulse passes through, however short the frame that lands on it.
+        for (var scale = 1f; scale <= growsTo; scale += 0.001f)
+        {
+            Assert.Contains(FontLibrary.Bucket(resting * scale), ready);
+        }
+
+        Assert.Equal(ready.Order(), ready);
+        Assert.Equal(ready.Distinct().Count(), ready.Length);
+    }
 }

@@ -71,15 +71,29 @@ internal sealed class FontLibrary : IDisposable
     /// <summary>Makes sure a copy of every size bucket from <paramref name="fromPixelSize"/> to <paramref name="toPixelSize"/> is loaded.</summary>
     public void Ready(Font font, float fromPixelSize, float toPixelSize)
     {
-        var last = Bucket(toPixelSize);
-        for (var size = Bucket(fromPixelSize); ; size = Bucket(size + 1))
+        Span<int> sizes = stackalloc int[MaxPixelSize];
+        var count = BucketsBetween(fromPixelSize, toPixelSize, sizes);
+        for (var i = 0; i < count; i++)
         {
-            ForPixelSize(font, size);
+            ForPixelSize(font, sizes[i]);
+        }
+    }
+
+    /// <summary>Writes every bucket a text drawn between the two pixel sizes can use, smallest first; returns how many.</summary>
+    internal static int BucketsBetween(float fromPixelSize, float toPixelSize, Span<int> into)
+    {
+        var last = Bucket(toPixelSize);
+        var count = 0;
+        for (var size = Bucket(fromPixelSize); count < into.Length; size = Bucket(size + 1))
+        {
+            into[count++] = size;
             if (size >= last || size >= MaxPixelSize)
             {
-                return;
+                break;
             }
         }
+
+        return count;
     }
 
     public void Dispose()

@@ -26,6 +26,8 @@ public sealed class FeedbackTests : HostedTest
         var scoreBump = Ui._textScore!.SceneObject.GetComponent<ScoreBump>()!;
         var flight = Ui._panelGame!.GetComponent<StarFlight>()!;
         var counter = flight._counterBump!;
+        // The renderer readies the score's glyphs for the whole jump from its first draw.
+        Assert.Equal(1f + scoreBump._amount, Ui._textScore.GrowsTo);
 
         Controller.AddScore(1);
         Host.Step();

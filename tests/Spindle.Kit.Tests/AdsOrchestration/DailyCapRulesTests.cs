@@ -118,6 +118,25 @@ public sealed class DailyCapRulesTests : HostedTest, IDisposable
         Assert.Equal(wipes ? 0 : 1, cap.GetShowCounter(AdsFixture.INTER_ID));
     }
 
+    [Fact]
+    public void The_day_check_of_every_two_minutes_allocates_nothing_once_warm()
+    {
+        var cap = Start("{}");
+        Host.Log.IsCapturing = false;
+        cap.CheckDay();
+        cap.CheckDay();
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 5; i++)
+        {
+            cap.CheckDay();
+        }
+
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+
+        Assert.Equal(Time.UtcNow.Date, PlayerPrefsManager.GetDateTime(AdNetworksManagerCap.KEY_TIME, DateTime.MinValue).Date);
+        Assert.Equal(0, bytes);
+    }
+
     public new void Dispose()
     {
         _server.Dispose();

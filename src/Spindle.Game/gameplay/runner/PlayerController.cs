@@ -23,6 +23,7 @@ public sealed class PlayerController : Behaviour
     private const string READY_FALSE_LOG = READY_LOG + "False";
 
     public const float GRACE_SECONDS = 1f;
+    private const double GRACE_TOLERANCE = 1e-6;
 
     internal float _speedRotate = 360f;
     internal SceneObject? _playerView;
@@ -34,7 +35,7 @@ public sealed class PlayerController : Behaviour
     private Collider? _collider;
     private bool _isRotate;
     // Kept as times and frames the runner's Update looks at: a routine per match start or death was garbage.
-    private float _graceEndsAt = float.NaN;
+    private double _graceEndsAt = double.NaN;
     private long _deathEffectFrame = -1;
     private MatchStateSubscription _state;
     private ScoreHandler? _subscribedScore;
@@ -101,9 +102,10 @@ public sealed class PlayerController : Behaviour
             _playerView.Transform.Rotate(Vector3.UnitX, Time.DeltaTime * _speedRotate, Space.Self);
         }
 
-        if (!float.IsNaN(_graceEndsAt) && Time.GameTime >= _graceEndsAt)
+        // On the game clock as a routine's wait counts it, so the collider comes back on the same frame.
+        if (!double.IsNaN(_graceEndsAt) && GameEngine.Current.Clock.Time + GRACE_TOLERANCE >= _graceEndsAt)
         {
-            _graceEndsAt = float.NaN;
+            _graceEndsAt = double.NaN;
             SetColliderEnabled(true);
         }
 
@@ -166,7 +168,7 @@ public sealed class PlayerController : Behaviour
     private void OnStateChanged(states state)
     {
         // A grace second still waiting from an earlier PLAY must not switch the volume on in another state.
-        _graceEndsAt = float.NaN;
+        _graceEndsAt = double.NaN;
         switch (state)
         {
             case states.MENU:
@@ -177,7 +179,7 @@ public sealed class PlayerController : Behaviour
                 break;
             case states.PLAY:
                 _isRotate = true;
-                _graceEndsAt = Time.GameTime + GRACE_SECONDS;
+                _graceEndsAt = GameEngine.Current.Clock.Time + GRACE_SECONDS;
                 SetViewShown(true);
                 _particlesRun?.Play();
                 _particlesDeath?.Stop();
