@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Spindle.Engine;
 using Spindle.Game.Gameplay.Match;
@@ -34,9 +35,8 @@ public sealed class PlayerController : Behaviour
 
     private Collider? _collider;
     private bool _isRotate;
-    // Kept as times and frames the runner's Update looks at: a routine per match start or death was garbage.
+    // A time the runner's Update looks at: a routine for every resume was garbage on its frame.
     private double _graceEndsAt = double.NaN;
-    private long _deathEffectFrame = -1;
     private MatchStateSubscription _state;
     private ScoreHandler? _subscribedScore;
     private Action<int>? _onStars;
@@ -107,14 +107,6 @@ public sealed class PlayerController : Behaviour
         {
             _graceEndsAt = double.NaN;
             SetColliderEnabled(true);
-        }
-
-        // The death effect waits a frame, so the run's particles stop after the frame the runner died in.
-        if (_deathEffectFrame >= 0 && Time.FrameCount > _deathEffectFrame)
-        {
-            _deathEffectFrame = -1;
-            _particlesRun?.Stop();
-            _particlesDeath?.Play();
         }
     }
 
@@ -191,9 +183,18 @@ public sealed class PlayerController : Behaviour
             case states.DEATH:
                 _isRotate = false;
                 SetViewShown(false);
-                _deathEffectFrame = Time.FrameCount;
+                StartCoroutine(PlayDeathEffect());
                 break;
         }
+    }
+
+    // A routine still: the effect's particles draw on the shared random source after the frame's updates,
+    // and drawing them earlier would change every later match of a seeded run.
+    private IEnumerator PlayDeathEffect()
+    {
+        yield return null;
+        _particlesRun?.Stop();
+        _particlesDeath?.Play();
     }
 
     private void OnScoreChanged(int score)
