@@ -213,7 +213,8 @@ public sealed class LoadingScreenPopup : Behaviour
     protected override void Start()
     {
         // The shows' routine runs from the start: started by the first show, it was garbage on that frame.
-        if (_shows is not { IsDone: false })
+        // Only the screen that shows does so; copies a later scene builds are never shown.
+        if (_instance == this && _shows is not { IsDone: false })
         {
             _shows = StartCoroutine(RunShows());
         }
