@@ -88,6 +88,44 @@ public sealed class RewardedAnswerTests : HostedTest
     }
 
     [Fact]
+    public void Rewarded_shows_through_the_ad_break_allocate_nothing_after_the_first()
+    {
+        var network = AdsFixture.Network(Host, rewardedSeconds: 2);
+        AdBreakScreenBuilder.Build(new LoadingScreenPopupSettings());
+        var manager = AdsFixture.Manager(Host, isAdBreak: true);
+        Host.RunFor(1.5);
+        Host.Log.IsCapturing = false;
+        var watched = 0;
+        Action<bool> onAnswer = isWatched => watched += isWatched ? 1 : 0;
+        void WatchOne()
+        {
+            manager.ShowRewardedVideo(onAnswer, "", false, "", null);
+            // The ad break's count, then the advert to its reward, closed, and the next one loaded.
+            Host.RunFor(3.5);
+            for (var i = 0; i < 600 && network.Current is { IsRewardEarned: false }; i++)
+            {
+                Host.Step();
+            }
+
+            network.Current?.Close();
+            Host.RunFor(3);
+        }
+
+        // The first show still makes its first-time objects (about 4.4 KB here): the ones after it make none.
+        WatchOne();
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 4; i++)
+        {
+            WatchOne();
+        }
+
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+
+        Assert.Equal(5, watched);
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
     public void Without_a_loaded_video_the_player_is_told_and_the_caller_hears_not_watched()
     {
         AdsFixture.Network(Host, fillRate: 0);
