@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Spindle.Engine;
 using Spindle.Kit.Ads;
 using Spindle.Kit.AdsOrchestration;
@@ -158,7 +159,7 @@ public sealed class StudioKit
         return settings.Create();
     }
 
-    private static T Singleton<T>()
+    private static T Singleton<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] T>()
         where T : SingletonMono<T> =>
         SingletonMono<T>.instance ?? throw new InvalidOperationException($"{typeof(T).Name} could not be made: its object was destroyed in this frame.");
 }

@@ -1,4 +1,5 @@
 using System.Runtime;
+using System.Runtime.CompilerServices;
 using Spindle.Engine;
 
 namespace Spindle.Desktop.Startup;
@@ -35,7 +36,8 @@ public sealed class StartupJitProfile
     /// compile, and playing a profile back would only load and compile, at every start, whatever some earlier run
     /// happened to use.
     /// </summary>
-    public static bool IsNeeded { get; } = !ReadyToRunImage.IsPrecompiled(typeof(StartupJitProfile).Assembly.Location);
+    public static bool IsNeeded { get; } = RuntimeFeature.IsDynamicCodeCompiled
+        && !ReadyToRunImage.IsPrecompiled(Path.Combine(AppContext.BaseDirectory, typeof(StartupJitProfile).Assembly.GetName().Name + ".dll"));
 
     /// <summary>Call first thing in Main, once the data folder is this run's: compiling ahead only helps what comes after it.</summary>
     public static StartupJitProfile Begin(string dataFolder)

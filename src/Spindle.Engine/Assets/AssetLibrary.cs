@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Text.Json;
 
@@ -20,7 +21,10 @@ public sealed class AssetLibrary
     private readonly Dictionary<string, DataAsset?> _byFile = new(StringComparer.Ordinal);
     private readonly List<(string Path, DataAsset Asset)> _registered = [];
     private readonly Dictionary<string, Type> _typesByName = new(StringComparer.Ordinal);
+    private static readonly Lock s_addedLock = new();
+    private static Type[] s_added = [];
     private int _scannedAssemblyCount = -1;
+    private int _scannedAddedCount = -1;
     private Dictionary<string, List<Type>> _assetTypesByFullName = new(StringComparer.Ordinal);
     private Dictionary<string, List<Type>> _assetTypesByName = new(StringComparer.Ordinal);
 
@@ -33,6 +37,25 @@ public sealed class AssetLibrary
     }
 
     public string RootFolder => _root;
+
+    /// <summary>
+    /// Names asset classes outright. The JIT build also finds them by looking through the loaded assemblies; a
+    /// native build cannot, so each assembly adds its own, beside its generated JSON contracts.
+    /// </summary>
+    public static void AddAssetTypes(params Type[] types)
+    {
+        ArgumentNullException.ThrowIfNull(types);
+        lock (s_addedLock)
+        {
+            foreach (var type in types)
+            {
+                if (!type.IsSubclassOf(typeof(DataAsset)) || type.IsAbstract)
+                    throw new ArgumentException($"{type.FullName} is not a concrete DataAsset class.", nameof(types));
+                if (Array.IndexOf(s_added, type) < 0)
+                    s_added = [.. s_added, type];
+            }
+        }
+    }
 
     public T? Load<T>(string path)
         where T : DataAsset
@@ -228,7 +251,8 @@ public sealed class AssetLibrary
         return type;
     }
 
-    private bool AssemblyCountChanged() => AppDomain.CurrentDomain.GetAssemblies().Length != _scannedAssemblyCount;
+    private bool AssemblyCountChanged() =>
+        AppDomain.CurrentDomain.GetAssemblies().Length != _scannedAssemblyCount || s_added.Length != _scannedAddedCount;
 
     private Type? FindAssetType(string typeName, out string fault)
     {
@@ -257,27 +281,39 @@ public sealed class AssetLibrary
         var assemblies = AppDomain.CurrentDomain.GetAssemblies();
         var byFullName = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
         var byName = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
-        var engine = typeof(DataAsset).Assembly;
-        var engineName = engine.GetName().Name;
-
-        foreach (var assembly in assemblies)
+        var added = s_added;
+        var found = new HashSet<Type>(added);
+        foreach (var type in added)
         {
-            if (assembly != engine && !References(assembly, engineName))
-                continue;
-            foreach (var type in TypesOf(assembly))
+            Add(byFullName, type.FullName ?? type.Name, type);
+            Add(byName, type.Name, type);
+        }
+
+        if (ReflectionJson.IsEnabled)
+        {
+            var engine = typeof(DataAsset).Assembly;
+            var engineName = engine.GetName().Name;
+            foreach (var assembly in assemblies)
             {
-                if (type is null || type.IsAbstract || type.ContainsGenericParameters || !type.IsSubclassOf(typeof(DataAsset)))
+                if (assembly != engine && !References(assembly, engineName))
                     continue;
-                Add(byFullName, type.FullName ?? type.Name, type);
-                Add(byName, type.Name, type);
+                foreach (var type in TypesOf(assembly))
+                {
+                    if (type is null || type.IsAbstract || type.ContainsGenericParameters || !type.IsSubclassOf(typeof(DataAsset)) || !found.Add(type))
+                        continue;
+                    Add(byFullName, type.FullName ?? type.Name, type);
+                    Add(byName, type.Name, type);
+                }
             }
         }
 
         _assetTypesByFullName = byFullName;
         _assetTypesByName = byName;
         _scannedAssemblyCount = assemblies.Length;
+        _scannedAddedCount = added.Length;
     }
 
+    [RequiresUnreferencedCode("Lists an assembly's references.")]
     private static bool References(Assembly assembly, string? name)
     {
         if (assembly.IsDynamic)
@@ -290,6 +326,7 @@ public sealed class AssetLibrary
         return false;
     }
 
+    [RequiresUnreferencedCode("Lists an assembly's types.")]
     private static Type?[] TypesOf(Assembly assembly)
     {
         try

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Spindle.Engine;
@@ -19,9 +20,18 @@ internal static class BehaviourHookCache
 {
     private static readonly ConcurrentDictionary<Type, BehaviourHooks> s_cache = new();
 
-    public static BehaviourHooks For(Type type) => s_cache.GetOrAdd(type, Inspect);
+    public static BehaviourHooks For([DynamicallyAccessedMembers(Component.ReflectedMembers)] Type type)
+    {
+        if (!s_cache.TryGetValue(type, out var hooks))
+        {
+            hooks = Inspect(type);
+            s_cache.TryAdd(type, hooks);
+        }
 
-    private static BehaviourHooks Inspect(Type type)
+        return hooks;
+    }
+
+    private static BehaviourHooks Inspect([DynamicallyAccessedMembers(Component.ReflectedMembers)] Type type)
     {
         var hooks = BehaviourHooks.None;
         if (Overrides(type, "FixedUpdate", Type.EmptyTypes))
@@ -52,7 +62,7 @@ internal static class BehaviourHookCache
         return hooks;
     }
 
-    private static bool Overrides(Type type, string name, Type[] parameters)
+    private static bool Overrides([DynamicallyAccessedMembers(Component.ReflectedMembers)] Type type, string name, Type[] parameters)
     {
         var method = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, parameters, null);
         return method is not null && method.GetBaseDefinition().DeclaringType == typeof(Behaviour) && method.DeclaringType != typeof(Behaviour);

@@ -1,8 +1,21 @@
+using System.Diagnostics.CodeAnalysis;
 namespace Spindle.Engine;
 
 /// <summary>A part of a scene object. Created only through <see cref="SceneObject.AddComponent{T}"/>.</summary>
+/// <remarks>
+/// The engine finds a component's hooks and message receivers, copies its fields and makes it by its type
+/// through reflection; the annotation keeps those members of every component class in a trimmed build.
+/// </remarks>
+[DynamicallyAccessedMembers(ReflectedMembers)]
 public abstract class Component : EngineObject
 {
+    /// <summary>What the engine reflects on in a component class (and its base classes, which are components too).</summary>
+    internal const DynamicallyAccessedMemberTypes ReflectedMembers =
+        DynamicallyAccessedMemberTypes.PublicParameterlessConstructor
+        | DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods
+        | DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields
+        | DynamicallyAccessedMemberTypes.Interfaces;
+
     private SceneObject? _sceneObject;
 
     public SceneObject SceneObject =>

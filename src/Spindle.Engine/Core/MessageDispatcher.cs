@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Spindle.Engine;
@@ -18,7 +19,13 @@ internal sealed class MessageDispatcher(EngineLog log)
                 continue;
             }
 
-            var method = s_methods.GetOrAdd((behaviour.GetType(), methodName), static key => Lookup(key.Item1, key.Item2));
+            var type = behaviour.GetType();
+            if (!s_methods.TryGetValue((type, methodName), out var method))
+            {
+                method = Lookup(type, methodName);
+                s_methods.TryAdd((type, methodName), method);
+            }
+
             if (method is null)
             {
                 continue;
@@ -41,7 +48,8 @@ internal sealed class MessageDispatcher(EngineLog log)
         }
     }
 
-    private static MethodInfo? Lookup(Type type, string name)
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The walk stays below Behaviour, so each base class is a component whose methods its class annotation keeps.")]
+    private static MethodInfo? Lookup([DynamicallyAccessedMembers(Component.ReflectedMembers)] Type type, string name)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
         for (var t = type; t is not null && t != typeof(Behaviour); t = t.BaseType)

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 
@@ -102,7 +103,14 @@ internal sealed class ObjectCopier(SceneManager scenes, Lifecycle lifecycle)
 
     private static void Remap(Component copy, Dictionary<EngineObject, EngineObject> map)
     {
-        foreach (var field in s_referenceFields.GetOrAdd(copy.GetType(), FindReferenceFields))
+        var type = copy.GetType();
+        if (!s_referenceFields.TryGetValue(type, out var referenceFields))
+        {
+            referenceFields = FindReferenceFields(type);
+            s_referenceFields.TryAdd(type, referenceFields);
+        }
+
+        foreach (var field in referenceFields)
         {
             var value = field.GetValue(copy);
             object? replacement = value switch
@@ -135,6 +143,10 @@ internal sealed class ObjectCopier(SceneManager scenes, Lifecycle lifecycle)
         return copy;
     }
 
+    // A component's list of objects is a List<T>; its parameterless constructor is kept for every T the
+    // program makes (a native build keeps no constructor it is not told of).
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor, typeof(List<>))]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "List<T>'s constructor is kept above; the engine's and game's components hold no other generic lists of objects.")]
     private static IList RemapList(IList list, Dictionary<EngineObject, EngineObject> map)
     {
         var copy = (IList)Activator.CreateInstance(list.GetType())!;
@@ -195,7 +207,8 @@ internal sealed class ObjectCopier(SceneManager scenes, Lifecycle lifecycle)
     }
 
     // Every reference field counts: a field typed as an interface or object may still hold a component.
-    private static FieldInfo[] FindReferenceFields(Type type)
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The walk stops at Behaviour and Component, so each base class is a component whose fields its class annotation keeps.")]
+    private static FieldInfo[] FindReferenceFields([DynamicallyAccessedMembers(Component.ReflectedMembers)] Type type)
     {
         var fields = new List<FieldInfo>();
         for (var t = type; t is not null && t != typeof(Behaviour) && t != typeof(Component); t = t.BaseType)

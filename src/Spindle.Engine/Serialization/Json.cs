@@ -12,6 +12,8 @@ namespace Spindle.Engine;
 /// </summary>
 public static class Json
 {
+    private static readonly JsonContractChain s_contracts = new(PublicFieldContract.Apply);
+
     internal static readonly JsonSerializerOptions Options = CreateOptions();
 
     // Indentation is a writer setting, so pretty output shares the one options instance and its metadata cache.
@@ -21,15 +23,23 @@ public static class Json
         Encoder = Options.Encoder,
     };
 
+    /// <summary>
+    /// Adds an assembly's generated contracts (a JsonSerializerContext made with fields included) for the
+    /// types it stores; each assembly adds its own once, before its types are first written or read.
+    /// </summary>
+    public static void AddContracts(IJsonTypeInfoResolver contracts) => s_contracts.Add(contracts);
+
     public static string ToJson(object? value, bool prettyPrint = false)
     {
-        var type = value?.GetType() ?? typeof(object);
+        if (value is null)
+            return "null";
+        var typeInfo = Options.GetTypeInfo(value.GetType());
         if (!prettyPrint)
-            return JsonSerializer.Serialize(value, type, Options);
+            return JsonSerializer.Serialize(value, typeInfo);
 
         using var buffer = new MemoryStream();
         using (var writer = new Utf8JsonWriter(buffer, s_prettyWriterOptions))
-            JsonSerializer.Serialize(writer, value, type, Options);
+            JsonSerializer.Serialize(writer, value, typeInfo);
         return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
     }
 
@@ -39,7 +49,7 @@ public static class Json
         try
         {
             RequireValidEscapes(json, typeof(T));
-            return JsonSerializer.Deserialize<T>(json, Options)!;
+            return JsonSerializer.Deserialize(json, (JsonTypeInfo<T>)Options.GetTypeInfo(typeof(T)))!;
         }
         catch (JsonException ex)
         {
@@ -58,7 +68,7 @@ public static class Json
         try
         {
             RequireValidEscapes(json, type);
-            return JsonSerializer.Deserialize(json, type, Options);
+            return JsonSerializer.Deserialize(json, Options.GetTypeInfo(type));
         }
         catch (JsonException ex)
         {
@@ -115,7 +125,7 @@ public static class Json
                     continue;
                 try
                 {
-                    pending.Add((field, member.Value.Deserialize(field.PropertyType, Options)));
+                    pending.Add((field, member.Value.Deserialize(Options.GetTypeInfo(field.PropertyType))));
                 }
                 catch (JsonException ex)
                 {
@@ -156,7 +166,7 @@ public static class Json
     {
         try
         {
-            return element.Deserialize(type, Options);
+            return element.Deserialize(Options.GetTypeInfo(type));
         }
         catch (JsonException ex)
         {
@@ -171,10 +181,7 @@ public static class Json
             IncludeFields = true,
             NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals,
             Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-            TypeInfoResolver = new DefaultJsonTypeInfoResolver
-            {
-                Modifiers = { PublicFieldContract.Apply },
-            },
+            TypeInfoResolver = s_contracts,
         };
         options.MakeReadOnly();
         return options;

@@ -1,5 +1,7 @@
+using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Spindle.Engine;
 
@@ -11,20 +13,73 @@ namespace Spindle.Engine;
 /// </summary>
 public static class SettingsFile
 {
-    private static readonly JsonSerializerOptions s_options = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        AllowDuplicateProperties = false,
-        RespectNullableAnnotations = true,
-        RespectRequiredConstructorParameters = true,
-        WriteIndented = true,
-        Converters = { new JsonStringEnumConverter(JsonNamingPolicy.CamelCase, allowIntegerValues: false) },
-    };
+    private static readonly JsonContractChain s_contracts = new(static _ => { }, AdaptGenerated);
+
+    private static readonly JsonSerializerOptions s_options = CreateOptions();
 
     private static readonly JsonDocumentOptions s_documentOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    /// <summary>
+    /// Adds the generated contracts (a JsonSerializerContext) of a settings record and its sections; the
+    /// program adds its root record's once, before it loads the file.
+    /// </summary>
+    public static void AddContracts(IJsonTypeInfoResolver contracts) => s_contracts.Add(contracts);
+
+    private static JsonSerializerOptions CreateOptions()
+    {
+        var options = new JsonSerializerOptions
+        {
+            PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+            ReadCommentHandling = JsonCommentHandling.Skip,
+            AllowTrailingCommas = true,
+            UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+            AllowDuplicateProperties = false,
+            RespectNullableAnnotations = true,
+            RespectRequiredConstructorParameters = true,
+            WriteIndented = true,
+            TypeInfoResolver = s_contracts,
+        };
+
+        // Reflected records take their enums by name without saying so; generated ones must say so (see RequireNamedEnums).
+        if (ReflectionJson.IsEnabled)
+            options.Converters.Add(new JsonStringEnumConverter(JsonNamingPolicy.CamelCase, allowIntegerValues: false));
+        options.MakeReadOnly();
+        return options;
+    }
+
+    private static void AdaptGenerated(JsonTypeInfo typeInfo)
+    {
+        if (typeInfo.Kind != JsonTypeInfoKind.Object)
+            return;
+        RequireNamedEnums(typeInfo);
+        KeepInitDefaults(typeInfo);
+    }
+
+    // Without the run-time enum converter a generated contract would read an enum setting as a number.
+    private static void RequireNamedEnums(JsonTypeInfo typeInfo)
+    {
+        foreach (var property in typeInfo.Properties)
+        {
+            var type = Nullable.GetUnderlyingType(property.PropertyType) ?? property.PropertyType;
+            if (type.IsEnum && property.CustomConverter is null)
+                throw new InvalidOperationException($"The setting {typeInfo.Type.Name}.{property.Name} is an enum without [JsonConverter(typeof(SettingsEnumConverter<{type.Name}>))].");
+        }
+    }
+
+    // A generated contract builds a record of init-only properties in one object initializer, so a field the
+    // file leaves out would get null or zero instead of the record's default. Build it empty, as reflection
+    // does, and set what the file names; the generated contract keeps the constructor and setters reachable.
+    private static void KeepInitDefaults(JsonTypeInfo typeInfo)
+    {
+        if (typeInfo.CreateObject is not null || typeInfo.ConstructorAttributeProvider is not ConstructorInfo { } constructor || constructor.GetParameters().Length != 0)
+            return;
+        typeInfo.CreateObject = () => constructor.Invoke(null);
+        foreach (var property in typeInfo.Properties)
+        {
+            if (property.Set is not null && property.AttributeProvider is PropertyInfo { SetMethod: { } setter })
+                property.Set = (target, value) => setter.Invoke(target, [value]);
+        }
+    }
 
     /// <summary>Loads <paramref name="path"/>; a missing file gives <paramref name="defaults"/>.</summary>
     public static T Load<T>(string path, Func<T> defaults) where T : class, ISettingsSection
@@ -64,11 +119,11 @@ public static class SettingsFile
         {
             // An empty file is a mistake (a failed copy, a truncated edit), not a request for the defaults.
             RequireValidText(text, fileName);
-            settings = JsonSerializer.Deserialize<T>(text, s_options);
+            settings = JsonSerializer.Deserialize(text, (JsonTypeInfo<T>)s_options.GetTypeInfo(typeof(T)));
         }
         catch (JsonException ex)
         {
-            throw new SettingsException(fileName, FieldOf(ex.Path), $"{SettingsJsonFault.Describe(ex, typeof(T), JsonNamingPolicy.CamelCase)} (line {(ex.LineNumber ?? 0) + 1})");
+            throw new SettingsException(fileName, FieldOf(ex.Path), $"{SettingsJsonFault.Describe(ex, s_options.GetTypeInfo(typeof(T)), JsonNamingPolicy.CamelCase)} (line {(ex.LineNumber ?? 0) + 1})");
         }
         catch (ArgumentException)
         {
@@ -114,7 +169,7 @@ public static class SettingsFile
     }
 
     /// <summary>The settings as this loader writes and reads them, for shipping a file of defaults.</summary>
-    public static string ToJson<T>(T settings) => JsonSerializer.Serialize(settings, s_options);
+    public static string ToJson<T>(T settings) => JsonSerializer.Serialize(settings, (JsonTypeInfo<T>)s_options.GetTypeInfo(typeof(T)));
 
     /// <summary>Joins a section path and a field name.</summary>
     public static string Field(string path, string name) => path.Length == 0 ? name : path + "." + name;

@@ -1,6 +1,5 @@
-using System.Collections;
-using System.Reflection;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Spindle.Engine;
 
@@ -10,7 +9,7 @@ namespace Spindle.Engine;
 /// </summary>
 internal static class SettingsJsonFault
 {
-    public static string Describe(JsonException ex, Type root, JsonNamingPolicy naming)
+    public static string Describe(JsonException ex, JsonTypeInfo root, JsonNamingPolicy naming)
     {
         var message = ex.Message;
         if (message.Contains("could not be mapped to any .NET member", StringComparison.Ordinal))
@@ -22,18 +21,18 @@ internal static class SettingsJsonFault
         if (message.Contains("does not contain any JSON tokens", StringComparison.Ordinal))
             return "is empty (it must hold a JSON object of settings)";
         if (message.StartsWith("The JSON value could not be converted to", StringComparison.Ordinal))
-            return Expected(TypeAt(root, ex.Path, naming), naming);
+            return Expected(TypeAt(root, ex.Path), naming);
 
         // The reader's own faults (a missing comma, a bad number) are plain already; its tail is not.
         var tail = message.IndexOf(" Path: ", StringComparison.Ordinal);
         return (tail > 0 ? message[..tail] : message).TrimEnd('.');
     }
 
-    private static string Expected(Type? type, JsonNamingPolicy naming)
+    private static string Expected(JsonTypeInfo? typeInfo, JsonNamingPolicy naming)
     {
-        if (type is null)
+        if (typeInfo is null)
             return "has the wrong kind of value";
-        type = Nullable.GetUnderlyingType(type) ?? type;
+        var type = Nullable.GetUnderlyingType(typeInfo.Type) ?? typeInfo.Type;
         if (type.IsEnum)
             return "must be one of " + string.Join(", ", Array.ConvertAll(Enum.GetNames(type), name => "\"" + naming.ConvertName(name) + "\""));
         if (type == typeof(int) || type == typeof(long) || type == typeof(short) || type == typeof(byte) || type == typeof(uint) || type == typeof(ulong))
@@ -44,38 +43,46 @@ internal static class SettingsJsonFault
             return "must be true or false";
         if (type == typeof(string))
             return "must be a text in double quotes";
-        if (typeof(IEnumerable).IsAssignableFrom(type))
+        if (typeInfo.Kind == JsonTypeInfoKind.Enumerable || (type != typeof(string) && typeof(System.Collections.IEnumerable).IsAssignableFrom(type)))
             return "must be a list in square brackets";
         return "must be a group of settings in braces";
     }
 
-    // "$.game.obstacleColors[2]" walked through the settings classes to the type that field holds.
-    private static Type? TypeAt(Type root, string? path, JsonNamingPolicy naming)
+    // "$.game.obstacleColors[2]" walked through the settings contracts (camelCase names) to the contract of what that field holds.
+    private static JsonTypeInfo? TypeAt(JsonTypeInfo root, string? path)
     {
         if (string.IsNullOrEmpty(path) || !path.StartsWith('$'))
             return null;
-        var type = root;
+        var typeInfo = root;
         foreach (var segment in path[1..].Split('.', StringSplitOptions.RemoveEmptyEntries))
         {
             var bracket = segment.IndexOf('[', StringComparison.Ordinal);
             var name = bracket >= 0 ? segment[..bracket] : segment;
             if (name.Length > 0)
             {
-                var property = Array.Find(type.GetProperties(BindingFlags.Public | BindingFlags.Instance), p => naming.ConvertName(p.Name) == name);
+                JsonPropertyInfo? property = null;
+                foreach (var candidate in typeInfo.Properties)
+                {
+                    if (candidate.Name == name)
+                    {
+                        property = candidate;
+                        break;
+                    }
+                }
+
                 if (property is null)
                     return null;
-                type = property.PropertyType;
+                typeInfo = typeInfo.Options.GetTypeInfo(property.PropertyType);
             }
 
             for (var i = bracket; i >= 0 && i < segment.Length; i = segment.IndexOf('[', i + 1))
             {
-                var element = type.IsArray ? type.GetElementType() : type.IsGenericType ? type.GetGenericArguments()[^1] : null;
-                if (element is null)
+                if (typeInfo.ElementType is not { } element)
                     return null;
-                type = element;
+                typeInfo = typeInfo.Options.GetTypeInfo(element);
             }
         }
 
-        return type;
+        return typeInfo;
     }
 }

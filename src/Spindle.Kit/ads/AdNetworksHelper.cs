@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Spindle.Engine;
 using Spindle.Kit.Analytics;
 
@@ -32,12 +33,13 @@ public sealed class AdNetworksHelper
     /// <summary>Whole seconds since 2017-01-01 00:00:00 UTC.</summary>
     public static int CurrentTime() => (int)(Time.UtcNow - _epoch).TotalSeconds;
 
+    [UnconditionalSuppressMessage("Trimming", "IL2057", Justification = "A type the trimmer removed has no live components; those that live are matched by name below.")]
     public static SceneObject? FindSceneObjectOfType(string typeName)
     {
         var type = Type.GetType(typeName);
         foreach (var found in Objects.FindObjectsOfType<Component>())
         {
-            if (type is null ? IsNamed(found.GetType(), typeName) : type.IsInstanceOfType(found))
+            if (type is null ? IsNamed(found, typeName) : type.IsInstanceOfType(found))
             {
                 return found.SceneObject;
             }
@@ -84,8 +86,9 @@ public sealed class AdNetworksHelper
 
     // Chains name their next element by its plain class name, without the namespace. Only the live
     // components' own types are looked at: scanning every loaded assembly's types cost a quarter second.
-    private static bool IsNamed(Type componentType, string typeName)
+    private static bool IsNamed(Component component, string typeName)
     {
+        var componentType = component.GetType();
         for (var t = componentType; t is not null && typeof(Component).IsAssignableFrom(t); t = t.BaseType)
         {
             if (t.Name == typeName || t.FullName == typeName)

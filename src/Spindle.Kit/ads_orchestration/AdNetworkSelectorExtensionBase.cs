@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Spindle.Engine;
 using Spindle.Kit.Runtime;
 
@@ -7,7 +8,7 @@ namespace Spindle.Kit.AdsOrchestration;
 /// A decorator's way to the next manager of its chain: the scene object set in <see cref="managerToUse"/>,
 /// else the first live object of the type named by <see cref="_typeTargetManager"/>, else the ads manager.
 /// </summary>
-public abstract class AdNetworkSelectorExtensionBase<T> : SingletonMono<T>
+public abstract class AdNetworkSelectorExtensionBase<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] T> : SingletonMono<T>
     where T : AdNetworkSelectorExtensionBase<T>
 {
     public SceneObject? managerToUse;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Spindle.Engine;
 using Spindle.Kit.Runtime;
 
@@ -8,7 +9,7 @@ namespace Spindle.Kit.AdsOrchestration;
 /// else the first live object of the type named by <see cref="_typeTargetManager"/>, else the ads manager.
 /// Concrete links call <see cref="_CheckManagerToUse"/> from their own creation hook.
 /// </summary>
-public abstract class AdNetworkSelectorInitializerBase<T> : SingletonMono<T>
+public abstract class AdNetworkSelectorInitializerBase<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] T> : SingletonMono<T>
     where T : AdNetworkSelectorInitializerBase<T>
 {
     public SceneObject? managerToUse;

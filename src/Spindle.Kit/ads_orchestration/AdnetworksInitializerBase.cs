@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Spindle.Kit.Ads;
 
 namespace Spindle.Kit.AdsOrchestration;
@@ -6,7 +7,7 @@ namespace Spindle.Kit.AdsOrchestration;
 /// A gated link of the initializer chain: holds the start request of the ads back until its own condition
 /// is met, then passes it on to the next link, at most once.
 /// </summary>
-public abstract class AdnetworksInitializerBase<T> : AdNetworkSelectorInitializerBase<T>, IAdnetworksInitializer
+public abstract class AdnetworksInitializerBase<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] T> : AdNetworkSelectorInitializerBase<T>, IAdnetworksInitializer
     where T : AdnetworksInitializerBase<T>
 {
     public AdsSettings? _settings;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Spindle.Engine;
 using Spindle.Kit.Ads;
 
@@ -7,7 +8,7 @@ namespace Spindle.Kit.AdsOrchestration;
 /// A decorator in front of the ads manager: every operation goes on to the next manager unchanged unless a
 /// concrete decorator overrides it. With <see cref="isMainAdsController"/> it registers itself as the current manager.
 /// </summary>
-public abstract class AdnetworksManagerExpansionBase<T> : AdNetworkSelectorExtensionBase<T>, IAdnetworksManager
+public abstract class AdnetworksManagerExpansionBase<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] T> : AdNetworkSelectorExtensionBase<T>, IAdnetworksManager
     where T : AdnetworksManagerExpansionBase<T>
 {
     public bool isMainAdsController;

@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using Spindle.Engine;
 using Spindle.Kit.Ads;
 using Spindle.Kit.Consent;
@@ -11,6 +12,7 @@ namespace Spindle.Kit.AdsOrchestration;
 /// </summary>
 public sealed record AdsChainSettings : ISettingsSection
 {
+    [JsonConverter(typeof(SettingsEnumConverter<AdsStart>))]
     public AdsStart Start { get; init; } = AdsStart.Chain;
 
     public bool IsLog { get; init; } = true;

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 using Spindle.Engine;
 using Spindle.Kit.Consent;
@@ -12,7 +13,7 @@ namespace Spindle.Kit.Analytics;
 /// routine drains one event per frame, oldest first, once the channel is ready. The queue is bounded, and
 /// what is still queued when the run ends is kept in the preference store and queued again next run.
 /// </summary>
-public abstract class GdprDependAnalyticsService<T, T_params> : SingletonMono<T>
+public abstract class GdprDependAnalyticsService<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] T, T_params> : SingletonMono<T>
     where T : GdprDependAnalyticsService<T, T_params>
 {
     public const string KEY_QUEUE_PREFIX = "analytics_queue_";

@@ -61,7 +61,7 @@ public sealed class KitDataErasure : SingletonMono<KitDataErasure>
 
         var id = KitInstallId.Get();
         var address = eraseAddress + (eraseAddress.Contains('?', StringComparison.Ordinal) ? "&" : "?") + "game_id=" + Uri.EscapeDataString(App.Identifier);
-        var body = JsonSerializer.Serialize(new Dictionary<string, string> { ["install_id"] = id });
+        var body = InstallIdBody(id);
         Spindle.Engine.Log.Info(LOG_PREFIX + "asking the server to erase the rows of " + KitInstallId.Shortened(id));
         _isErasing = true;
         var request = Task.Run(() => PostAsync(address, body, TimeSpan.FromSeconds(Math.Max(1, timeoutSeconds)), Time.Provider));
@@ -129,6 +129,20 @@ public sealed class KitDataErasure : SingletonMono<KitDataErasure>
         {
             return new Answer(false, -1, "the server could not be reached");
         }
+    }
+
+    // {"install_id":"…"} with the serializer's default escaping, written without a reflected contract.
+    internal static string InstallIdBody(string id)
+    {
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            writer.WriteStartObject();
+            writer.WriteString("install_id", id);
+            writer.WriteEndObject();
+        }
+
+        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
     }
 
     private static int ErasedRows(string text)

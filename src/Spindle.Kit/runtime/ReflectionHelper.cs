@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Spindle.Engine;
 
@@ -8,6 +9,7 @@ namespace Spindle.Kit.Runtime;
 /// does not exist is a <see cref="MissingMemberException"/>; a value of another type than asked for is an
 /// <see cref="InvalidCastException"/>; a null value gives the type's default.
 /// </summary>
+[RequiresUnreferencedCode("Finds types and members by name; a trimmed build keeps only what the program itself names.")]
 public static class ReflectionHelper
 {
     internal const BindingFlags ANY_STATIC = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy;
@@ -33,6 +35,7 @@ public static class ReflectionHelper
     }
 
     /// <summary>The first active scene object's component of the type named <paramref name="classname"/>, or null.</summary>
+    [RequiresDynamicCode("Makes the scene search generic over a type found at run time.")]
     public static object? FindClassObject(string classname)
     {
         var objects = FindClassObjects(classname);
@@ -40,6 +43,7 @@ public static class ReflectionHelper
     }
 
     /// <summary>Every active scene object's component of the type named <paramref name="classname"/>.</summary>
+    [RequiresDynamicCode("Makes the scene search generic over a type found at run time.")]
     public static object[] FindClassObjects(string classname)
     {
         var type = FindClass(classname);

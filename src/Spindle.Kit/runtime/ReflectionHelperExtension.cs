@@ -1,8 +1,10 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Spindle.Kit.Runtime;
 
 /// <summary>Fields, properties and static methods of an object's type by name, converted as <see cref="ReflectionHelper"/> does.</summary>
+[RequiresUnreferencedCode("Finds members by name; a trimmed build keeps only what the program itself names.")]
 public static class ReflectionHelperExtension
 {
     private const BindingFlags ANY_INSTANCE = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;

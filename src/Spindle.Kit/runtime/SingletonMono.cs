@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Spindle.Engine;
 
 namespace Spindle.Kit.Runtime;
@@ -7,7 +8,7 @@ namespace Spindle.Kit.Runtime;
 /// loads, and duplicates that a scene brings along destroy themselves. Each concrete T has its own instance.
 /// Subclasses that override Awake, OnApplicationQuit or OnDestroy call the base version.
 /// </summary>
-public abstract class SingletonMono<T> : Behaviour where T : SingletonMono<T>
+public abstract class SingletonMono<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] T> : Behaviour where T : SingletonMono<T>
 {
     private static T? _instance;
 

@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using Spindle.Engine;
 using Spindle.Kit.Platform;
 
@@ -13,6 +14,7 @@ public sealed record TestAdNetworkSettings : ISettingsSection
     public bool NoNetwork { get; init; }
 
     /// <summary>The consent-dialog state the start-up reports.</summary>
+    [JsonConverter(typeof(SettingsEnumConverter<MaxSdkConsentDialogState>))]
     public MaxSdkConsentDialogState ConsentDialogState { get; init; } = MaxSdkConsentDialogState.DoesNotApply;
 
     /// <summary>Seconds an interstitial's close button stays locked.</summary>

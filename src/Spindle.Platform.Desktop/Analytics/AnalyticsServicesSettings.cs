@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+using Spindle.Engine;
 using Spindle.Kit.Platform;
 using Spindle.Kit.Runtime;
 
@@ -10,6 +12,7 @@ public sealed record AnalyticsServicesSettings
     public int DependencyCheckFailures { get; init; }
 
     /// <summary>The answer of a failing check.</summary>
+    [JsonConverter(typeof(SettingsEnumConverter<DependencyStatus>))]
     public DependencyStatus DependencyFailureStatus { get; init; } = DependencyStatus.UnavailableOther;
 
     public RemoteConfigSettings RemoteConfig { get; init; } = new();

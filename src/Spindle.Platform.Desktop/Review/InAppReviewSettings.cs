@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+using Spindle.Engine;
 using Spindle.Kit.Platform;
 
 namespace Spindle.Platform.Desktop.Review;
@@ -6,9 +8,11 @@ namespace Spindle.Platform.Desktop.Review;
 public sealed record InAppReviewSettings
 {
     /// <summary>Answer every ticket request with this error (for example no store, or quota used up).</summary>
+    [JsonConverter(typeof(SettingsEnumConverter<ReviewErrorCode>))]
     public ReviewErrorCode ForcedRequestError { get; init; } = ReviewErrorCode.NoError;
 
     /// <summary>Answer every launch with this error instead of showing the sheet.</summary>
+    [JsonConverter(typeof(SettingsEnumConverter<ReviewErrorCode>))]
     public ReviewErrorCode ForcedLaunchError { get; init; } = ReviewErrorCode.NoError;
 
     public void Validate()

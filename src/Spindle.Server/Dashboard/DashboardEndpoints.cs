@@ -2,6 +2,7 @@ using System.Text.Json;
 using Microsoft.Extensions.Primitives;
 using Spindle.Server.Endpoints;
 using Spindle.Server.Hosting;
+using Spindle.Server.Serialization;
 using Spindle.Server.Storage;
 
 namespace Spindle.Server.Dashboard;
@@ -139,11 +140,26 @@ internal static class DashboardEndpoints
         }
 
         var figures = await StudioFigures.ReadAsync(store, time, context.RequestServices.GetRequiredService<StudioFiguresCache>(), context.RequestAborted).ConfigureAwait(false);
-        var summary = JsonSerializer.SerializeToNode(figures.Dashboard, JsonSerializerOptions.Web)!.AsObject();
-        summary["revenue"] = JsonSerializer.SerializeToNode(figures.Revenue, JsonSerializerOptions.Web);
-        summary["experiments"] = JsonSerializer.SerializeToNode(figures.Experiments, JsonSerializerOptions.Web);
+        var summary = JsonSerializer.SerializeToNode(figures.Dashboard, DashboardJsonContext.Default.DashboardData)!.AsObject();
+        summary["revenue"] = JsonSerializer.SerializeToNode(figures.Revenue, DashboardJsonContext.Default.RevenueReport);
+        summary["experiments"] = JsonSerializer.SerializeToNode(figures.Experiments, DashboardJsonContext.Default.IReadOnlyListExperimentReport);
         context.Response.Headers.CacheControl = "no-store";
         return Results.Text(summary.ToJsonString(), "application/json; charset=utf-8");
+    }
+
+    // {"erased":rows,"kind":"…"} as the serializer wrote it, without a reflected contract.
+    internal static string ErasedAnswer(long rows, string kind)
+    {
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            writer.WriteStartObject();
+            writer.WriteNumber("erased", rows);
+            writer.WriteString("kind", kind);
+            writer.WriteEndObject();
+        }
+
+        return System.Text.Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
     }
 
     // The studio's erasure: JSON with the token as a bearer, or the page's form with the session and its form token.
@@ -190,7 +206,7 @@ internal static class DashboardEndpoints
         context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Spindle.Server.Erasure")
             .LogInformation("The studio's erasure removed {Rows} rows of an {Kind} id", rows, kind);
         return session is null
-            ? Results.Text(JsonSerializer.Serialize(new { erased = rows, kind }), "application/json; charset=utf-8")
+            ? Results.Text(ErasedAnswer(rows, kind), "application/json; charset=utf-8")
             : SeeDashboard("#erasures");
     }
 

@@ -45,13 +45,32 @@ internal static class ConsentDocument
             + "https://ads-mediation.example/privacy\r\n\r\n"
             + "https://analytics.example/privacy\r\n\r\n"
             + "Thank you for playing.\r\nYou can change your mind at any time.";
-        var items = new[]
+        (string Name, string Text)[] items =
+        [
+            ("main_text", $"Welcome! With your consent {company} keeps improving this game with data from your device: it tunes the game's mechanics and stability and shows you more relevant adverts. If you change your mind, write to privacy@spindle-studio.example."),
+            ("analytics_text", $"Game analytics, crash reporting, {company}"),
+            ("ads_text", "The mediation provider and the advertising networks it works with"),
+            ("links_to_partners", links),
+        ];
+
+        // {"data": [{"name", "text"}, …]} indented, with the serializer's default escaping.
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
-            new { name = "main_text", text = $"Welcome! With your consent {company} keeps improving this game with data from your device: it tunes the game's mechanics and stability and shows you more relevant adverts. If you change your mind, write to privacy@spindle-studio.example." },
-            new { name = "analytics_text", text = $"Game analytics, crash reporting, {company}" },
-            new { name = "ads_text", text = "The mediation provider and the advertising networks it works with" },
-            new { name = "links_to_partners", text = links },
-        };
-        return JsonSerializer.Serialize(new { data = items }, new JsonSerializerOptions { WriteIndented = true }) + "\n";
+            writer.WriteStartObject();
+            writer.WriteStartArray("data");
+            foreach (var (name, text) in items)
+            {
+                writer.WriteStartObject();
+                writer.WriteString("name", name);
+                writer.WriteString("text", text);
+                writer.WriteEndObject();
+            }
+
+            writer.WriteEndArray();
+            writer.WriteEndObject();
+        }
+
+        return System.Text.Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length) + "\n";
     }
 }

@@ -1,5 +1,6 @@
 using Spindle.Server.Experiments;
 using Spindle.Server.Hosting;
+using Spindle.Server.Serialization;
 using Spindle.Server.Storage;
 
 namespace Spindle.Server.Endpoints;
@@ -84,7 +85,7 @@ internal static class RemoteConfigEndpoints
             return null;
         }
 
-        merged[ExperimentsKey] = new RemoteValue(ExperimentsKey, System.Text.Json.JsonSerializer.Serialize(string.Join(';', names)));
+        merged[ExperimentsKey] = new RemoteValue(ExperimentsKey, System.Text.Json.JsonSerializer.Serialize(string.Join(';', names), ServerJsonContext.Default.String));
         return [.. merged.Values.OrderBy(v => v.Key, StringComparer.Ordinal)];
     }
 }

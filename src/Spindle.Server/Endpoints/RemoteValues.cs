@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Spindle.Server.Serialization;
 using Spindle.Server.Storage;
 
 namespace Spindle.Server.Endpoints;
@@ -19,7 +20,7 @@ public static class RemoteValues
         switch (type)
         {
             case "text":
-                return JsonSerializer.Serialize(text);
+                return JsonSerializer.Serialize(text, ServerJsonContext.Default.String);
             case "number":
                 if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var number) && double.IsFinite(number))
                 {

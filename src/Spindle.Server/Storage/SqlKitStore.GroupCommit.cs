@@ -313,13 +313,4 @@ public abstract partial class SqlKitStore
     {
         public TaskCompletionSource Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
-
-    private sealed class StoredVpnPolicy
-    {
-        public bool AcceptWithoutTunnel { get; set; } = true;
-
-        public List<string>? AllowedIds { get; set; }
-
-        public List<string>? AllowedPackages { get; set; }
-    }
 }

@@ -2,6 +2,7 @@ using System.Data.Common;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Spindle.Server.Serialization;
 
 namespace Spindle.Server.Storage;
 
@@ -82,7 +83,7 @@ public abstract partial class SqlKitStore
         await ReadAsync(
             connection,
             "SELECT name, variants, share, state, created_at, started_at, stopped_at, rolled_out FROM experiments ORDER BY created_at DESC, name",
-            r => experiments.Add(new Experiment(r.GetString(0), JsonSerializer.Deserialize<List<ExperimentVariant>>(r.GetString(1)) ?? [], ToDouble(r.GetValue(2)), r.GetString(3), ToLong(r.GetValue(4)))
+            r => experiments.Add(new Experiment(r.GetString(0), JsonSerializer.Deserialize(r.GetString(1), ServerJsonContext.Default.ListExperimentVariant) ?? [], ToDouble(r.GetValue(2)), r.GetString(3), ToLong(r.GetValue(4)))
             {
                 StartedAtMs = r.IsDBNull(5) ? null : ToLong(r.GetValue(5)),
                 StoppedAtMs = r.IsDBNull(6) ? null : ToLong(r.GetValue(6)),
@@ -102,7 +103,7 @@ public abstract partial class SqlKitStore
             "INSERT INTO experiments (name, variants, share, state, created_at) VALUES (@name, @variants, @share, @state, @at) ON CONFLICT (name) DO NOTHING",
             cancellation,
             ("name", experiment.Name),
-            ("variants", JsonSerializer.Serialize(experiment.Variants)),
+            ("variants", JsonSerializer.Serialize(experiment.Variants, ServerJsonContext.Default.IReadOnlyListExperimentVariant)),
             ("share", experiment.Share),
             ("state", experiment.State),
             ("at", experiment.CreatedAtMs)).ConfigureAwait(false);

@@ -1,6 +1,7 @@
 using System.Data.Common;
 using System.Text.Json;
 using System.Threading.Channels;
+using Spindle.Server.Serialization;
 
 namespace Spindle.Server.Storage;
 
@@ -94,7 +95,7 @@ public abstract partial class SqlKitStore : IKitStore
     public Task AddStatAsync(StatRecord stat, CancellationToken cancellation)
     {
         ArgumentNullException.ThrowIfNull(stat);
-        var pairs = JsonSerializer.Serialize(stat.Pairs.Select(p => new[] { p.Key, p.Value }));
+        var pairs = JsonSerializer.Serialize([.. stat.Pairs.Select(p => new[] { p.Key, p.Value })], ServerJsonContext.Default.StringArrayArray);
         return QueueAsync(new PendingWrite(new QueuedStat(stat, pairs), null, null), cancellation);
     }
 
@@ -200,14 +201,14 @@ public abstract partial class SqlKitStore : IKitStore
             return VpnPolicy.Default;
         }
 
-        var stored = JsonSerializer.Deserialize<StoredVpnPolicy>(text) ?? new StoredVpnPolicy();
+        var stored = JsonSerializer.Deserialize(text, ServerJsonContext.Default.StoredVpnPolicy) ?? new StoredVpnPolicy();
         return new VpnPolicy(stored.AcceptWithoutTunnel, stored.AllowedIds ?? [], stored.AllowedPackages ?? []);
     }
 
     public Task SetVpnPolicyAsync(VpnPolicy policy, CancellationToken cancellation)
     {
         ArgumentNullException.ThrowIfNull(policy);
-        var text = JsonSerializer.Serialize(new StoredVpnPolicy { AcceptWithoutTunnel = policy.AcceptWithoutTunnel, AllowedIds = [.. policy.AllowedIds], AllowedPackages = [.. policy.AllowedPackages] });
+        var text = JsonSerializer.Serialize(new StoredVpnPolicy { AcceptWithoutTunnel = policy.AcceptWithoutTunnel, AllowedIds = [.. policy.AllowedIds], AllowedPackages = [.. policy.AllowedPackages] }, ServerJsonContext.Default.StoredVpnPolicy);
         return SetSettingAsync(Schema.VpnPolicySetting, text, cancellation);
     }
 
@@ -385,7 +386,7 @@ public abstract partial class SqlKitStore : IKitStore
 
     private static StatRecord ReadStat(DbDataReader reader)
     {
-        var pairs = JsonSerializer.Deserialize<string[][]>(reader.GetString(3)) ?? [];
+        var pairs = JsonSerializer.Deserialize(reader.GetString(3), ServerJsonContext.Default.StringArrayArray) ?? [];
         return new StatRecord(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), [.. pairs.Select(p => new KeyValuePair<string, string>(p[0], p[1]))])
         {
             Score = reader.IsDBNull(4) ? null : reader.GetInt64(4),

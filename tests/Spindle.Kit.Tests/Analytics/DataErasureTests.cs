@@ -54,6 +54,15 @@ public sealed class DataErasureTests : HostedTest, IDisposable
         Assert.Equal("eu", Assert.Single(_server.Requests).GetQueryValue("region"));
     }
 
+    // The request body is written by hand; it must stay what the serializer made of {"install_id": id}.
+    [Theory]
+    [InlineData("0123456789abcdef0123456789abcdef")]
+    [InlineData("quote\" back\\ <tag> & 'é' \u2028 \u0001")]
+    public void The_request_body_is_what_the_serializer_wrote(string id)
+    {
+        Assert.Equal(JsonSerializer.Serialize(new Dictionary<string, string> { ["install_id"] = id }), KitDataErasure.InstallIdBody(id));
+    }
+
     [Fact]
     public void An_unreachable_server_a_silent_one_and_an_unusable_address_fail_plainly()
     {

@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using Spindle.Engine;
 
 namespace Spindle.Kit.Ads.Settings;
@@ -5,6 +6,7 @@ namespace Spindle.Kit.Ads.Settings;
 /// <summary>A banner unit's scene settings.</summary>
 public sealed record BannerUnitSettings : AdUnitSettings
 {
+    [JsonConverter(typeof(SettingsEnumConverter<BannerAdUnit.Position>))]
     public BannerAdUnit.Position AdPosition { get; init; } = BannerAdUnit.Position.Bottom;
 
     public bool IsShowOnLoad { get; init; }
