@@ -30,7 +30,8 @@ public static class KitServer
     /// <param name="configure">Changes to the builder before the server's own services are added.</param>
     /// <param name="slim">
     /// The embedded server's lighter host: plain HTTP on loopback, so none of the full host's HTTPS set-up, IIS
-    /// integration, HTTP/3 transport or extra logging providers are loaded into the game's process.
+    /// integration, HTTP/3 transport or extra logging providers are loaded into the game's process, and answers
+    /// go uncompressed (on loopback squeezing them only costs both ends their time and the compressor's memory).
     /// </param>
     public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null, bool slim = false)
     {
@@ -68,14 +69,17 @@ public static class KitServer
             form.ValueCountLimit = 64;
         });
 
-        builder.Services.AddResponseCompression(compression =>
+        if (!slim)
         {
-            compression.EnableForHttps = true;
-            compression.Providers.Add<GzipCompressionProvider>();
-            compression.Providers.Add<DeflateCompressionProvider>();
-            compression.MimeTypes = ["application/json"];
-        });
-        builder.Services.Configure<GzipCompressionProviderOptions>(gzip => gzip.Level = CompressionLevel.Fastest);
+            builder.Services.AddResponseCompression(compression =>
+            {
+                compression.EnableForHttps = true;
+                compression.Providers.Add<GzipCompressionProvider>();
+                compression.Providers.Add<DeflateCompressionProvider>();
+                compression.MimeTypes = ["application/json"];
+            });
+            builder.Services.Configure<GzipCompressionProviderOptions>(gzip => gzip.Level = CompressionLevel.Fastest);
+        }
 
         builder.Services.AddRateLimiter(limiter =>
         {
@@ -130,7 +134,10 @@ public static class KitServer
         }
 
         app.Use(Refusal.LogUnhandledRefusals);
-        app.UseResponseCompression();
+        if (!slim)
+        {
+            app.UseResponseCompression();
+        }
         app.UseRateLimiter();
         ConsentEndpoints.Map(app, options);
         StatsEndpoints.Map(app, options);

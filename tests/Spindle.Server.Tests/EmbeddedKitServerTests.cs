@@ -95,6 +95,29 @@ public sealed class EmbeddedKitServerTests
     }
 
     [Fact]
+    public async Task On_loopback_it_answers_uncompressed_even_a_client_that_accepts_gzip()
+    {
+        var folder = Directory.CreateTempSubdirectory("spindle-embedded-").FullName;
+        using (var server = EmbeddedKitServer.Start(folder, _ => { }))
+        {
+            await server.Ready;
+            using var http = new HttpClient(new SocketsHttpHandler { AutomaticDecompression = System.Net.DecompressionMethods.None });
+            foreach (var address in new[] { server.ConsentPublisherAddress, server.RemoteConfigAddress })
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Get, address);
+                request.Headers.AcceptEncoding.ParseAdd("gzip, deflate");
+                using var answer = await http.SendAsync(request);
+
+                Assert.Equal(System.Net.HttpStatusCode.OK, answer.StatusCode);
+                Assert.Empty(answer.Content.Headers.ContentEncoding);
+                Assert.StartsWith("{", await answer.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+            }
+        }
+
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [Fact]
     public async Task A_server_that_cannot_start_says_why_and_the_game_goes_on()
     {
         var file = Path.GetTempFileName();
