@@ -71,14 +71,7 @@ public static class KitServer
 
         if (!slim)
         {
-            builder.Services.AddResponseCompression(compression =>
-            {
-                compression.EnableForHttps = true;
-                compression.Providers.Add<GzipCompressionProvider>();
-                compression.Providers.Add<DeflateCompressionProvider>();
-                compression.MimeTypes = ["application/json"];
-            });
-            builder.Services.Configure<GzipCompressionProviderOptions>(gzip => gzip.Level = CompressionLevel.Fastest);
+            AddCompression(builder.Services);
         }
 
         builder.Services.AddRateLimiter(limiter =>
@@ -166,6 +159,20 @@ public static class KitServer
         var address = addresses.FirstOrDefault() ?? "";
         app.Logger.LogInformation("Kit server on {Address} storing in {Store}", address, store.Kind);
         return new RunningKitServer(app, address.TrimEnd('/'), token);
+    }
+
+    // A method of its own, so a server that does not compress never loads the compressor's assembly.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void AddCompression(IServiceCollection services)
+    {
+        services.AddResponseCompression(compression =>
+        {
+            compression.EnableForHttps = true;
+            compression.Providers.Add<GzipCompressionProvider>();
+            compression.Providers.Add<DeflateCompressionProvider>();
+            compression.MimeTypes = ["application/json"];
+        });
+        services.Configure<GzipCompressionProviderOptions>(gzip => gzip.Level = CompressionLevel.Fastest);
     }
 
     // For the load balancer's checks: 200 while this instance can reach its store, else 503.
