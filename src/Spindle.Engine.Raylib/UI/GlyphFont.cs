@@ -31,12 +31,30 @@ internal sealed unsafe class GlyphFont : IDisposable
 
     public int BaseSize => _font.BaseSize;
 
-    /// <summary>Loads the file at <paramref name="pixelSize"/>; null when the file is missing or unreadable.</summary>
-    public static GlyphFont? Load(string path, int pixelSize, int[] codepoints)
+    /// <summary>
+    /// Loads the file at <paramref name="pixelSize"/>; null when the file is missing or unreadable. A copy that is
+    /// only measured (<paramref name="drawn"/> false) keeps the glyphs' sizes and advances and makes no atlas.
+    /// </summary>
+    public static GlyphFont? Load(string path, int pixelSize, int[] codepoints, bool drawn = true)
     {
         if (!File.Exists(path))
         {
             return null;
+        }
+
+        if (!drawn)
+        {
+            byte[] data;
+            try
+            {
+                data = File.ReadAllBytes(path);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                return null;
+            }
+
+            return FromMemory(data, pixelSize, codepoints, drawn: false);
         }
 
         var font = Raylib_cs.Raylib.LoadFontEx(path, pixelSize, codepoints, codepoints.Length);
@@ -55,8 +73,10 @@ internal sealed unsafe class GlyphFont : IDisposable
     /// Loads font bytes (one face) at <paramref name="pixelSize"/>; null when raylib cannot read them. The
     /// atlas is packed here, in rows by real glyph height: raylib's own packing sizes its atlas for glyphs one
     /// pixel size tall and drops the rest of a small set of taller ones (CJK and emoji fonts reach higher).
+    /// A copy that is only measured (<paramref name="drawn"/> false) makes no atlas: a texture of megabytes in the
+    /// renderer's memory that nothing would ever draw.
     /// </summary>
-    public static GlyphFont? FromMemory(byte[] data, int pixelSize, int[] codepoints)
+    public static GlyphFont? FromMemory(byte[] data, int pixelSize, int[] codepoints, bool drawn = true)
     {
         ArgumentNullException.ThrowIfNull(data);
         ArgumentNullException.ThrowIfNull(codepoints);
@@ -79,6 +99,17 @@ internal sealed unsafe class GlyphFont : IDisposable
 
         var count = codepoints.Length;
         var recs = (Rectangle*)Raylib_cs.Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
+        if (!drawn)
+        {
+            for (var i = 0; i < count; i++)
+            {
+                recs[i] = new Rectangle(0, 0, glyphs[i].Image.Width, glyphs[i].Image.Height);
+            }
+
+            DropGlyphImages(glyphs, count);
+            return new GlyphFont(new Raylib_cs.Font { BaseSize = pixelSize, GlyphCount = count, Glyphs = glyphs, Recs = recs }, owned: true);
+        }
+
         var atlas = PackAtlas(glyphs, recs, count, AtlasPadding);
         var font = new Raylib_cs.Font
         {
