@@ -37,36 +37,18 @@ internal sealed unsafe class GlyphFont : IDisposable
     /// </summary>
     public static GlyphFont? Load(string path, int pixelSize, int[] codepoints, bool drawn = true)
     {
-        if (!File.Exists(path))
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             return null;
         }
 
-        if (!drawn)
-        {
-            byte[] data;
-            try
-            {
-                data = File.ReadAllBytes(path);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                return null;
-            }
-
-            return FromMemory(data, pixelSize, codepoints, drawn: false);
-        }
-
-        var font = Raylib_cs.Raylib.LoadFontEx(path, pixelSize, codepoints, codepoints.Length);
-        if (!Raylib_cs.Raylib.IsFontValid(font) || font.GlyphCount == 0 || font.Texture.Id == 0)
-        {
-            return null;
-        }
-
-        DropGlyphImages(font.Glyphs, font.GlyphCount);
-        // Bilinear keeps glyphs smooth at the fractional positions the layout produces.
-        Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        return new GlyphFont(font, owned: true);
+        // Packed here rather than by raylib: its atlas is a power of two each way, twice the rows the glyphs fill.
+        return FromMemory(data, pixelSize, codepoints, drawn);
     }
 
     /// <summary>
@@ -178,7 +160,8 @@ internal sealed unsafe class GlyphFont : IDisposable
             row = Math.Max(row, image.Height + (2 * padding));
         }
 
-        var height = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, y + row));
+        // Only as tall as the rows (in steps of four pixels): a power of two would add up to as much again.
+        var height = (Math.Max(1, y + row) + 3) / 4 * 4;
         var pixels = (byte*)Raylib_cs.Raylib.MemAlloc((uint)(width * height * 2));
         new Span<byte>(pixels, width * height * 2).Clear();
         for (var i = 0; i < count; i++)
