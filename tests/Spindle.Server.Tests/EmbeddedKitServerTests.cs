@@ -95,6 +95,29 @@ public sealed class EmbeddedKitServerTests
     }
 
     [Fact]
+    public async Task Its_dashboard_signs_the_studio_in_with_the_token_it_showed_and_turns_a_wrong_one_away()
+    {
+        var folder = Directory.CreateTempSubdirectory("spindle-embedded-").FullName;
+        using (var server = EmbeddedKitServer.Start(folder, _ => { }))
+        {
+            var token = (await server.Ready).NewStudioToken!;
+            using var http = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false, UseCookies = true });
+
+            using var before = await http.GetAsync(server.DashboardAddress);
+            Assert.Equal(System.Net.HttpStatusCode.Redirect, before.StatusCode);
+            using var wrong = await http.PostAsync(server.DashboardAddress + "/login", new FormUrlEncodedContent([KeyValuePair.Create("token", "not-it")]));
+            Assert.Equal(System.Net.HttpStatusCode.Unauthorized, wrong.StatusCode);
+            using var signIn = await http.PostAsync(server.DashboardAddress + "/login", new FormUrlEncodedContent([KeyValuePair.Create("token", token)]));
+            Assert.True(signIn.StatusCode is System.Net.HttpStatusCode.Redirect or System.Net.HttpStatusCode.SeeOther, signIn.StatusCode.ToString());
+            using var page = await http.GetAsync(server.DashboardAddress);
+            Assert.Equal(System.Net.HttpStatusCode.OK, page.StatusCode);
+            Assert.Contains("<html", await page.Content.ReadAsStringAsync(), StringComparison.OrdinalIgnoreCase);
+        }
+
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [Fact]
     public async Task On_loopback_it_answers_uncompressed_even_a_client_that_accepts_gzip()
     {
         var folder = Directory.CreateTempSubdirectory("spindle-embedded-").FullName;
