@@ -37,18 +37,28 @@ internal sealed unsafe class GlyphFont : IDisposable
     /// </summary>
     public static GlyphFont? Load(string path, int pixelSize, int[] codepoints, bool drawn = true)
     {
-        byte[] data;
-        try
-        {
-            data = File.ReadAllBytes(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        if (!File.Exists(path))
         {
             return null;
         }
 
-        // Packed here rather than by raylib: its atlas is a power of two each way, twice the rows the glyphs fill.
-        return FromMemory(data, pixelSize, codepoints, drawn);
+        // Read into native memory and freed at once: a new size met during play allocates nothing managed.
+        var length = 0;
+        var data = Raylib_cs.Raylib.LoadFileData(path, ref length);
+        if (data == null)
+        {
+            return null;
+        }
+
+        try
+        {
+            // Packed here rather than by raylib: its atlas is a power of two each way, twice the rows the glyphs fill.
+            return FromMemory(data, length, pixelSize, codepoints, drawn);
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadFileData(data);
+        }
     }
 
     /// <summary>
@@ -61,6 +71,14 @@ internal sealed unsafe class GlyphFont : IDisposable
     public static GlyphFont? FromMemory(byte[] data, int pixelSize, int[] codepoints, bool drawn = true)
     {
         ArgumentNullException.ThrowIfNull(data);
+        fixed (byte* bytes = data)
+        {
+            return FromMemory(bytes, data.Length, pixelSize, codepoints, drawn);
+        }
+    }
+
+    private static GlyphFont? FromMemory(byte* data, int length, int pixelSize, int[] codepoints, bool drawn)
+    {
         ArgumentNullException.ThrowIfNull(codepoints);
         if (codepoints.Length == 0)
         {
@@ -68,10 +86,9 @@ internal sealed unsafe class GlyphFont : IDisposable
         }
 
         GlyphInfo* glyphs;
-        fixed (byte* bytes = data)
         fixed (int* points = codepoints)
         {
-            glyphs = Raylib_cs.Raylib.LoadFontData(bytes, data.Length, pixelSize, points, codepoints.Length, FontType.Default);
+            glyphs = Raylib_cs.Raylib.LoadFontData(data, length, pixelSize, points, codepoints.Length, FontType.Default);
         }
 
         if (glyphs == null)
