@@ -30,7 +30,8 @@ public static class KitServer
     /// <param name="configure">Changes to the builder before the server's own services are added.</param>
     /// <param name="slim">
     /// The embedded server's lighter host: plain HTTP on loopback, so none of the full host's HTTPS set-up, IIS
-    /// integration, HTTP/3 transport or extra logging providers are loaded into the game's process.
+    /// integration, HTTP/3 transport or extra logging providers are loaded into the game's process, and answers
+    /// go uncompressed (on loopback squeezing them only costs both ends their time and the compressor's memory).
     /// </param>
     public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null, bool slim = false)
     {
@@ -68,14 +69,10 @@ public static class KitServer
             form.ValueCountLimit = 64;
         });
 
-        builder.Services.AddResponseCompression(compression =>
+        if (!slim)
         {
-            compression.EnableForHttps = true;
-            compression.Providers.Add<GzipCompressionProvider>();
-            compression.Providers.Add<DeflateCompressionProvider>();
-            compression.MimeTypes = ["application/json"];
-        });
-        builder.Services.Configure<GzipCompressionProviderOptions>(gzip => gzip.Level = CompressionLevel.Fastest);
+            AddCompression(builder.Services);
+        }
 
         builder.Services.AddRateLimiter(limiter =>
         {
@@ -130,7 +127,10 @@ public static class KitServer
         }
 
         app.Use(Refusal.LogUnhandledRefusals);
-        app.UseResponseCompression();
+        if (!slim)
+        {
+            app.UseResponseCompression();
+        }
         app.UseRateLimiter();
         ConsentEndpoints.Map(app, options);
         StatsEndpoints.Map(app, options);
@@ -159,6 +159,20 @@ public static class KitServer
         var address = addresses.FirstOrDefault() ?? "";
         app.Logger.LogInformation("Kit server on {Address} storing in {Store}", address, store.Kind);
         return new RunningKitServer(app, address.TrimEnd('/'), token);
+    }
+
+    // A method of its own, so a server that does not compress never loads the compressor's assembly.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void AddCompression(IServiceCollection services)
+    {
+        services.AddResponseCompression(compression =>
+        {
+            compression.EnableForHttps = true;
+            compression.Providers.Add<GzipCompressionProvider>();
+            compression.Providers.Add<DeflateCompressionProvider>();
+            compression.MimeTypes = ["application/json"];
+        });
+        services.Configure<GzipCompressionProviderOptions>(gzip => gzip.Level = CompressionLevel.Fastest);
     }
 
     // For the load balancer's checks: 200 while this instance can reach its store, else 503.

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Configuration.Json;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Time.Testing;
 using Spindle.Server.Embedding;
 
@@ -59,6 +60,81 @@ public sealed class EmbeddedKitServerTests
             Assert.Contains(settingsFiles, file => file.Source.Path == "appsettings.json");
             Assert.All(settingsFiles, file => Assert.False(file.Source.ReloadOnChange, file.Source.Path));
             Assert.Equal("90", running.App.Configuration["KitServer:RetentionDays"]);
+        }
+
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [Fact]
+    public async Task Its_warnings_and_errors_reach_the_games_log_as_lines_and_no_console_logger_runs()
+    {
+        var folder = Directory.CreateTempSubdirectory("spindle-embedded-").FullName;
+        var logged = new ConcurrentQueue<(Microsoft.Extensions.Logging.LogLevel Level, string Line)>();
+        var announced = new ConcurrentQueue<string>();
+        using (var server = EmbeddedKitServer.Start(folder, announced.Enqueue, log: (level, line) => logged.Enqueue((level, line))))
+        {
+            var running = await server.Ready;
+            Assert.DoesNotContain(running.App.Services.GetServices<Microsoft.Extensions.Logging.ILoggerProvider>(), provider => provider is Microsoft.Extensions.Logging.Console.ConsoleLoggerProvider);
+
+            using var http = new HttpClient();
+            // A refusal is a warning; a consent file that is not the expected JSON is an error.
+            using var wrongMethod = await http.PostAsync(server.RemoteConfigAddress, new StringContent(""));
+            Assert.Equal(System.Net.HttpStatusCode.MethodNotAllowed, wrongMethod.StatusCode);
+            File.WriteAllText(Path.Combine(folder, "kit-server", "consent", "gdpr_consent.json"), "not json");
+            using var broken = await http.GetAsync(server.ConsentPublisherAddress);
+            Assert.Equal(System.Net.HttpStatusCode.ServiceUnavailable, broken.StatusCode);
+        }
+
+        Assert.Contains(logged, entry => entry.Level == Microsoft.Extensions.Logging.LogLevel.Warning && entry.Line.StartsWith("Kit server: Refused POST /remote-config with 405: wrong method", StringComparison.Ordinal));
+        Assert.Contains(logged, entry => entry.Level == Microsoft.Extensions.Logging.LogLevel.Error && entry.Line.StartsWith("Kit server: Consent file ", StringComparison.Ordinal) && entry.Line.Contains("gdpr_consent.json", StringComparison.Ordinal));
+        Assert.All(logged, entry => Assert.DoesNotContain('\n', entry.Line));
+        // Nothing below a warning, and nothing of the log in the announcements (the console's lines).
+        Assert.Equal(2, logged.Count);
+        Assert.All(announced, line => Assert.DoesNotContain("Kit server: ", line, StringComparison.Ordinal));
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [Fact]
+    public async Task Its_dashboard_signs_the_studio_in_with_the_token_it_showed_and_turns_a_wrong_one_away()
+    {
+        var folder = Directory.CreateTempSubdirectory("spindle-embedded-").FullName;
+        using (var server = EmbeddedKitServer.Start(folder, _ => { }))
+        {
+            var token = (await server.Ready).NewStudioToken!;
+            using var http = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false, UseCookies = true });
+
+            using var before = await http.GetAsync(server.DashboardAddress);
+            Assert.Equal(System.Net.HttpStatusCode.Redirect, before.StatusCode);
+            using var wrong = await http.PostAsync(server.DashboardAddress + "/login", new FormUrlEncodedContent([KeyValuePair.Create("token", "not-it")]));
+            Assert.Equal(System.Net.HttpStatusCode.Unauthorized, wrong.StatusCode);
+            using var signIn = await http.PostAsync(server.DashboardAddress + "/login", new FormUrlEncodedContent([KeyValuePair.Create("token", token)]));
+            Assert.True(signIn.StatusCode is System.Net.HttpStatusCode.Redirect or System.Net.HttpStatusCode.SeeOther, signIn.StatusCode.ToString());
+            using var page = await http.GetAsync(server.DashboardAddress);
+            Assert.Equal(System.Net.HttpStatusCode.OK, page.StatusCode);
+            Assert.Contains("<html", await page.Content.ReadAsStringAsync(), StringComparison.OrdinalIgnoreCase);
+        }
+
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [Fact]
+    public async Task On_loopback_it_answers_uncompressed_even_a_client_that_accepts_gzip()
+    {
+        var folder = Directory.CreateTempSubdirectory("spindle-embedded-").FullName;
+        using (var server = EmbeddedKitServer.Start(folder, _ => { }))
+        {
+            await server.Ready;
+            using var http = new HttpClient(new SocketsHttpHandler { AutomaticDecompression = System.Net.DecompressionMethods.None });
+            foreach (var address in new[] { server.ConsentPublisherAddress, server.RemoteConfigAddress })
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Get, address);
+                request.Headers.AcceptEncoding.ParseAdd("gzip, deflate");
+                using var answer = await http.SendAsync(request);
+
+                Assert.Equal(System.Net.HttpStatusCode.OK, answer.StatusCode);
+                Assert.Empty(answer.Content.Headers.ContentEncoding);
+                Assert.StartsWith("{", await answer.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+            }
         }
 
         Directory.Delete(folder, recursive: true);

@@ -12,6 +12,15 @@ namespace Spindle.Server.Tests;
 /// </summary>
 public sealed class KitServerRulesTests
 {
+    [Fact]
+    public void A_writers_slot_is_never_the_migrated_rows_slot_0_and_writers_rarely_share_one()
+    {
+        var slots = Enumerable.Range(0, 2000).Select(_ => Spindle.Server.Storage.SqlKitStore.NewSlot()).ToArray();
+
+        Assert.All(slots, slot => Assert.InRange(slot, 1, (1 << 30) - 1));
+        Assert.True(slots.Distinct().Count() > 1990);
+    }
+
     [SkippableTheory]
     [MemberData(nameof(Backend.Both), MemberType = typeof(Backend))]
     public async Task Stored_event_parameters_read_back_as_they_were_sent(string backend)

@@ -22,7 +22,14 @@ public sealed class RecordingAudioOutput(bool deviceReady = true) : IAudioOutput
 
     public bool Open() => deviceReady;
 
-    public void Load(AudioClip clip, int slot) => _clips[slot] = clip;
+    /// <summary>How many samples each load read, by clip name: a device copies them as it loads.</summary>
+    public Dictionary<string, int> SamplesRead { get; } = new(StringComparer.Ordinal);
+
+    public void Load(AudioClip clip, int slot)
+    {
+        _clips[slot] = clip;
+        SamplesRead[clip.Name] = clip.ReadSamples().Length;
+    }
 
     public void Play(int slot) => Played.Add(_clips[slot].Name);
 

@@ -55,7 +55,9 @@ public sealed class StartedRun : IDisposable
             // The studio's kit server runs inside the game unless settings.json names the servers.
             if (game && !settings.NamesKitServer)
             {
-                kitServer = EmbeddedKitServer.Start(options.DataFolder, Console.WriteLine);
+                // Its warnings and errors go to Player.log beside the game's own; the dashboard and token lines stay on the console only.
+                var log = engine.Log;
+                kitServer = EmbeddedKitServer.Start(options.DataFolder, Console.WriteLine, log: (level, line) => log.Write(level >= Microsoft.Extensions.Logging.LogLevel.Error ? LogLevel.Error : LogLevel.Warning, line));
                 settings = DesktopKitSettings.PointedAt(settings, kitServer);
             }
 

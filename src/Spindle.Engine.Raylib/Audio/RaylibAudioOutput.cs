@@ -26,7 +26,8 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     public void Load(AudioClip clip, int slot)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        var pcm = ToPcm16(clip.Samples);
+        // Raylib keeps its own copy: the clip's floats need not outlive the load.
+        var pcm = ToPcm16(clip.ReadSamples());
         if (clip.Loops)
         {
             _music[slot] = LoadedMusic.From(pcm, clip.SampleRate);

@@ -14,16 +14,19 @@ internal sealed class FontFace : IDisposable
     private readonly GlyphFont _primary;
     private readonly bool _bold;
     private readonly int _size;
+    private readonly bool _drawn;
     private readonly Dictionary<int, GlyphFont> _route = [];
     private readonly Dictionary<string, GlyphFont> _bySource = new(StringComparer.Ordinal);
     private readonly List<int> _pending = [];
 
-    public FontFace(FontLibrary library, GlyphFont primary, bool bold, int size)
+    /// <summary>A face over <paramref name="primary"/>; one that is not <paramref name="drawn"/> (only measured) gives the glyphs it adds no atlas either.</summary>
+    public FontFace(FontLibrary library, GlyphFont primary, bool bold, int size, bool drawn = true)
     {
         _library = library;
         _primary = primary;
         _bold = bold;
         _size = size;
+        _drawn = drawn;
     }
 
     public int BaseSize => _primary.BaseSize;
@@ -107,7 +110,7 @@ internal sealed class FontFace : IDisposable
         foreach (var source in grown)
         {
             var wanted = _library.RequestedOf(source);
-            var loaded = _library.LoadFace(source, _size, wanted);
+            var loaded = _library.LoadFace(source, _size, wanted, _drawn);
             if (_bySource.Remove(source.Key, out var old))
             {
                 old.Dispose();

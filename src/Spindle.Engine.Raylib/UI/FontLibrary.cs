@@ -44,7 +44,8 @@ internal sealed class FontLibrary : IDisposable
             return loaded;
         }
 
-        var metrics = NewFace(font, MetricsSize);
+        // Only measured, never drawn: no atlas.
+        var metrics = NewFace(font, MetricsSize, drawn: false);
         _metrics[font.FileName] = metrics;
         return metrics;
     }
@@ -58,12 +59,12 @@ internal sealed class FontLibrary : IDisposable
             return loaded;
         }
 
-        if (_sized.Count >= MaxSizedFonts)
+        if (_sized.Count >= MaxSizedFonts && Nearest(font, size) is { } nearest)
         {
-            return Nearest(font, size) ?? Metrics(font);
+            return nearest;
         }
 
-        var sized = NewFace(font, size);
+        var sized = NewFace(font, size, drawn: true);
         _sized[(font.FileName, size)] = sized;
         return sized;
     }
@@ -161,10 +162,10 @@ internal sealed class FontLibrary : IDisposable
     internal List<int> RequestedOf(FontSource source) => _requested[source.Key];
 
     /// <summary>An atlas of <paramref name="codepoints"/> from one font file at one size; null when the file cannot be read.</summary>
-    internal GlyphFont? LoadFace(FontSource source, int size, List<int> codepoints)
+    internal GlyphFont? LoadFace(FontSource source, int size, List<int> codepoints, bool drawn)
     {
         var bytes = FontFileData.Read(source);
-        var loaded = bytes is null ? null : GlyphFont.FromMemory(bytes, size, [.. codepoints]);
+        var loaded = bytes is null ? null : GlyphFont.FromMemory(bytes, size, [.. codepoints], drawn);
         if (loaded is null && _missing.Add(source.Key))
         {
             Log?.Warning($"Font '{source.File}' (face {source.Index}) could not be loaded; its glyphs are drawn as '?'.");
@@ -201,17 +202,17 @@ internal sealed class FontLibrary : IDisposable
         return best;
     }
 
-    private FontFace NewFace(Font font, int size)
+    private FontFace NewFace(Font font, int size, bool drawn)
     {
         var path = Path.Combine(_fontsFolder, font.FileName);
-        var loaded = _missing.Contains(font.FileName) ? null : GlyphFont.Load(path, size, s_everyday);
+        var loaded = _missing.Contains(font.FileName) ? null : GlyphFont.Load(path, size, s_everyday, drawn);
         if (loaded is null && _missing.Add(font.FileName))
         {
             Log?.Error($"Font '{path}' could not be loaded; UI text falls back to the built-in font.");
         }
 
         var bold = font.FileName.Contains("Bold", StringComparison.OrdinalIgnoreCase);
-        return new FontFace(this, loaded ?? (_builtIn ??= GlyphFont.BuiltIn()), bold, size);
+        return new FontFace(this, loaded ?? (_builtIn ??= GlyphFont.BuiltIn()), bold, size, drawn);
     }
 
     /// <summary>ASCII and the punctuation and symbols the game's own texts use: rasterized with every atlas.</summary>

@@ -31,34 +31,54 @@ internal sealed unsafe class GlyphFont : IDisposable
 
     public int BaseSize => _font.BaseSize;
 
-    /// <summary>Loads the file at <paramref name="pixelSize"/>; null when the file is missing or unreadable.</summary>
-    public static GlyphFont? Load(string path, int pixelSize, int[] codepoints)
+    /// <summary>
+    /// Loads the file at <paramref name="pixelSize"/>; null when the file is missing or unreadable. A copy that is
+    /// only measured (<paramref name="drawn"/> false) keeps the glyphs' sizes and advances and makes no atlas.
+    /// </summary>
+    public static GlyphFont? Load(string path, int pixelSize, int[] codepoints, bool drawn = true)
     {
         if (!File.Exists(path))
         {
             return null;
         }
 
-        var font = Raylib_cs.Raylib.LoadFontEx(path, pixelSize, codepoints, codepoints.Length);
-        if (!Raylib_cs.Raylib.IsFontValid(font) || font.GlyphCount == 0 || font.Texture.Id == 0)
+        // Read into native memory and freed at once: a new size met during play allocates nothing managed.
+        var length = 0;
+        var data = Raylib_cs.Raylib.LoadFileData(path, ref length);
+        if (data == null)
         {
             return null;
         }
 
-        DropGlyphImages(font.Glyphs, font.GlyphCount);
-        // Bilinear keeps glyphs smooth at the fractional positions the layout produces.
-        Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        return new GlyphFont(font, owned: true);
+        try
+        {
+            // Packed here rather than by raylib: its atlas is a power of two each way, twice the rows the glyphs fill.
+            return FromMemory(data, length, pixelSize, codepoints, drawn);
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadFileData(data);
+        }
     }
 
     /// <summary>
     /// Loads font bytes (one face) at <paramref name="pixelSize"/>; null when raylib cannot read them. The
     /// atlas is packed here, in rows by real glyph height: raylib's own packing sizes its atlas for glyphs one
     /// pixel size tall and drops the rest of a small set of taller ones (CJK and emoji fonts reach higher).
+    /// A copy that is only measured (<paramref name="drawn"/> false) makes no atlas: a texture of megabytes in the
+    /// renderer's memory that nothing would ever draw.
     /// </summary>
-    public static GlyphFont? FromMemory(byte[] data, int pixelSize, int[] codepoints)
+    public static GlyphFont? FromMemory(byte[] data, int pixelSize, int[] codepoints, bool drawn = true)
     {
         ArgumentNullException.ThrowIfNull(data);
+        fixed (byte* bytes = data)
+        {
+            return FromMemory(bytes, data.Length, pixelSize, codepoints, drawn);
+        }
+    }
+
+    private static GlyphFont? FromMemory(byte* data, int length, int pixelSize, int[] codepoints, bool drawn)
+    {
         ArgumentNullException.ThrowIfNull(codepoints);
         if (codepoints.Length == 0)
         {
@@ -66,10 +86,9 @@ internal sealed unsafe class GlyphFont : IDisposable
         }
 
         GlyphInfo* glyphs;
-        fixed (byte* bytes = data)
         fixed (int* points = codepoints)
         {
-            glyphs = Raylib_cs.Raylib.LoadFontData(bytes, data.Length, pixelSize, points, codepoints.Length, FontType.Default);
+            glyphs = Raylib_cs.Raylib.LoadFontData(data, length, pixelSize, points, codepoints.Length, FontType.Default);
         }
 
         if (glyphs == null)
@@ -79,6 +98,17 @@ internal sealed unsafe class GlyphFont : IDisposable
 
         var count = codepoints.Length;
         var recs = (Rectangle*)Raylib_cs.Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
+        if (!drawn)
+        {
+            for (var i = 0; i < count; i++)
+            {
+                recs[i] = new Rectangle(0, 0, glyphs[i].Image.Width, glyphs[i].Image.Height);
+            }
+
+            DropGlyphImages(glyphs, count);
+            return new GlyphFont(new Raylib_cs.Font { BaseSize = pixelSize, GlyphCount = count, Glyphs = glyphs, Recs = recs }, owned: true);
+        }
+
         var atlas = PackAtlas(glyphs, recs, count, AtlasPadding);
         var font = new Raylib_cs.Font
         {
@@ -147,7 +177,8 @@ internal sealed unsafe class GlyphFont : IDisposable
             row = Math.Max(row, image.Height + (2 * padding));
         }
 
-        var height = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, y + row));
+        // Only as tall as the rows (in steps of four pixels): a power of two would add up to as much again.
+        var height = (Math.Max(1, y + row) + 3) / 4 * 4;
         var pixels = (byte*)Raylib_cs.Raylib.MemAlloc((uint)(width * height * 2));
         new Span<byte>(pixels, width * height * 2).Clear();
         for (var i = 0; i < count; i++)

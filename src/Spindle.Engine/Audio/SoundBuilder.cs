@@ -10,10 +10,12 @@ public sealed class SoundBuilder
     /// <summary>The default peak: just under full scale.</summary>
     public const float FullPeak = 0.85f;
 
+    public const int DefaultSampleRate = 22050;
+
     private readonly float[] _mix;
     private uint _noise = 0x9E3779B9u;
 
-    public SoundBuilder(double seconds, int sampleRate = 22050)
+    public SoundBuilder(double seconds, int sampleRate = DefaultSampleRate)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(seconds);
         ArgumentOutOfRangeException.ThrowIfLessThan(sampleRate, 1);

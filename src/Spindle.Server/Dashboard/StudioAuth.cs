@@ -26,15 +26,23 @@ public sealed class StudioAuth
     /// <summary>Makes the token when none exists (or when asked to replace it); returns it only then.</summary>
     public async Task<string?> EnsureTokenAsync(bool replace, CancellationToken cancellation)
     {
-        var token = NewSecret();
         if (replace)
         {
-            await _store.SetSettingAsync(Schema.StudioTokenSetting, Hash(token), cancellation).ConfigureAwait(false);
+            var replacement = NewSecret();
+            await _store.SetSettingAsync(Schema.StudioTokenSetting, Hash(replacement), cancellation).ConfigureAwait(false);
             await _store.DeleteSessionsAsync(null, cancellation).ConfigureAwait(false);
-            return token;
+            return replacement;
+        }
+
+        // Every later start finds the token: making and hashing a new one only to throw it away would load
+        // OpenSSL (megabytes resident) into a game that embeds the server on each start.
+        if (await _store.GetSettingAsync(Schema.StudioTokenSetting, cancellation).ConfigureAwait(false) is not null)
+        {
+            return null;
         }
 
         // Instances starting together on one database: the first insert wins, the others show nothing.
+        var token = NewSecret();
         return await _store.TryAddSettingAsync(Schema.StudioTokenSetting, Hash(token), cancellation).ConfigureAwait(false) ? token : null;
     }
 

@@ -18,13 +18,13 @@ public sealed class EmbeddedKitServer : IDisposable
     private readonly string _storeFile;
     private int _disposed;
 
-    private EmbeddedKitServer(Socket listener, string dataFolder, Action<string> announce, TimeProvider time)
+    private EmbeddedKitServer(Socket listener, string dataFolder, Action<string> announce, Action<LogLevel, string> log, TimeProvider time)
     {
         _listener = listener;
         var port = ((IPEndPoint)listener.LocalEndPoint!).Port;
         BaseAddress = string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{port}");
         _storeFile = Path.Combine(Path.GetFullPath(Path.Combine(dataFolder, "kit-server")), "kit-server.db");
-        _running = Task.Run(() => RunAsync(dataFolder, announce, time));
+        _running = Task.Run(() => RunAsync(dataFolder, announce, log, time));
         Ready = AnnounceAsync(announce);
     }
 
@@ -52,9 +52,10 @@ public sealed class EmbeddedKitServer : IDisposable
 
     /// <summary>
     /// Starts the server for <paramref name="dataFolder"/>. <paramref name="announce"/> gets the dashboard
-    /// line once the server answers, and the studio token line the one time it is made.
+    /// line once the server answers, and the studio token line the one time it is made. <paramref name="log"/>
+    /// gets the server's warnings and errors, one line each (without it they are announced too).
     /// </summary>
-    public static EmbeddedKitServer Start(string dataFolder, Action<string> announce, TimeProvider? time = null)
+    public static EmbeddedKitServer Start(string dataFolder, Action<string> announce, TimeProvider? time = null, Action<LogLevel, string>? log = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataFolder);
         ArgumentNullException.ThrowIfNull(announce);
@@ -65,7 +66,7 @@ public sealed class EmbeddedKitServer : IDisposable
             listener.Listen(512);
             // The embedded server is its own composition root: the real clock enters here unless given.
 #pragma warning disable RS0030
-            return new EmbeddedKitServer(listener, dataFolder, announce, time ?? TimeProvider.System);
+            return new EmbeddedKitServer(listener, dataFolder, announce, log ?? ((_, line) => announce(line)), time ?? TimeProvider.System);
 #pragma warning restore RS0030
         }
         catch
@@ -99,7 +100,7 @@ public sealed class EmbeddedKitServer : IDisposable
         _listener.Dispose();
     }
 
-    private async Task<RunningKitServer> RunAsync(string dataFolder, Action<string> announce, TimeProvider time)
+    private async Task<RunningKitServer> RunAsync(string dataFolder, Action<string> announce, Action<LogLevel, string> log, TimeProvider time)
     {
         // A damaged file would keep the server off on every start; kept aside, the next one is made new.
         if (DamagedStore.WhyDamaged(_storeFile) is { } damage)
@@ -119,7 +120,9 @@ public sealed class EmbeddedKitServer : IDisposable
                     ["KitServer:PostgreSql"] = "",
                     ["Logging:LogLevel:Default"] = "Warning",
                 });
-                // The game's console belongs to the game; only the server's warnings and errors reach it.
+                // The game's log, not a console logger of the host's own: only warnings and errors, one line each.
+                builder.Logging.ClearProviders();
+                builder.Logging.AddProvider(new EmbeddedServerLog(log));
                 builder.WebHost.ConfigureKestrel(kestrel => kestrel.ListenHandle((ulong)_listener.Handle));
             },
             slim: true);

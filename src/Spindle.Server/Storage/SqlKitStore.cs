@@ -56,7 +56,18 @@ public abstract partial class SqlKitStore : IKitStore
         }
 
         // Slots are random so that writers of other instances on the same database rarely share one.
-        _writer = Task.WhenAll(Enumerable.Range(0, Writers).Select(_ => System.Security.Cryptography.RandomNumberGenerator.GetInt32(1, 1 << 30)).Select(slot => Task.Run(() => WriteLoopAsync(slot), CancellationToken.None)));
+        _writer = Task.WhenAll(Enumerable.Range(0, Writers).Select(_ => NewSlot()).Select(slot => Task.Run(() => WriteLoopAsync(slot), CancellationToken.None)));
+    }
+
+    /// <summary>
+    /// A random slot in [1, 2^30). Nothing secret hangs on it, so it comes from a new GUID's random bits: the
+    /// cryptographic generator would load OpenSSL (megabytes resident) into the game that embeds the server.
+    /// </summary>
+    internal static int NewSlot()
+    {
+        Span<byte> bytes = stackalloc byte[16];
+        Guid.NewGuid().TryWriteBytes(bytes);
+        return 1 + (int)(System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(bytes) % ((1u << 30) - 1));
     }
 
     /// <summary>

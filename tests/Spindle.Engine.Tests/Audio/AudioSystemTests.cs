@@ -72,6 +72,30 @@ public sealed class AudioSystemTests
         Assert.Single(host.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("'bleep'", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 1)]
+    public void A_clip_made_on_demand_is_made_only_when_an_open_device_loads_it(bool deviceReady, int made)
+    {
+        var device = new RecordingAudioOutput(deviceReady);
+        using var host = Host(device);
+        var makes = 0;
+        var tune = new AudioClip("tune", () =>
+        {
+            makes++;
+            return s_tune.Samples;
+        }, s_tune.SampleRate, loops: true);
+
+        Engine.Audio.Register(tune);
+        Engine.Audio.PlayMusic("tune");
+        host.Step(2);
+
+        Assert.Equal(made, makes);
+        Assert.Equal("tune", Engine.Audio.Music);
+        Assert.Equal(deviceReady ? "tune" : null, device.Loop);
+        Assert.Equal(deviceReady ? [KeyValuePair.Create("tune", s_tune.Samples.Length)] : [], device.SamplesRead);
+    }
+
     [Fact]
     public void A_built_clip_peaks_just_under_full_scale_and_is_the_same_every_time()
     {

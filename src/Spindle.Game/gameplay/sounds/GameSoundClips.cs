@@ -21,8 +21,18 @@ public static class GameSoundClips
 
     private const double Beat = 60.0 / 112.0;
 
-    // Made once per process: the clips never change, and every run (each test's among them) registers the same.
-    private static readonly Lazy<AudioClip[]> _all = new(() => [Point(), Star(), Death(), Button(), Purchase(), Offer(), Music()]);
+    // Registered by name once per process; their samples are made only when a device loads them (a silent run,
+    // such as a machine without sound, never makes the music's megabytes), and are not kept once it has.
+    private static readonly Lazy<AudioClip[]> _all = new(() =>
+    [
+        OnDemand(POINT, Point),
+        OnDemand(STAR, Star),
+        OnDemand(DEATH, Death),
+        OnDemand(BUTTON, Button),
+        OnDemand(PURCHASE, Purchase),
+        OnDemand(OFFER, Offer),
+        OnDemand(MUSIC, Music, loops: true),
+    ]);
 
     public static void RegisterAll()
     {
@@ -36,6 +46,9 @@ public static class GameSoundClips
             Audio.Register(clip);
         }
     }
+
+    private static AudioClip OnDemand(string name, Func<AudioClip> build, bool loops = false) =>
+        new(name, () => build().Samples, SoundBuilder.DefaultSampleRate, loops);
 
     /// <summary>A short rising blip.</summary>
     public static AudioClip Point() =>
