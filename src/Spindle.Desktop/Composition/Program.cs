@@ -154,9 +154,12 @@ public static class Program
     {
         var dataFolder = claim.DataFolder;
         var game = line.Scene == SceneChoice.Game;
-        var starting = Task.Run(() => WindowStart.Prepare(line, settingsPath, claim, start.Beside("beside the window")));
-        // The mouse hook's symbol lookup runs beside the window's opening instead of in the first frame.
-        GlfwMouseTaps.Prepare();
+        var starting = StartBeside(() =>
+        {
+            // The mouse hook's symbol lookup runs beside the window's opening instead of in the first frame.
+            GlfwMouseTaps.Prepare();
+            return WindowStart.Prepare(line, settingsPath, claim, start.Beside("beside the window"));
+        });
         RaylibWindow? early;
         try
         {
@@ -259,6 +262,32 @@ public static class Program
         }
 
         return 0;
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> on a thread of its own: the thread pool's first use costs the main thread
+    /// more than the window's settings take to read, and the pool then starts on that thread instead.
+    /// </summary>
+    private static Task<T> StartBeside<T>(Func<T> work)
+    {
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                done.SetResult(work());
+            }
+            catch (Exception ex)
+            {
+                done.SetException(ex);
+            }
+        })
+        {
+            IsBackground = true,
+            Name = "Start",
+        };
+        thread.Start();
+        return done.Task;
     }
 
     /// <summary>
