@@ -8,8 +8,8 @@ using Spindle.Platform.Desktop.DataFolder;
 namespace Spindle.Desktop.Composition;
 
 /// <summary>
-/// The start of a window run, off the main thread: the settings file, the data folder's check, then the
-/// engine and the kit. The main thread opens the window in the meantime, from the file's window section read
+/// The start of a window run, off the main thread: the settings file (read from the start of Main on), the
+/// data folder's check, then the engine and the kit. The main thread opens the window in the meantime, from the file's window section read
 /// on its own: reading the settings and wiring the kit take about as long as making the window's GL context.
 /// A run that cannot start says why in <see cref="Failure"/> and its exit code; the window closes again.
 /// </summary>
@@ -36,16 +36,17 @@ public sealed class WindowStart
     /// <summary>The engine and the kit; the caller disposes them.</summary>
     public StartedRun? Run { get; }
 
-    /// <summary>Reads the settings at <paramref name="settingsPath"/>, takes and checks the data folder, then starts the engine and the kit.</summary>
-    public static WindowStart Prepare(CommandLine line, string settingsPath, FolderClaim claim, StartTimeline.Lane lane)
+    /// <summary>Takes the settings from <paramref name="settingsRead"/> once read, takes and checks the data folder, then starts the engine and the kit.</summary>
+    public static WindowStart Prepare(CommandLine line, Task<DesktopSettings> settingsRead, FolderClaim claim, StartTimeline.Lane lane)
     {
         ArgumentNullException.ThrowIfNull(line);
+        ArgumentNullException.ThrowIfNull(settingsRead);
         ArgumentNullException.ThrowIfNull(claim);
         ArgumentNullException.ThrowIfNull(lane);
         DesktopSettings settings;
         try
         {
-            settings = DesktopSettings.Load(settingsPath);
+            settings = settingsRead.ConfigureAwait(false).GetAwaiter().GetResult();
         }
         catch (SettingsException ex)
         {

@@ -34,18 +34,34 @@ internal sealed unsafe class GlyphFont : IDisposable
     /// <summary>Loads the file at <paramref name="pixelSize"/>; null when the file is missing or unreadable.</summary>
     public static GlyphFont? Load(string path, int pixelSize, int[] codepoints)
     {
-        if (!File.Exists(path))
+        using var raster = GlyphRaster.Rasterize(path, pixelSize, codepoints);
+        return raster is null ? null : FromRaster(raster);
+    }
+
+    /// <summary>Uploads a rasterized face's atlas (on the window's thread) and takes its glyphs over; null when the upload fails.</summary>
+    public static GlyphFont? FromRaster(GlyphRaster raster)
+    {
+        ArgumentNullException.ThrowIfNull(raster);
+        var count = raster.Count;
+        var pixelSize = raster.PixelSize;
+        raster.HandOver(out var glyphs, out var recs, out var atlas);
+        var font = new Raylib_cs.Font
         {
+            BaseSize = pixelSize,
+            GlyphCount = count,
+            GlyphPadding = GlyphRaster.Padding,
+            Glyphs = glyphs,
+            Recs = recs,
+            Texture = Raylib_cs.Raylib.LoadTextureFromImage(atlas),
+        };
+        Raylib_cs.Raylib.UnloadImage(atlas);
+        if (font.Texture.Id == 0)
+        {
+            Raylib_cs.Raylib.UnloadFont(font);
             return null;
         }
 
-        var font = Raylib_cs.Raylib.LoadFontEx(path, pixelSize, codepoints, codepoints.Length);
-        if (!Raylib_cs.Raylib.IsFontValid(font) || font.GlyphCount == 0 || font.Texture.Id == 0)
-        {
-            return null;
-        }
-
-        DropGlyphImages(font.Glyphs, font.GlyphCount);
+        DropGlyphImages(glyphs, count);
         // Bilinear keeps glyphs smooth at the fractional positions the layout produces.
         Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         return new GlyphFont(font, owned: true);
