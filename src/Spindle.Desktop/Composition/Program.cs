@@ -157,22 +157,37 @@ public static class Program
         };
     }
 
+    /// <summary>A window run: its start's work begins on threads of their own before the window opens.</summary>
     private static int RunGame(CommandLine line, Task<DesktopSettings> settingsRead, StartTimeline start, FolderClaim claim)
     {
         var settingsPath = line.SettingsFile ?? DesktopSettings.DefaultPath;
+        var starting = StartBeside(() => WindowStart.Prepare(line, settingsRead, claim, start.Beside("beside the window")));
+        var overlayReady = StartBeside(() =>
+        {
+            // The mouse hook's symbol lookup runs beside the window's opening instead of in the first frame; the
+            // thread pool it starts on its way costs neither the window nor the rest of the start.
+            GlfwMouseTaps.Prepare();
+            // Every text measures with these fonts first; their glyphs are rasterized while the window opens.
+            var overlay = new UiRenderer(Path.Combine(AssetsFolder, "fonts"));
+            overlay.PrepareFonts(Font.Default, Font.Bold);
+            return overlay;
+        });
+        try
+        {
+            return RunWindow(line, settingsPath, start, claim, starting, overlayReady);
+        }
+        finally
+        {
+            // Disposed already when the window ran; otherwise its prepared glyphs are freed here.
+            overlayReady.ConfigureAwait(false).GetAwaiter().GetResult().Dispose();
+        }
+    }
+
+    /// <summary>The window, opened while <paramref name="starting"/> makes the engine and the kit, then the frames.</summary>
+    private static int RunWindow(CommandLine line, string settingsPath, StartTimeline start, FolderClaim claim, Task<WindowStart> starting, Task<UiRenderer> overlayReady)
+    {
         var dataFolder = claim.DataFolder;
         var game = line.Scene == SceneChoice.Game;
-        // Every text measures with these fonts first; their glyphs are rasterized while the window opens.
-        using var overlay = new UiRenderer(Path.Combine(AssetsFolder, "fonts"));
-        overlay.PrepareFonts(Font.Default, Font.Bold);
-        var starting = StartBeside(() => WindowStart.Prepare(line, settingsRead, claim, start.Beside("beside the window")));
-        // The mouse hook's symbol lookup runs beside the window's opening instead of in the first frame; the
-        // thread pool it starts on its way costs neither the window nor the rest of the start.
-        StartBeside(() =>
-        {
-            GlfwMouseTaps.Prepare();
-            return true;
-        });
         RaylibWindow? early;
         try
         {
@@ -238,7 +253,7 @@ public static class Program
 
             var runner = new WindowRunner(window, engine, Path.Combine(assets, "fonts"), line.Run)
             {
-                Overlay = overlay,
+                Overlay = overlayReady.ConfigureAwait(false).GetAwaiter().GetResult(),
                 Mark = start.Mark,
                 // The bench plays itself: the bot's pointer is the only input, as in the headless benchmark.
                 Input = game && line.Bench > 0 ? new AutoplayBot() : null,
