@@ -167,10 +167,7 @@ public static class Program
             // The mouse hook's symbol lookup runs beside the window's opening instead of in the first frame; the
             // thread pool it starts on its way costs neither the window nor the rest of the start.
             GlfwMouseTaps.Prepare();
-            // Every text measures with these fonts first; their glyphs are rasterized while the window opens.
-            var overlay = new UiRenderer(Path.Combine(AssetsFolder, "fonts"));
-            overlay.PrepareFonts(Font.Default, Font.Bold);
-            return overlay;
+            return new UiRenderer(Path.Combine(AssetsFolder, "fonts"));
         });
         try
         {
@@ -209,6 +206,10 @@ public static class Program
         }
 
         start.Mark("window");
+        // Every text measures with these fonts first: their glyphs are rasterized while the rest of the start
+        // finishes and the first frame builds its scene. Not sooner: beside the window's opening the work
+        // only slows it down.
+        overlayReady.ConfigureAwait(false).GetAwaiter().GetResult().PrepareFonts(Font.Default, Font.Bold);
         WindowStart started;
         try
         {

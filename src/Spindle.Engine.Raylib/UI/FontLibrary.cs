@@ -70,63 +70,45 @@ internal sealed class FontLibrary : IDisposable
     }
 
     /// <summary>
-    /// Starts rasterizing the metrics copies of <paramref name="fonts"/> on a thread of its own: every text
-    /// measures with one before it draws, and their glyphs take longer to rasterize than a first frame has. The
-    /// face is then only uploaded when the first text asks for it. The thread pool is left alone, as its first
-    /// start would cost the caller more than it saves.
+    /// Starts rasterizing the metrics copies of <paramref name="fonts"/>, one thread each: every text measures
+    /// with one before it draws, and their glyphs take longer to rasterize than a first frame has. The face is
+    /// then only uploaded when the first text asks for it. The thread pool is left alone, as its first start
+    /// would cost the caller more than it saves.
     /// </summary>
     public void PrepareMetrics(IEnumerable<Font> fonts)
     {
         ArgumentNullException.ThrowIfNull(fonts);
-        var jobs = new List<(string Path, TaskCompletionSource<GlyphRaster?> Done)>();
         foreach (var font in fonts)
         {
             var key = (font.FileName, MetricsSize);
-            if (!_metrics.ContainsKey(font.FileName) && !_prepared.ContainsKey(key))
+            if (_metrics.ContainsKey(font.FileName) || _prepared.ContainsKey(key))
             {
-                var done = new TaskCompletionSource<GlyphRaster?>(TaskCreationOptions.RunContinuationsAsynchronously);
-                _prepared[key] = done.Task;
-                jobs.Add((Path.Combine(_fontsFolder, font.FileName), done));
-            }
-        }
-
-        if (jobs.Count == 0)
-        {
-            return;
-        }
-
-        var worker = new Thread(() =>
-        {
-            // raylib's own log goes through the filter before a glyph makes it print; loading raylib for it
-            // here also spares the window that much.
-            Exception? failed = null;
-            try
-            {
-                RaylibTraceLog.EnsureInstalled();
-            }
-            catch (Exception ex)
-            {
-                // raylib itself is missing: the first text gets the same error the window would.
-                failed = ex;
+                continue;
             }
 
-            foreach (var (path, done) in jobs)
+            var done = new TaskCompletionSource<GlyphRaster?>(TaskCreationOptions.RunContinuationsAsynchronously);
+            _prepared[key] = done.Task;
+            var path = Path.Combine(_fontsFolder, font.FileName);
+            var worker = new Thread(() =>
             {
                 try
                 {
-                    done.SetResult(failed is null ? GlyphRaster.Rasterize(path, MetricsSize, s_everyday) : throw failed);
+                    // raylib's own log goes through the filter before a glyph makes it print.
+                    RaylibTraceLog.EnsureInstalled();
+                    done.SetResult(GlyphRaster.Rasterize(path, MetricsSize, s_everyday));
                 }
                 catch (Exception ex)
                 {
+                    // raylib itself missing, say: the first text gets the error it would have had.
                     done.SetException(ex);
                 }
-            }
-        })
-        {
-            IsBackground = true,
-            Name = "Font rasterizer",
-        };
-        worker.Start();
+            })
+            {
+                IsBackground = true,
+                Name = "Font rasterizer",
+            };
+            worker.Start();
+        }
     }
 
     public void Dispose()
