@@ -13,6 +13,7 @@ namespace Spindle.Engine.Raylib;
 public static unsafe partial class RaylibTraceLog
 {
     private const int LineBytes = 1024;
+    private static readonly Lock s_installing = new();
     private static int s_installed;
     private static volatile bool s_verbose;
 
@@ -24,23 +25,29 @@ public static unsafe partial class RaylibTraceLog
     /// <summary>Routes raylib's log through the filter and silences ALSA's error printer; call before the window or the audio device opens.</summary>
     public static void Install(bool verbose)
     {
-        s_verbose = verbose;
-        Raylib_cs.Raylib.SetTraceLogLevel(verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
-        if (Interlocked.Exchange(ref s_installed, 1) == 1)
+        lock (s_installing)
         {
-            return;
-        }
+            s_verbose = verbose;
+            Raylib_cs.Raylib.SetTraceLogLevel(verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
+            if (Interlocked.Exchange(ref s_installed, 1) == 1)
+            {
+                return;
+            }
 
-        Raylib_cs.Raylib.SetTraceLogCallback(&OnLine);
-        SilenceAlsa();
+            Raylib_cs.Raylib.SetTraceLogCallback(&OnLine);
+            SilenceAlsa();
+        }
     }
 
-    /// <summary>Installs the filter at the quiet level unless the window already did, keeping its level.</summary>
+    /// <summary>Installs the filter at the quiet level unless the window already did, keeping its level; safe beside the window's own install.</summary>
     public static void EnsureInstalled()
     {
-        if (Volatile.Read(ref s_installed) == 0)
+        lock (s_installing)
         {
-            Install(verbose: false);
+            if (Volatile.Read(ref s_installed) == 0)
+            {
+                Install(verbose: false);
+            }
         }
     }
 

@@ -35,6 +35,8 @@ public sealed class StartTests : IDisposable
     [InlineData("{}")]
     [InlineData("""{ "width": 600, "height": 900, "resizable": false, "vSync": false, "frameCap": 0 }""")]
     [InlineData("""{ "frameCap": 144, /* a comment */ "width": 720, }""")]
+    [InlineData("""{ "width": 600 /* } "height": 10 */, "height": 900 }""")]
+    [InlineData("{ \"width\": 600, // \"height\": 10,\n \"height\": 900 }")]
     public void The_window_section_read_ahead_is_the_one_the_whole_file_gives(string? window)
     {
         var path = ShippedWithWindow(window);
@@ -53,6 +55,12 @@ public sealed class StartTests : IDisposable
     [InlineData("null")]
     [InlineData("""{ "\ud800": 1 }""")]
     [InlineData("""{ "width": 600, "v\udc00Sync": true }""")]
+    [InlineData("""{ "width": 0600 }""")]
+    [InlineData("""{ "width": 6e2 }""")]
+    [InlineData("""{ "width": 600, "height": 900 ,, }""")]
+    [InlineData("""{ "width": 600 "height": 900 }""")]
+    [InlineData("""{ "width": 3000000000 }""")]
+    [InlineData("""{ "width": 600, "width": 700 }""")]
     public void A_window_section_the_whole_file_would_refuse_is_not_read_ahead(string window)
     {
         var path = ShippedWithWindow(window);
@@ -65,6 +73,15 @@ public sealed class StartTests : IDisposable
     [InlineData("")]
     [InlineData("{ \"window\": ")]
     [InlineData("[1, 2]")]
+    [InlineData("{ \"window\": {} } x")]
+    [InlineData("{ \"window\": {} } /* open")]
+    [InlineData("{ \"window\": {}, \"a\": \"\\x\" }")]
+    [InlineData("{ \"window\": {}, \"a\": \"tab\there\" }")]
+    [InlineData("{ \"window\": {}, \"a\": [1 2] }")]
+    [InlineData("{ \"window\": {}, \"a\": tru }")]
+    [InlineData("{ \"window\": {}, \"a\": / }")]
+    [InlineData("{ \"win\\u0064ow\": { \"width\": 600 } }")]
+    [InlineData("{ \"window\": {}, \"window\": {} }")]
     public void A_file_that_is_not_a_settings_object_has_no_window_section(string content)
     {
         var path = Path.Combine(_folder.FullName, "broken.json");
@@ -72,6 +89,20 @@ public sealed class StartTests : IDisposable
 
         Assert.Null(DesktopSettings.ReadWindowSection(path));
         Assert.Null(DesktopSettings.ReadWindowSection(Path.Combine(_folder.FullName, "missing.json")));
+    }
+
+    // Text the JSON reader takes, outside the window section too: the read ahead goes past all of it.
+    [Theory]
+    [InlineData("{ \"a\": { \"window\": { \"width\": 10 } }, \"window\": { \"width\": 600 } }", 600)]
+    [InlineData("{ \"a\": [1, -2.5e+3, 0, true, false, null, \"}\\\"\\u00e9\", [], {},], \"window\": { \"width\": 700 } } // end", 700)]
+    [InlineData("\t\r\n{ \"window\": { \"width\": 720, \"height\": 1280 } /* the end */ }\n", 720)]
+    [InlineData("{ \"z\": \"window\" }", 540)]
+    public void Json_around_the_window_section_is_read_past(string content, int width)
+    {
+        var window = DesktopSettings.ParseWindowSection(content);
+
+        Assert.NotNull(window);
+        Assert.Equal(width, window.Width);
     }
 
     [Theory]

@@ -27,6 +27,9 @@ public static class Program
     {
         var start = new StartTimeline();
         var line = CommandLine.Parse(args);
+        // Reading the settings takes longer than anything else the window waits for, so a window run starts it
+        // first, beside everything else; reading touches nothing in the data folder.
+        var settingsRead = IsWindowRun(line) ? StartBeside(() => DesktopSettings.Load(line.SettingsFile ?? DesktopSettings.DefaultPath)) : null;
         FolderClaim? claim = null;
         StartupJitProfile? profile = null;
         if (line.Error is null && !line.Help && !line.BenchHeadless && line.BenchBare == 0 && line.BenchStart == 0)
@@ -56,7 +59,7 @@ public static class Program
 
         try
         {
-            return Run(line, args, start, claim);
+            return Run(line, args, start, claim, settingsRead);
         }
         finally
         {
@@ -70,7 +73,7 @@ public static class Program
         }
     }
 
-    private static int Run(CommandLine line, string[] args, StartTimeline start, FolderClaim? claim)
+    private static int Run(CommandLine line, string[] args, StartTimeline start, FolderClaim? claim, Task<DesktopSettings>? settingsRead)
     {
         if (line.Help)
         {
@@ -98,9 +101,9 @@ public static class Program
         }
 
         var settingsPath = line.SettingsFile ?? DesktopSettings.DefaultPath;
-        if (line.BenchStart == 0 && !line.BenchHeadless && line.BenchBare == 0 && RaylibWindow.MissingDisplayReason() is null)
+        if (settingsRead is not null)
         {
-            return RunGame(line, settingsPath, start, claim!);
+            return RunGame(line, settingsRead, start, claim!);
         }
 
         DesktopSettings settings;
@@ -132,8 +135,12 @@ public static class Program
         }
 
         // Only the bare loop is left: every other window run went to RunGame above.
-        return line.BenchBare > 0 ? DesktopBenchmarks.RunBare(line.BenchBare, WindowOptionsFor(settings.Window, line)) : RunGame(line, settingsPath, start, claim!);
+        return line.BenchBare > 0 ? DesktopBenchmarks.RunBare(line.BenchBare, WindowOptionsFor(settings.Window, line)) : RunGame(line, Task.FromResult(settings), start, claim!);
     }
+
+    /// <summary>Whether the run opens the game's window: every run but help, a bad command line and the benchmarks that open none or their own.</summary>
+    private static bool IsWindowRun(CommandLine line) =>
+        line.Error is null && !line.Help && !line.BenchHeadless && line.BenchBare == 0 && line.BenchStart == 0 && RaylibWindow.MissingDisplayReason() is null;
 
     /// <summary>The window as the settings describe it, with the command line's --no-vsync and --fps and a benchmark's needs over them.</summary>
     internal static RaylibWindowOptions WindowOptionsFor(WindowSettings window, CommandLine line)
@@ -150,13 +157,34 @@ public static class Program
         };
     }
 
-    private static int RunGame(CommandLine line, string settingsPath, StartTimeline start, FolderClaim claim)
+    /// <summary>A window run: its start's work begins on threads of their own before the window opens.</summary>
+    private static int RunGame(CommandLine line, Task<DesktopSettings> settingsRead, StartTimeline start, FolderClaim claim)
+    {
+        var settingsPath = line.SettingsFile ?? DesktopSettings.DefaultPath;
+        var starting = StartBeside(() => WindowStart.Prepare(line, settingsRead, claim, start.Beside("beside the window")));
+        var overlayReady = StartBeside(() =>
+        {
+            // The mouse hook's symbol lookup runs beside the window's opening instead of in the first frame; the
+            // thread pool it starts on its way costs neither the window nor the rest of the start.
+            GlfwMouseTaps.Prepare();
+            return new UiRenderer(Path.Combine(AssetsFolder, "fonts"));
+        });
+        try
+        {
+            return RunWindow(line, settingsPath, start, claim, starting, overlayReady);
+        }
+        finally
+        {
+            // Disposed already when the window ran; otherwise its prepared glyphs are freed here.
+            overlayReady.ConfigureAwait(false).GetAwaiter().GetResult().Dispose();
+        }
+    }
+
+    /// <summary>The window, opened while <paramref name="starting"/> makes the engine and the kit, then the frames.</summary>
+    private static int RunWindow(CommandLine line, string settingsPath, StartTimeline start, FolderClaim claim, Task<WindowStart> starting, Task<UiRenderer> overlayReady)
     {
         var dataFolder = claim.DataFolder;
         var game = line.Scene == SceneChoice.Game;
-        var starting = Task.Run(() => WindowStart.Prepare(line, settingsPath, claim, start.Beside("beside the window")));
-        // The mouse hook's symbol lookup runs beside the window's opening instead of in the first frame.
-        GlfwMouseTaps.Prepare();
         RaylibWindow? early;
         try
         {
@@ -178,6 +206,10 @@ public static class Program
         }
 
         start.Mark("window");
+        // Every text measures with these fonts first: their glyphs are rasterized while the rest of the start
+        // finishes and the first frame builds its scene. Not sooner: beside the window's opening the work
+        // only slows it down.
+        overlayReady.ConfigureAwait(false).GetAwaiter().GetResult().PrepareFonts(Font.Default, Font.Bold);
         WindowStart started;
         try
         {
@@ -222,6 +254,7 @@ public static class Program
 
             var runner = new WindowRunner(window, engine, Path.Combine(assets, "fonts"), line.Run)
             {
+                Overlay = overlayReady.ConfigureAwait(false).GetAwaiter().GetResult(),
                 Mark = start.Mark,
                 // The bench plays itself: the bot's pointer is the only input, as in the headless benchmark.
                 Input = game && line.Bench > 0 ? new AutoplayBot() : null,
@@ -259,6 +292,32 @@ public static class Program
         }
 
         return 0;
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> on a thread of its own: the thread pool's first start costs the caller more
+    /// than the window's settings take to read.
+    /// </summary>
+    private static Task<T> StartBeside<T>(Func<T> work)
+    {
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                done.SetResult(work());
+            }
+            catch (Exception ex)
+            {
+                done.SetException(ex);
+            }
+        })
+        {
+            IsBackground = true,
+            Name = "Start",
+        };
+        thread.Start();
+        return done.Task;
     }
 
     /// <summary>

@@ -8,8 +8,8 @@ using Spindle.Platform.Desktop.DataFolder;
 namespace Spindle.Desktop.Composition;
 
 /// <summary>
-/// The start of a window run, off the main thread: the settings file, the data folder's check, then the
-/// engine and the kit. The main thread opens the window in the meantime, from the file's window section read
+/// The start of a window run, off the main thread: the settings file (read from the start of Main on), the
+/// data folder's check, then the engine and the kit. The main thread opens the window in the meantime, from the file's window section read
 /// on its own: reading the settings and wiring the kit take about as long as making the window's GL context.
 /// A run that cannot start says why in <see cref="Failure"/> and its exit code; the window closes again.
 /// </summary>
@@ -36,16 +36,42 @@ public sealed class WindowStart
     /// <summary>The engine and the kit; the caller disposes them.</summary>
     public StartedRun? Run { get; }
 
-    /// <summary>Reads the settings at <paramref name="settingsPath"/>, takes and checks the data folder, then starts the engine and the kit.</summary>
-    public static WindowStart Prepare(CommandLine line, string settingsPath, FolderClaim claim, StartTimeline.Lane lane)
+    /// <summary>
+    /// Takes the settings from <paramref name="settingsRead"/> once read, takes and checks the data folder, then
+    /// starts the engine and the kit; the sound device opens meanwhile.
+    /// </summary>
+    public static WindowStart Prepare(CommandLine line, Task<DesktopSettings> settingsRead, FolderClaim claim, StartTimeline.Lane lane)
     {
         ArgumentNullException.ThrowIfNull(line);
+        ArgumentNullException.ThrowIfNull(settingsRead);
         ArgumentNullException.ThrowIfNull(claim);
         ArgumentNullException.ThrowIfNull(lane);
+        // The sound device opens while the settings are read: the engine then only takes the answer.
+        var audio = AudioOpenedAhead.Start(new RaylibAudioOutput());
+        try
+        {
+            var started = Prepare(line, settingsRead, claim, audio, lane);
+            if (started.Run is null)
+            {
+                audio.Dispose();
+            }
+
+            return started;
+        }
+        catch
+        {
+            // An engine that took the device has closed it already; closing twice is harmless.
+            audio.Dispose();
+            throw;
+        }
+    }
+
+    private static WindowStart Prepare(CommandLine line, Task<DesktopSettings> settingsRead, FolderClaim claim, AudioOpenedAhead audio, StartTimeline.Lane lane)
+    {
         DesktopSettings settings;
         try
         {
-            settings = DesktopSettings.Load(settingsPath);
+            settings = settingsRead.ConfigureAwait(false).GetAwaiter().GetResult();
         }
         catch (SettingsException ex)
         {
@@ -72,7 +98,7 @@ public sealed class WindowStart
             CompanyName = Program.Company,
             ProductName = Program.Product,
             LogToConsole = true,
-            Audio = new RaylibAudioOutput(),
+            Audio = audio,
             // The loop caps at the engine's target frame rate; the settings and --fps give its start.
             TargetFrameRate = windowOptions.FrameCap > 0 ? windowOptions.FrameCap : -1,
             // The composition root is where the real clock and an unrepeatable seed enter the app.

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Spindle.Engine;
 using Spindle.Engine.Raylib;
 using Spindle.Game.SceneSetup;
@@ -31,7 +30,7 @@ public sealed record DesktopSettings : DesktopKitSettings
 
     /// <summary>
     /// Only the window section of the file at <paramref name="path"/> (its defaults when the file has none), read
-    /// without the serializer so the window can open while the whole file is still being read. Null when
+    /// without the JSON library so the window can open while the whole file is still being read. Null when
     /// the section cannot be taken on its own; the whole read decides in every case.
     /// </summary>
     public static WindowSettings? ReadWindowSection(string path)
@@ -47,56 +46,7 @@ public sealed record DesktopSettings : DesktopKitSettings
     }
 
     /// <summary>The window section of settings text, or null when it cannot be taken on its own; never throws.</summary>
-    public static WindowSettings? ParseWindowSection(string text)
-    {
-        try
-        {
-            using var document = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            if (document.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                return null;
-            }
-
-            var window = new WindowSettings();
-            if (document.RootElement.TryGetProperty("window", out var section))
-            {
-                if (section.ValueKind != JsonValueKind.Object)
-                {
-                    return null;
-                }
-
-                foreach (var field in section.EnumerateObject())
-                {
-                    var value = field.Value;
-                    int? number = value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var whole) ? whole : null;
-                    bool? flag = value.ValueKind is JsonValueKind.True or JsonValueKind.False ? value.GetBoolean() : null;
-                    window = field.Name switch
-                    {
-                        "width" when number is { } width => window with { Width = width },
-                        "height" when number is { } height => window with { Height = height },
-                        "frameCap" when number is { } frameCap => window with { FrameCap = frameCap },
-                        "resizable" when flag is { } resizable => window with { Resizable = resizable },
-                        "vSync" when flag is { } vSync => window with { VSync = vSync },
-                        _ => null,
-                    };
-
-                    if (window is null)
-                    {
-                        return null;
-                    }
-                }
-            }
-
-            var problems = new SettingsProblems();
-            window.Validate(problems, "window");
-            return problems.Any ? null : window;
-        }
-        // A field name holding text that is not valid Unicode throws InvalidOperationException when read.
-        catch (Exception ex) when (ex is JsonException or InvalidOperationException)
-        {
-            return null;
-        }
-    }
+    public static WindowSettings? ParseWindowSection(string text) => WindowSectionReader.Read(text);
 
     public override void Validate(SettingsProblems problems, string path)
     {

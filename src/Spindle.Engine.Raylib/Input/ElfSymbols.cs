@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Spindle.Engine.Raylib;
@@ -11,8 +10,8 @@ public static class ElfSymbols
     private const int FunctionType = 2;
 
     /// <summary>The values of the named function symbols that were found.</summary>
-    // Runs once, on the first frame, over thousands of symbols: compiled optimised at once.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    // Runs once, beside the window's opening, over thousands of symbols: the build's precompiled code is
+    // optimised already (a method marked for the JIT's full optimisation would be left out of it).
     public static Dictionary<string, ulong> Find(ReadOnlySpan<byte> file, params string[] names)
     {
         ArgumentNullException.ThrowIfNull(names);

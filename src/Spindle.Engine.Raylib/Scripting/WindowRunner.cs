@@ -10,6 +10,9 @@ public sealed class WindowRunner(RaylibWindow window, GameEngine engine, string 
     /// <summary>Told each step of the set-up as it ends ("fonts", "renderer", "scenes"), for a start timeline.</summary>
     public Action<string>? Mark { get; init; }
 
+    /// <summary>The UI renderer to draw with, made before the window to prepare its fonts; the runner disposes it. Null: a new one.</summary>
+    public UiRenderer? Overlay { get; init; }
+
     /// <summary>Null: the window's input, with the scripted gestures over it when there are any.</summary>
     public IInputSource? Input { get; init; }
 
@@ -31,7 +34,7 @@ public sealed class WindowRunner(RaylibWindow window, GameEngine engine, string 
     public long Run(Action loadScenes, Action? atExit = null)
     {
         ArgumentNullException.ThrowIfNull(loadScenes);
-        using var overlay = new UiRenderer(fontsFolder);
+        using var overlay = Overlay ?? new UiRenderer(fontsFolder);
         Mark?.Invoke("fonts");
         using var renderer = new RaylibFrameRenderer(engine.Log, overlay);
         Mark?.Invoke("renderer");

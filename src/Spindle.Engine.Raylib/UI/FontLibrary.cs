@@ -23,6 +23,7 @@ internal sealed class FontLibrary : IDisposable
     private readonly Dictionary<(string File, int Size), FontFace> _sized = [];
     private readonly HashSet<string> _missing = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<int>> _requested = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string File, int Size), Task<GlyphRaster?>> _prepared = [];
     private bool _reportedMissingGlyph;
     private GlyphFont? _builtIn;
 
@@ -97,8 +98,56 @@ internal sealed class FontLibrary : IDisposable
         return count;
     }
 
+    /// <summary>
+    /// Starts rasterizing the metrics copies of <paramref name="fonts"/>, one thread each: every text measures
+    /// with one before it draws, and their glyphs take longer to rasterize than a first frame has. The face is
+    /// then only uploaded when the first text asks for it. The thread pool is left alone, as its first start
+    /// would cost the caller more than it saves.
+    /// </summary>
+    public void PrepareMetrics(IEnumerable<Font> fonts)
+    {
+        ArgumentNullException.ThrowIfNull(fonts);
+        foreach (var font in fonts)
+        {
+            var key = (font.FileName, MetricsSize);
+            if (_metrics.ContainsKey(font.FileName) || _prepared.ContainsKey(key))
+            {
+                continue;
+            }
+
+            var done = new TaskCompletionSource<GlyphRaster?>(TaskCreationOptions.RunContinuationsAsynchronously);
+            _prepared[key] = done.Task;
+            var path = Path.Combine(_fontsFolder, font.FileName);
+            var worker = new Thread(() =>
+            {
+                try
+                {
+                    // raylib's own log goes through the filter before a glyph makes it print.
+                    RaylibTraceLog.EnsureInstalled();
+                    done.SetResult(GlyphRaster.Rasterize(path, MetricsSize, s_everyday, drawn: false));
+                }
+                catch (Exception ex)
+                {
+                    // raylib itself missing, say: the first text gets the error it would have had.
+                    done.SetException(ex);
+                }
+            })
+            {
+                IsBackground = true,
+                Name = "Font rasterizer",
+            };
+            worker.Start();
+        }
+    }
+
     public void Dispose()
     {
+        foreach (var prepared in _prepared.Values)
+        {
+            prepared.ConfigureAwait(false).GetAwaiter().GetResult()?.Dispose();
+        }
+
+        _prepared.Clear();
         foreach (var font in _sized.Values)
         {
             font.Dispose();
@@ -205,7 +254,8 @@ internal sealed class FontLibrary : IDisposable
     private FontFace NewFace(Font font, int size, bool drawn)
     {
         var path = Path.Combine(_fontsFolder, font.FileName);
-        var loaded = _missing.Contains(font.FileName) ? null : GlyphFont.Load(path, size, s_everyday, drawn);
+        // Only the measuring copies are prepared beside the window, and they are never drawn.
+        var loaded = _missing.Contains(font.FileName) ? null : (drawn ? null : Prepared(font, size)) ?? GlyphFont.Load(path, size, s_everyday, drawn);
         if (loaded is null && _missing.Add(font.FileName))
         {
             Log?.Error($"Font '{path}' could not be loaded; UI text falls back to the built-in font.");
@@ -213,6 +263,23 @@ internal sealed class FontLibrary : IDisposable
 
         var bold = font.FileName.Contains("Bold", StringComparison.OrdinalIgnoreCase);
         return new FontFace(this, loaded ?? (_builtIn ??= GlyphFont.BuiltIn()), bold, size, drawn);
+    }
+
+    /// <summary>The glyphs every atlas starts with.</summary>
+    internal static ReadOnlySpan<int> Everyday => s_everyday;
+
+    /// <summary>
+    /// The glyphs prepared beside the window for this font and size, once they are rasterized; null when none
+    /// were prepared (or they are taken already) or the file could not be read. The caller frees them.
+    /// </summary>
+    internal GlyphRaster? TakePrepared(Font font, int size) =>
+        _prepared.Remove((font.FileName, size), out var prepared) ? prepared.ConfigureAwait(false).GetAwaiter().GetResult() : null;
+
+    /// <summary>The face prepared beside the window for this font and size, uploaded; null when none was prepared or it failed.</summary>
+    private GlyphFont? Prepared(Font font, int size)
+    {
+        using var raster = TakePrepared(font, size);
+        return raster is null ? null : GlyphFont.FromRaster(raster);
     }
 
     /// <summary>ASCII and the punctuation and symbols the game's own texts use: rasterized with every atlas.</summary>

@@ -9,8 +9,6 @@ namespace Spindle.Engine.Raylib;
 /// </summary>
 internal sealed unsafe class GlyphFont : IDisposable
 {
-    private const int AtlasPadding = 4;
-
     private readonly Raylib_cs.Font _font;
     private readonly Dictionary<int, int> _indexByCodepoint;
     private readonly int _fallbackIndex;
@@ -37,84 +35,45 @@ internal sealed unsafe class GlyphFont : IDisposable
     /// </summary>
     public static GlyphFont? Load(string path, int pixelSize, int[] codepoints, bool drawn = true)
     {
-        if (!File.Exists(path))
-        {
-            return null;
-        }
-
-        // Read into native memory and freed at once: a new size met during play allocates nothing managed.
-        var length = 0;
-        var data = Raylib_cs.Raylib.LoadFileData(path, ref length);
-        if (data == null)
-        {
-            return null;
-        }
-
-        try
-        {
-            // Packed here rather than by raylib: its atlas is a power of two each way, twice the rows the glyphs fill.
-            return FromMemory(data, length, pixelSize, codepoints, drawn);
-        }
-        finally
-        {
-            Raylib_cs.Raylib.UnloadFileData(data);
-        }
+        using var raster = GlyphRaster.Rasterize(path, pixelSize, codepoints, drawn);
+        return raster is null ? null : FromRaster(raster);
     }
 
     /// <summary>
-    /// Loads font bytes (one face) at <paramref name="pixelSize"/>; null when raylib cannot read them. The
-    /// atlas is packed here, in rows by real glyph height: raylib's own packing sizes its atlas for glyphs one
-    /// pixel size tall and drops the rest of a small set of taller ones (CJK and emoji fonts reach higher).
-    /// A copy that is only measured (<paramref name="drawn"/> false) makes no atlas: a texture of megabytes in the
-    /// renderer's memory that nothing would ever draw.
+    /// Loads font bytes (one face) at <paramref name="pixelSize"/>; null when raylib cannot read them. A copy
+    /// that is only measured (<paramref name="drawn"/> false) makes no atlas.
     /// </summary>
     public static GlyphFont? FromMemory(byte[] data, int pixelSize, int[] codepoints, bool drawn = true)
     {
         ArgumentNullException.ThrowIfNull(data);
         fixed (byte* bytes = data)
         {
-            return FromMemory(bytes, data.Length, pixelSize, codepoints, drawn);
+            using var raster = GlyphRaster.FromMemory(bytes, data.Length, pixelSize, codepoints, drawn);
+            return raster is null ? null : FromRaster(raster);
         }
     }
 
-    private static GlyphFont? FromMemory(byte* data, int length, int pixelSize, int[] codepoints, bool drawn)
+    /// <summary>
+    /// Takes a rasterized face's glyphs over and uploads its atlas (on the window's thread); null when the
+    /// upload fails. A face rasterized only to be measured has no atlas and uploads nothing.
+    /// </summary>
+    public static GlyphFont? FromRaster(GlyphRaster raster)
     {
-        ArgumentNullException.ThrowIfNull(codepoints);
-        if (codepoints.Length == 0)
-        {
-            return null;
-        }
-
-        GlyphInfo* glyphs;
-        fixed (int* points = codepoints)
-        {
-            glyphs = Raylib_cs.Raylib.LoadFontData(data, length, pixelSize, points, codepoints.Length, FontType.Default);
-        }
-
-        if (glyphs == null)
-        {
-            return null;
-        }
-
-        var count = codepoints.Length;
-        var recs = (Rectangle*)Raylib_cs.Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
+        ArgumentNullException.ThrowIfNull(raster);
+        var count = raster.Count;
+        var pixelSize = raster.PixelSize;
+        var drawn = raster.Drawn;
+        raster.HandOver(out var glyphs, out var recs, out var atlas);
         if (!drawn)
         {
-            for (var i = 0; i < count; i++)
-            {
-                recs[i] = new Rectangle(0, 0, glyphs[i].Image.Width, glyphs[i].Image.Height);
-            }
-
-            DropGlyphImages(glyphs, count);
             return new GlyphFont(new Raylib_cs.Font { BaseSize = pixelSize, GlyphCount = count, Glyphs = glyphs, Recs = recs }, owned: true);
         }
 
-        var atlas = PackAtlas(glyphs, recs, count, AtlasPadding);
         var font = new Raylib_cs.Font
         {
             BaseSize = pixelSize,
             GlyphCount = count,
-            GlyphPadding = AtlasPadding,
+            GlyphPadding = GlyphRaster.Padding,
             Glyphs = glyphs,
             Recs = recs,
             Texture = Raylib_cs.Raylib.LoadTextureFromImage(atlas),
@@ -126,84 +85,10 @@ internal sealed unsafe class GlyphFont : IDisposable
             return null;
         }
 
-        DropGlyphImages(glyphs, count);
+        GlyphRaster.DropGlyphImages(glyphs, count);
+        // Bilinear keeps glyphs smooth at the fractional positions the layout produces.
         Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         return new GlyphFont(font, owned: true);
-    }
-
-    /// <summary>
-    /// Frees each glyph's own copy of its pixels once the atlas holds them: drawing reads only the atlas, and a
-    /// copy kept per glyph costs as much memory again as the atlas. Unloading the font later skips the freed ones.
-    /// </summary>
-    private static void DropGlyphImages(GlyphInfo* glyphs, int count)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            if (glyphs[i].Image.Data != null)
-            {
-                Raylib_cs.Raylib.UnloadImage(glyphs[i].Image);
-                glyphs[i].Image = default;
-            }
-        }
-    }
-
-    /// <summary>Shelf packing: glyphs left to right in rows as tall as their tallest, the atlas a power of two wide.</summary>
-    private static Raylib_cs.Image PackAtlas(GlyphInfo* glyphs, Rectangle* recs, int count, int padding)
-    {
-        long area = 0;
-        var widest = 1;
-        for (var i = 0; i < count; i++)
-        {
-            var image = glyphs[i].Image;
-            area += (long)(image.Width + (2 * padding)) * (image.Height + (2 * padding));
-            widest = Math.Max(widest, image.Width + (2 * padding));
-        }
-
-        var width = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(widest, (int)Math.Ceiling(Math.Sqrt(area * 1.2))));
-        int x = 0, y = 0, row = 0;
-        for (var i = 0; i < count; i++)
-        {
-            var image = glyphs[i].Image;
-            var cellWidth = image.Width + (2 * padding);
-            if (x + cellWidth > width)
-            {
-                x = 0;
-                y += row;
-                row = 0;
-            }
-
-            recs[i] = new Rectangle(x + padding, y + padding, image.Width, image.Height);
-            x += cellWidth;
-            row = Math.Max(row, image.Height + (2 * padding));
-        }
-
-        // Only as tall as the rows (in steps of four pixels): a power of two would add up to as much again.
-        var height = (Math.Max(1, y + row) + 3) / 4 * 4;
-        var pixels = (byte*)Raylib_cs.Raylib.MemAlloc((uint)(width * height * 2));
-        new Span<byte>(pixels, width * height * 2).Clear();
-        for (var i = 0; i < count; i++)
-        {
-            var image = glyphs[i].Image;
-            var source = (byte*)image.Data;
-            if (source == null)
-            {
-                continue;
-            }
-
-            var rec = recs[i];
-            for (var row2 = 0; row2 < image.Height; row2++)
-            {
-                for (var column = 0; column < image.Width; column++)
-                {
-                    // Grey and alpha, as raylib's own font atlases: white ink whose alpha is the coverage.
-                    var at = ((((int)rec.Y + row2) * width) + (int)rec.X + column) * 2;
-                    pixels[at] = 255;
-                    pixels[at + 1] = source[(row2 * image.Width) + column];
-                }
-            }
-        }
-
-        return new Raylib_cs.Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
     }
 
     /// <summary>True when the atlas holds <paramref name="codepoint"/> itself rather than the replacement.</summary>

@@ -25,6 +25,16 @@ public sealed class UiRenderer : IOverlayRenderer, IDisposable, IUiDrawVisitor
         _measurer = new RaylibTextMeasurer(_fonts);
     }
 
+    /// <summary>
+    /// Starts rasterizing what texts in <paramref name="fonts"/> measure with, on a worker; needs no window, so
+    /// call it before the window opens. The first frame then only uploads them.
+    /// </summary>
+    public void PrepareFonts(params Font[] fonts)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        _fonts.PrepareMetrics(fonts);
+    }
+
     /// <summary>Draws every visible canvas of <paramref name="engine"/>; call between BeginDrawing and EndDrawing.</summary>
     public void Draw(GameEngine engine)
     {

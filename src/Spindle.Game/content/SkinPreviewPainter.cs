@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Spindle.Engine;
 
 namespace Spindle.Game.Content;
@@ -14,9 +13,9 @@ internal static class SkinPreviewPainter
 
     private static readonly Vector2[] _samples = [new(0.25f, 0.25f), new(0.75f, 0.25f), new(0.25f, 0.75f), new(0.75f, 0.75f)];
 
-    // Tens of thousands of samples per picture, and the splash paints one before its first frame: compiled
-    // optimised at once, as the runtime's first quick compile of these loops is several times slower.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    // Tens of thousands of samples per picture, and the splash paints one in its first frame: the build's
+    // precompiled code is optimised already, and marking these for the JIT's full optimisation would only have
+    // them compiled again at start (such methods are left out of precompiled images).
     public static Sprite Paint(SkinDesign design)
     {
         var body = Color.FromHex(design.Body);
@@ -61,7 +60,6 @@ internal static class SkinPreviewPainter
         return sprite;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool Inside(SkinShape shape, Vector2 p, Vector2[] starRim)
     {
         const float half = SIZE * 0.5f;
@@ -75,7 +73,6 @@ internal static class SkinPreviewPainter
         };
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool InBand(SkinShape shape, Vector2 p)
     {
         const float half = SIZE * 0.5f;
@@ -89,7 +86,6 @@ internal static class SkinPreviewPainter
         };
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool RoundedBox(Vector2 p, Vector2 halfSize, float radius)
     {
         var q = Vector2.Abs(p) - halfSize + new Vector2(radius);
@@ -109,7 +105,6 @@ internal static class SkinPreviewPainter
         return rim;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool InPolygon(Vector2 p, Vector2[] rim)
     {
         var inside = false;
