@@ -73,6 +73,7 @@ public sealed class PreparedFontTests : IDisposable
     [InlineData("missing")]
     [InlineData("not a font")]
     [InlineData("empty")]
+    [InlineData("truncated")]
     public void A_font_file_that_cannot_be_read_prepares_nothing_and_frees_what_it_made(string kind)
     {
         var font = new Font("Broken.ttf");
@@ -84,6 +85,10 @@ public sealed class PreparedFontTests : IDisposable
                 break;
             case "empty":
                 File.WriteAllBytes(path, []);
+                break;
+            case "truncated":
+                // Its table directory points past the end: the rasterizer would read there.
+                File.WriteAllBytes(path, File.ReadAllBytes(Path.Combine(FontsFolder, Font.Default.FileName))[..20000]);
                 break;
         }
 

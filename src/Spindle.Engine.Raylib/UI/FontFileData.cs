@@ -71,4 +71,43 @@ internal static class FontFileData
         bytes.AsSpan((int)face, directory).CopyTo(bytes);
         return bytes;
     }
+
+    /// <summary>
+    /// True when the bytes start as one font whose every table lies inside them. The rasterizer trusts a
+    /// font's offsets and reads wherever they point, so anything else (a damaged or foreign file) is refused
+    /// before it gets there.
+    /// </summary>
+    public static bool IsSingleFont(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.Length < FaceHeader)
+        {
+            return false;
+        }
+
+        var version = BinaryPrimitives.ReadUInt32BigEndian(bytes);
+        if (version is not (0x00010000u or 0x74727565u or 0x4F54544Fu))
+        {
+            // TrueType 1.0, Apple's "true" and CFF-flavoured "OTTO".
+            return false;
+        }
+
+        var tables = BinaryPrimitives.ReadUInt16BigEndian(bytes[4..]);
+        if (tables == 0 || FaceHeader + (tables * (long)TableRecord) > bytes.Length)
+        {
+            return false;
+        }
+
+        for (var t = 0; t < tables; t++)
+        {
+            var record = bytes.Slice(FaceHeader + (t * TableRecord), TableRecord);
+            var offset = (long)BinaryPrimitives.ReadUInt32BigEndian(record[8..]);
+            var length = (long)BinaryPrimitives.ReadUInt32BigEndian(record[12..]);
+            if (offset + length > bytes.Length)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
 }

@@ -74,7 +74,7 @@ internal sealed unsafe class GlyphRaster : IDisposable
     public static GlyphRaster? FromMemory(byte* data, int length, int pixelSize, int[] codepoints, bool drawn)
     {
         ArgumentNullException.ThrowIfNull(codepoints);
-        if (codepoints.Length == 0 || pixelSize <= 0 || length <= 0)
+        if (codepoints.Length == 0 || pixelSize <= 0 || length <= 0 || !FontFileData.IsSingleFont(new ReadOnlySpan<byte>(data, length)))
         {
             return null;
         }
