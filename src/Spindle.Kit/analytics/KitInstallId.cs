@@ -87,12 +87,8 @@ public static class KitInstallId
     public static void OnAnalyticsAnswer(bool isAllowed)
     {
         var id = isAllowed ? Get() : null;
-        if (string.Equals(Volatile.Read(ref _toSend), id, StringComparison.Ordinal))
-        {
-            return;
-        }
-
         Volatile.Write(ref _toSend, id);
+        // Handed over even when unchanged: the family installed now may not be the one that heard it last.
         if (PlatformServices.HasAnalytics)
         {
             PlatformServices.Analytics.SetInstallId(id);

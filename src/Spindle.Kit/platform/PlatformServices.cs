@@ -1,4 +1,5 @@
 using Spindle.Engine;
+using Spindle.Kit.Analytics;
 
 namespace Spindle.Kit.Platform;
 
@@ -67,7 +68,12 @@ public static class PlatformServices
     public static IAnalyticsServices Analytics
     {
         get => Volatile.Read(ref _analytics) ?? throw NotSet(nameof(Analytics));
-        set => Volatile.Write(ref _analytics, value);
+        set
+        {
+            Volatile.Write(ref _analytics, value);
+            // A family installed after the analytics answer still carries the id that answer allowed.
+            value?.SetInstallId(KitInstallId.toSend);
+        }
     }
 
     /// <summary>The store's in-app review service.</summary>

@@ -120,6 +120,22 @@ public sealed class InstallIdTests : IDisposable
         Assert.Null(services.InstallId);
     }
 
+    [Fact]
+    public void A_family_installed_after_a_yes_still_carries_the_id()
+    {
+        KitInstallId.OnAnalyticsAnswer(true);
+        var services = AnalyticsFamily.Install(Host, Settings());
+        // The same answer again reaches the family even though the id it allows has not changed.
+        var second = AnalyticsFamily.Install(Host, Settings());
+        second.SetInstallId(null);
+        KitInstallId.OnAnalyticsAnswer(true);
+
+        var id = Prefs.GetString(KitInstallId.KEY_INSTALL_ID);
+        Assert.Equal(id, services.InstallId);
+        Assert.Equal(id, second.InstallId);
+        second.Dispose();
+    }
+
     public void Dispose()
     {
         Host.Dispose();
